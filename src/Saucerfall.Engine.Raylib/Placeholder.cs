@@ -1,0 +1,3 @@
+namespace Saucerfall.Engine.Raylib;
+
+internal static class Placeholder;

@@ -1,0 +1,229 @@
+using System.Numerics;
+
+namespace Saucerfall.Engine;
+
+/// <summary>
+/// A node of the scene: a name, a layer, a transform, components and an active switch.
+/// Created in the world's active scene as a root unless a parent is given.
+/// </summary>
+public sealed class SceneObject
+{
+    internal readonly List<Component> ComponentList = new();
+    private bool _activeSelf = true;
+
+    public SceneObject(string name = "Object", Transform? parent = null)
+    {
+        World = World.Current ?? throw new InvalidOperationException("No world is running on this thread.");
+        Name = name;
+        Transform = new Transform(this);
+        Scene = World.Scenes.ActiveScene;
+        Scene.AddRoot(this);
+        ActiveInHierarchy = true;
+        if (parent is not null) Transform.SetParent(parent, false);
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    /// <summary>Physics and drawing layer, 0..31.</summary>
+    public int Layer { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene holding this object; the persistent scene once marked to survive loads.</summary>
+    public Scene Scene { get; private set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when this object and all its ancestors are active.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool DestroyPending { get; set; }
+
+    public IReadOnlyList<Component> Components => ComponentList;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        _activeSelf = value;
+        RefreshHierarchyActive();
+    }
+
+    internal void RefreshHierarchyActive()
+    {
+        var parent = Transform.Parent;
+        var now = _activeSelf && !IsDestroyed && (parent is null || parent.SceneObject.ActiveInHierarchy);
+        if (now == ActiveInHierarchy)
+        {
+            return;
+        }
+        ActiveInHierarchy = now;
+        if (now)
+        {
+            // Parents wake before children, as the hierarchy reads top-down.
+            foreach (var c in ComponentList.ToArray()) c.HandleHierarchyActivated();
+            foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.RefreshHierarchyActive();
+        }
+        else
+        {
+            foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.RefreshHierarchyActive();
+            foreach (var c in ComponentList.ToArray()) c.HandleHierarchyDeactivated();
+        }
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        return c;
+    }
+
+    private void Attach(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
+        c.Bind(this);
+        ComponentList.Add(c);
+        if (ActiveInHierarchy) c.HandleHierarchyActivated();
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in ComponentList)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in ComponentList)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>First component of type T on this object or a descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.ChildList)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public void CollectInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in ComponentList)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in Transform.ChildList) child.SceneObject.CollectInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Calls a method by name on every component of this object that has one (animation events use it).</summary>
+    public bool SendMessage(string method, object? argument = null)
+    {
+        var handled = false;
+        foreach (var c in ComponentList.ToArray())
+            if (!c.IsDestroyed && MessageDispatch.TryInvoke(c, method, argument)) handled = true;
+        return handled;
+    }
+
+    /// <summary>Keeps this object's root alive across scene loads.</summary>
+    public void DontDestroyOnLoad()
+    {
+        var root = Transform.Root.SceneObject;
+        if (root.Transform.Parent is null) root.MoveToScene(World.Scenes.PersistentScene);
+    }
+
+    internal void MoveToScene(Scene? scene)
+    {
+        if (scene is null || scene == Scene) return;
+        if (Transform.Parent is null)
+        {
+            Scene.RemoveRoot(this);
+            scene.AddRoot(this);
+        }
+        SetSceneRecursive(scene);
+    }
+
+    private void SetSceneRecursive(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in Transform.ChildList) c.SceneObject.SetSceneRecursive(scene);
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public static void Destroy(SceneObject? obj) => obj?.World.QueueDestroy(obj);
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public static void Destroy(Component? component) => component?.SceneObject.World.QueueDestroy(component);
+
+    /// <summary>Destroys now, outside the frame's normal order (scene unloads, tests).</summary>
+    public static void DestroyImmediate(SceneObject obj) => obj.DestroyNow();
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.DestroyNow();
+        var wasActive = ActiveInHierarchy;
+        if (wasActive)
+            foreach (var c in ComponentList.ToArray()) c.HandleHierarchyDeactivated();
+        ActiveInHierarchy = false;
+        foreach (var c in ComponentList.ToArray()) c.DestroyNow();
+        ComponentList.Clear();
+        IsDestroyed = true;
+        if (Transform.Parent is null) Scene.RemoveRoot(this);
+        else Transform.Parent.ChildList.Remove(Transform);
+        World.NotifyObjectDestroyed(this);
+    }
+
+    internal void RemoveComponent(Component c) => ComponentList.Remove(c);
+
+    public override string ToString() => Name;
+
+    public static SceneObject Create(string name, Transform? parent, Vector3 localPosition)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+}

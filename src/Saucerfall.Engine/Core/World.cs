@@ -1,0 +1,339 @@
+using System.Collections.Concurrent;
+
+namespace Saucerfall.Engine;
+
+/// <summary>
+/// A system the world drives each frame: input before the frame, physics inside each fixed
+/// step (after components, routines and step tweens), anything after the late update.
+/// </summary>
+public interface IWorldSystem
+{
+    void BeforeFrame(World world) { }
+    void PhysicsStep(World world, float dt) { }
+    void AfterUpdate(World world) { }
+    void OnObjectDestroyed(SceneObject obj) { }
+}
+
+public sealed class WorldOptions
+{
+    public IClock? Clock { get; init; }
+    public string? DataDirectory { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool LogToConsole { get; init; }
+}
+
+/// <summary>
+/// Everything one running game owns: scenes, time, the update loop, routines, tweens, the
+/// message bus, the pool, resources, storage and the log. One world is current per thread,
+/// so parallel tests each run their own.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? _current;
+
+    private readonly UpdateList _update = new(UpdateList.Kind.Update), _late = new(UpdateList.Kind.Late), _fixed = new(UpdateList.Kind.Fixed);
+    private readonly List<Component> _startQueue = new();
+    private readonly List<object> _destroyQueue = new();
+    private readonly List<IWorldSystem> _systems = new();
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        _current = this;
+        Clock = options.Clock ?? new RealClock();
+        DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "saucerfall-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        Time = new GameTime(Clock);
+        Log = new DebugLog(Path.Combine(DataDirectory, "saucerfall.log"), options.LogToConsole);
+        Scenes = new SceneManager(this);
+        RoutineScheduler = new RoutineScheduler(this);
+        Tweens = new TweenRunner();
+        Bus = new MessageBus();
+        Pool = new ObjectPool(this);
+        Resources = new ResourceRegistry();
+        Random = new SeededRandom(options.Seed);
+        Preferences = new PreferenceStore(DataDirectory, Log);
+        SaveFiles = new SaveFileLibrary(DataDirectory, Log);
+        MainThread = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>The world running on this thread, if any.</summary>
+    public static World? Current => _current;
+
+    public static World RequireCurrent => _current ?? throw new InvalidOperationException("No world is running on this thread.");
+
+    public IClock Clock { get; }
+    public string DataDirectory { get; }
+    public GameTime Time { get; }
+    public DebugLog Log { get; }
+    public SceneManager Scenes { get; }
+    internal RoutineScheduler RoutineScheduler { get; }
+    public TweenRunner Tweens { get; }
+    public MessageBus Bus { get; }
+    public ObjectPool Pool { get; }
+    public ResourceRegistry Resources { get; }
+    public SeededRandom Random { get; set; }
+    public PreferenceStore Preferences { get; }
+    public SaveFileLibrary SaveFiles { get; }
+
+    /// <summary>Managed id of the thread that runs frames.</summary>
+    public int MainThread { get; private set; }
+
+    public int ActiveRoutineCount => RoutineScheduler.Count;
+
+    /// <summary>Makes this the current world of the calling thread.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        MainThread = Environment.CurrentManagedThreadId;
+    }
+
+    public void AddSystem(IWorldSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs an action on the main thread at the start of a later frame. Safe from any thread.</summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    /// <summary>
+    /// One frame: input, physics steps, updates, <paramref name="draw"/>, deferred destroys.
+    /// </summary>
+    public void RunFrame(Action? draw = null)
+    {
+        _current = this;
+        Time.BeginFrame();
+
+        while (_mainThreadQueue.TryDequeue(out var posted)) posted();
+        foreach (var s in _systems) s.BeforeFrame(this);
+        Scenes.Process();
+        RunStarts();
+
+        while (Time.TryTakeFixedStep())
+        {
+            Time.InFixedStep = true;
+            _fixed.Run(static c => c.InvokeFixedUpdate());
+            RoutineScheduler.ResumeFixed();
+            Tweens.Update(TweenUpdate.PhysicsStep, Time.FixedDeltaTime, Time.FixedDeltaTime);
+            foreach (var s in _systems) s.PhysicsStep(this, Time.FixedDeltaTime);
+            Time.InFixedStep = false;
+            RunStarts();
+        }
+
+        _update.Run(static c => c.InvokeUpdate());
+        RoutineScheduler.ResumeFrame();
+        Tweens.Update(TweenUpdate.Frame, Time.DeltaTime, Time.UnscaledDeltaTime);
+        _late.Run(static c => c.InvokeLateUpdate());
+        foreach (var s in _systems) s.AfterUpdate(this);
+
+        draw?.Invoke();
+        FlushDestroys();
+    }
+
+    private void RunStarts()
+    {
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.StartQueued = false;
+            if (!c.IsRunning || c.Started) continue;
+            c.Started = true;
+            c.InvokeStart();
+            if (c.IsRunning) AddToLists(c);
+        }
+        _startQueue.Clear();
+    }
+
+    internal void Register(Component c)
+    {
+        if (!c.Started)
+        {
+            if (!c.StartQueued)
+            {
+                c.StartQueued = true;
+                _startQueue.Add(c);
+            }
+            return;
+        }
+        AddToLists(c);
+    }
+
+    private void AddToLists(Component c)
+    {
+        var (u, l, f) = Component.OverridesOf(c.GetType());
+        if (u && c.UpdateSlot < 0) c.UpdateSlot = _update.Add(c);
+        if (l && c.LateSlot < 0) c.LateSlot = _late.Add(c);
+        if (f && c.FixedSlot < 0) c.FixedSlot = _fixed.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        _update.Remove(ref c.UpdateSlot);
+        _late.Remove(ref c.LateSlot);
+        _fixed.Remove(ref c.FixedSlot);
+    }
+
+    internal void QueueDestroy(object target)
+    {
+        if (target is SceneObject o)
+        {
+            if (o.IsDestroyed || o.DestroyPending) return;
+            o.DestroyPending = true;
+        }
+        _destroyQueue.Add(target);
+    }
+
+    private void FlushDestroys()
+    {
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject o: o.DestroyNow(); break;
+                case Component c: c.DestroyNow(); break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    internal void NotifyObjectDestroyed(SceneObject obj)
+    {
+        foreach (var s in _systems) s.OnObjectDestroyed(obj);
+    }
+
+    // ---- finding ----
+
+    /// <summary>First active, enabled component of type T in the loaded scenes.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.RootTransforms)
+            {
+                var found = FindIn<T>(root.SceneObject, includeInactive);
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    private static T? FindIn<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o.ActiveInHierarchy) return null;
+        foreach (var c in o.ComponentList)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) return t;
+        foreach (var child in o.Transform.ChildList)
+        {
+            var f = FindIn<T>(child.SceneObject, includeInactive);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.RootTransforms)
+                root.SceneObject.CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.RootTransforms)
+            {
+                var f = FindByName(root, name);
+                if (f is not null) return f.SceneObject;
+            }
+        return null;
+    }
+
+    private static Transform? FindByName(Transform t, string name)
+    {
+        if (t.SceneObject.Name == name && t.SceneObject.ActiveInHierarchy) return t;
+        foreach (var c in t.ChildList)
+        {
+            var f = FindByName(c, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systems) (s as IDisposable)?.Dispose();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}
+
+/// <summary>
+/// Components visited by one loop phase, in registration order. Removal leaves a hole that is
+/// compacted after the pass, so the loop allocates nothing and tolerates changes mid-pass.
+/// </summary>
+internal sealed class UpdateList(UpdateList.Kind kind)
+{
+    public enum Kind { Update, Late, Fixed }
+
+    private readonly Kind _kind = kind;
+    private Component?[] _items = new Component?[64];
+    private int _count;
+    private int _holes;
+    private bool _running;
+
+    public int Add(Component c)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        _items[_count] = c;
+        return _count++;
+    }
+
+    public void Remove(ref int slot)
+    {
+        if (slot < 0) return;
+        _items[slot] = null;
+        slot = -1;
+        _holes++;
+        if (!_running) Compact();
+    }
+
+    public void Run(Action<Component> call)
+    {
+        _running = true;
+        var n = _count; // components added mid-pass start next pass
+        for (var i = 0; i < n; i++)
+        {
+            var c = _items[i];
+            if (c is not null) call(c);
+        }
+        _running = false;
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (_holes == 0) return;
+        var w = 0;
+        for (var r = 0; r < _count; r++)
+        {
+            var c = _items[r];
+            if (c is null) continue;
+            _items[w] = c;
+            switch (_kind)
+            {
+                case Kind.Update: c.UpdateSlot = w; break;
+                case Kind.Late: c.LateSlot = w; break;
+                case Kind.Fixed: c.FixedSlot = w; break;
+            }
+            w++;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+}

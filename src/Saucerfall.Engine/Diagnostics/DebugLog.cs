@@ -1,0 +1,118 @@
+namespace Saucerfall.Engine;
+
+public enum LogSeverity { Info, Warning, Error }
+
+public readonly record struct LogEntry(DateTime UtcTime, LogSeverity Severity, string Message);
+
+/// <summary>
+/// The game's log: three severities, a global on/off switch, written to the console (optional)
+/// and to a log file. The last entries are kept in memory for tests and the log viewer.
+/// </summary>
+public sealed class DebugLog : IDisposable
+{
+    private const int Remembered = 512;
+    private readonly object _gate = new();
+    private readonly Queue<LogEntry> _recent = new();
+    private readonly string? _path;
+    private StreamWriter? _file;
+    private bool _fileFailed;
+
+    public DebugLog(string? filePath, bool toConsole = false)
+    {
+        _path = filePath;
+        ToConsole = toConsole;
+    }
+
+    /// <summary>Global switch; when off nothing is written or kept.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public bool ToConsole { get; set; }
+
+    public string? FilePath => _path;
+
+    public void Info(string message) => Write(LogSeverity.Info, message);
+    public void Warning(string message) => Write(LogSeverity.Warning, message);
+    public void Error(string message) => Write(LogSeverity.Error, message);
+
+    public void Write(LogSeverity severity, string message)
+    {
+        if (!Enabled) return;
+        var entry = new LogEntry(DateTime.UtcNow, severity, message);
+        lock (_gate)
+        {
+            _recent.Enqueue(entry);
+            if (_recent.Count > Remembered) _recent.Dequeue();
+            var line = $"{entry.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} [{Tag(severity)}] {message}";
+            if (ToConsole)
+            {
+                if (severity == LogSeverity.Info) Console.Out.WriteLine(line);
+                else Console.Error.WriteLine(line);
+            }
+            WriteFile(line);
+        }
+    }
+
+    private void WriteFile(string line)
+    {
+        if (_path is null || _fileFailed) return;
+        try
+        {
+            if (_file is null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+                _file = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            _file.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            _fileFailed = true; // a read-only data folder must not stop the game
+        }
+        catch (UnauthorizedAccessException)
+        {
+            _fileFailed = true;
+        }
+    }
+
+    private static string Tag(LogSeverity s) => s switch
+    {
+        LogSeverity.Info => "info",
+        LogSeverity.Warning => "warn",
+        _ => "error",
+    };
+
+    /// <summary>The most recent entries, oldest first.</summary>
+    public IReadOnlyList<LogEntry> Recent
+    {
+        get { lock (_gate) return _recent.ToArray(); }
+    }
+
+    public bool Contains(string fragment, LogSeverity? severity = null)
+    {
+        lock (_gate)
+            return _recent.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal) && (severity is null || e.Severity == severity));
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}
+
+/// <summary>Writes to the current world's log (or the console when no world runs).</summary>
+public static class Debug
+{
+    public static void Log(string message) => Write(LogSeverity.Info, message);
+    public static void LogWarning(string message) => Write(LogSeverity.Warning, message);
+    public static void LogError(string message) => Write(LogSeverity.Error, message);
+
+    private static void Write(LogSeverity s, string message)
+    {
+        if (World.Current is { } w) w.Log.Write(s, message);
+        else Console.Error.WriteLine(message);
+    }
+}

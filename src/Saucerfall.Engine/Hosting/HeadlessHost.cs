@@ -1,0 +1,55 @@
+namespace Saucerfall.Engine;
+
+/// <summary>
+/// Runs a world without a window on a virtual clock: each frame advances time by a fixed delta,
+/// so a minute of play takes as long as its updates do.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(string? dataDirectory = null, float frameDelta = 1f / 60f, int seed = 1)
+    {
+        Clock = new VirtualClock();
+        FrameDelta = frameDelta;
+        World = new World(new WorldOptions { Clock = Clock, DataDirectory = dataDirectory, Seed = seed });
+    }
+
+    public World World { get; }
+
+    public VirtualClock Clock { get; }
+
+    /// <summary>Seconds of virtual real time per frame.</summary>
+    public float FrameDelta { get; set; }
+
+    public void RunFrame()
+    {
+        World.MakeCurrent();
+        Clock.Advance(FrameDelta);
+        World.RunFrame();
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames for the given seconds of virtual real time.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Clock.Seconds + seconds - FrameDelta * 0.5;
+        while (Clock.Seconds < end) RunFrame();
+    }
+
+    /// <summary>Runs until <paramref name="condition"/> holds (true) or the time limit passes (false).</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        var end = Clock.Seconds + maxSeconds;
+        while (!condition())
+        {
+            if (Clock.Seconds >= end) return false;
+            RunFrame();
+        }
+        return true;
+    }
+
+    public void Dispose() => World.Dispose();
+}

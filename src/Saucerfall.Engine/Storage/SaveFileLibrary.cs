@@ -1,0 +1,8 @@
+namespace Saucerfall.Engine;
+
+/// <summary>Placeholder until the storage library lands.</summary>
+public sealed class SaveFileLibrary(string directory, DebugLog log)
+{
+    public string Directory { get; } = directory;
+    public DebugLog Log { get; } = log;
+}
