@@ -17,6 +17,9 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>Background colour the window clears to while this scene is active.</summary>
+    public Color ClearColor { get; set; } = new(0.05f, 0.06f, 0.12f);
+
     public IEnumerable<SceneObject> RootObjects => RootTransforms.Select(t => t.SceneObject);
 
     public int RootCount => RootTransforms.Count;

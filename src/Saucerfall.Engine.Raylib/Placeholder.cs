@@ -1,3 +1,0 @@
-namespace Saucerfall.Engine.Raylib;
-
-internal static class Placeholder;
