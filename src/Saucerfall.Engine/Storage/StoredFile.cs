@@ -19,6 +19,8 @@ public enum LoadStatus
 /// <summary>Reading the storage files and keeping the ones that cannot be read.</summary>
 internal static class StoredFile
 {
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>
@@ -49,7 +51,7 @@ internal static class StoredFile
             return LoadStatus.Unreadable;
         }
 
-        var start = bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? 3 : 0;
+        var start = bytes.AsSpan().StartsWith(ByteOrderMark) ? 3 : 0;
         try
         {
             text = StrictUtf8.GetString(bytes, start, bytes.Length - start);
