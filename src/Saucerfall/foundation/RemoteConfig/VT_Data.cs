@@ -39,20 +39,20 @@ public static class VT_Data
         problem = null;
         if (Entry(key) is not { } entry)
         {
-            problem = "the key is not in the defaults asset";
+            problem = "missing: the key is not in the defaults asset";
             return default;
         }
         var text = Preferences.GetString(entry.VariableName, entry.DefaultValue);
         try
         {
             var value = JsonConvert.DeserializeObject<T>(text);
-            if (value is null) problem = "the value is empty";
+            if (value is null) problem = "empty";
             return value;
         }
         catch (Exception e)
         {
             Debug.LogError(e.Message + e.StackTrace);
-            problem = e.Message;
+            problem = "does not parse: " + e.Message;
             return default;
         }
     }
