@@ -218,7 +218,7 @@ public sealed class FetchCycleTests
         Assert.Equal("break", (string)lines[1]["parameters"]!["placement"]!);
         Assert.True(t.World.Log.Contains("====> Vantor SDK: af_sendEvent completed_level_1", LogSeverity.Info));
         Assert.False(t.World.Log.Contains("af_sendEvent af_inters_displayed"));
-        Assert.True(t.World.Log.Contains("Game analytics started."));
+        Assert.True(t.World.Log.Contains("Game metrics service started."));
         Assert.True(CloudServices.Of(t.World).Attribution.AdRevenueStarted);
         Assert.Equal(AttributionService.StandardHost, CloudServices.Of(t.World).Attribution.Host);
     }

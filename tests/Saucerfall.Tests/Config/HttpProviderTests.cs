@@ -60,10 +60,19 @@ public sealed class HttpProviderTests
     [InlineData("http://127.0.0.1:9/config.json", typeof(HttpRemoteConfigProvider))]
     [InlineData("https://example.invalid/config", typeof(HttpRemoteConfigProvider))]
     [InlineData("my-config.json", typeof(FileRemoteConfigProvider))]
+    [InlineData("/etc/saucerfall/config.json", typeof(FileRemoteConfigProvider))]
+    [InlineData("file:///etc/saucerfall/config.json", typeof(FileRemoteConfigProvider))]
     public void The_option_value_picks_the_provider(string? option, Type expected)
     {
         var provider = RemoteConfigProviders.FromOption(option);
         Assert.IsType(expected, provider);
         (provider as IDisposable)?.Dispose();
+    }
+
+    [Fact]
+    public void An_address_of_another_scheme_is_refused()
+    {
+        var e = Assert.Throws<ArgumentException>(() => RemoteConfigProviders.FromOption("ftp://example.invalid/config.json"));
+        Assert.Contains("not a ftp address", e.Message);
     }
 }
