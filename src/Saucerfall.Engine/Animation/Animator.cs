@@ -156,8 +156,9 @@ public sealed class Animator : Component
         }
 
         if (IsDestroyed) return;
-        if (_inTransition && gen == _generation && _fadeElapsed >= _fadeDuration) EndTransition();
+        // The last blend runs at full weight, so properties only the outgoing state set settle at rest.
         Evaluate();
+        if (_inTransition && gen == _generation && _fadeElapsed >= _fadeDuration) EndTransition();
     }
 
     /// <summary>Looks the animated paths up again after the object's tree changed.</summary>
@@ -314,7 +315,8 @@ public sealed class Animator : Component
         }
 
         double length = clip.Length;
-        var first = Math.Max(0L, (long)Math.Floor(a / length) - 1);
+        // The end event of the loop before a lies at or before a, so counting starts at a's own loop.
+        var first = Math.Max(0L, (long)Math.Floor(a / length));
         var last = (long)Math.Floor(b / length);
         for (var k = first; k <= last; k++)
         {

@@ -29,12 +29,14 @@ public interface IMeshFrameSync
 /// Advances the world's mesh animators on one clock. The clock runs in the frame or the physics
 /// step (<see cref="UpdateMode"/>) and stands still while <see cref="IsStopped"/>. While
 /// <see cref="CustomeSyncAnimTime"/> is on and a <see cref="FrameSync"/> is set, the frame sync
-/// advances the animators; otherwise each animator whose next frame is due is advanced.
+/// advances the animators; otherwise the manager advances each of them (an animator only swaps
+/// its mesh when its frame changes, so advancing one whose frame is not due costs a few sums).
 /// </summary>
 public sealed class MeshAnimationManager : IWorldSystem
 {
-    // The clock is moved back by this much whenever it gets there, so float deltas stay fine-grained.
-    internal const float ClockRebase = 1024f;
+    // The clock moves back by this much whenever it gets there: below 64 s a float is exact to
+    // 4 µs, so a 0.02 s step stays 0.02 s however long the game runs.
+    internal const float ClockRebase = 64f;
 
     private readonly List<MeshAnimator> _animators = new();
     private IMeshFrameSync? _frameSync;
@@ -123,11 +125,7 @@ public sealed class MeshAnimationManager : IWorldSystem
             _frameSync.SyncFrame(_time);
             return;
         }
-        for (var i = 0; i < _animators.Count; i++)
-        {
-            var animator = _animators[i];
-            if (_time >= animator.NextFrameDue) animator.AdvanceTo(_time);
-        }
+        for (var i = 0; i < _animators.Count; i++) _animators[i].AdvanceTo(_time);
     }
 
     /// <summary>Forgets every animator (each joins again when next enabled), cleans up the frame sync and resets the clock.</summary>

@@ -19,9 +19,6 @@ public sealed class MeshAnimator : Component
     internal MeshAnimationManager? Manager;
     internal int ManagerSlot = -1;
 
-    /// <summary>Manager time at which the shown frame next changes.</summary>
-    internal float NextFrameDue = float.NegativeInfinity;
-
     /// <summary>Setting an animation starts it from its first frame.</summary>
     public BakedMeshAnimation? Animation
     {
@@ -32,7 +29,6 @@ public sealed class MeshAnimator : Component
             _time = 0f;
             _frame = -1;
             ShowFrame();
-            NextFrameDue = DueTime();
         }
     }
 
@@ -44,7 +40,6 @@ public sealed class MeshAnimator : Component
         {
             if (Manager is not null && !float.IsNaN(_lastTick)) AdvanceTo(Manager.Time);
             _speed = value > 0f && float.IsFinite(value) ? value : 0f;
-            NextFrameDue = DueTime();
         }
     }
 
@@ -70,25 +65,16 @@ public sealed class MeshAnimator : Component
 
     public bool IsRegistered => Manager is not null;
 
-    public void Play()
-    {
-        IsPlaying = true;
-        NextFrameDue = DueTime();
-    }
+    public void Play() => IsPlaying = true;
 
     /// <summary>Holds the current frame.</summary>
-    public void Stop()
-    {
-        IsPlaying = false;
-        NextFrameDue = DueTime();
-    }
+    public void Stop() => IsPlaying = false;
 
     /// <summary>Jumps to <paramref name="time"/> seconds into the animation.</summary>
     public void Seek(float time)
     {
         _time = _animation is null ? 0f : _animation.Wrap(time);
         ShowFrame();
-        NextFrameDue = DueTime();
     }
 
     /// <summary>
@@ -102,7 +88,6 @@ public sealed class MeshAnimator : Component
         if (delta > 0f && IsPlaying && _animation is not null && _speed > 0f)
             _time = _animation.Wrap(_time + delta * _speed);
         ShowFrame();
-        NextFrameDue = DueTime();
     }
 
     /// <summary>
@@ -115,7 +100,6 @@ public sealed class MeshAnimator : Component
         _time = _animation is null ? other._time : _animation.Wrap(other._time);
         _lastTick = other._lastTick;
         ShowFrame();
-        NextFrameDue = DueTime();
     }
 
     protected override void OnEnable()
@@ -135,19 +119,15 @@ public sealed class MeshAnimator : Component
     private void Join()
     {
         Renderer = SceneObject.GetComponent<IMeshFrameRenderer>();
-        // Time spent disabled does not count: the next advance starts afresh.
-        _lastTick = float.NaN;
+        var manager = MeshAnimationManager.Of(World);
+        // Counts from now: time spent disabled does not play on.
+        _lastTick = manager.Time;
         _frame = -1;
         ShowFrame();
-        NextFrameDue = DueTime();
-        MeshAnimationManager.Of(World).Add(this);
+        manager.Add(this);
     }
 
-    internal void ShiftClock(float by)
-    {
-        _lastTick += by;
-        NextFrameDue += by;
-    }
+    internal void ShiftClock(float by) => _lastTick += by;
 
     private void ShowFrame()
     {
@@ -163,13 +143,5 @@ public sealed class MeshAnimator : Component
         CurrentMesh = _animation.GetFrame(frame);
         if (Renderer is not null) Renderer.Mesh = CurrentMesh;
     }
-
-    private float DueTime()
-    {
-        if (float.IsNaN(_lastTick)) return float.NegativeInfinity;
-        if (!IsPlaying || _animation is null || _speed <= 0f) return float.PositiveInfinity;
-        if (!_animation.Loop && _frame >= _animation.FrameCount - 1) return float.PositiveInfinity;
-        var boundary = (_frame + 1) / _animation.FrameRate;
-        return _lastTick + MathF.Max(0f, (boundary - _time) / _speed);
-    }
 }
+
