@@ -1,6 +1,114 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Saucerfall.Engine;
+using Saucerfall.Engine.Raylib;
+
 namespace Saucerfall;
 
-internal static class Cli
+/// <summary>Settings of one run of the game, read from the command line.</summary>
+public sealed record PlaySettings
 {
-    public static int Run(string[] args) => 0;
+    public bool Headless { get; init; }
+    public int Frames { get; init; }
+    public string DataDirectory { get; init; } = Cli.DefaultDataDirectory();
+    public int? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public string? RemoteConfig { get; init; }
+    public bool SkipConnectivity { get; init; }
+}
+
+/// <summary>The command line: `saucerfall [play]` and the tool verbs.</summary>
+public static class Cli
+{
+    /// <summary>Exit code of a command line that does not parse.</summary>
+    public const int UsageError = 2;
+
+    public static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "saucerfall");
+
+    /// <summary>Options every verb understands.</summary>
+    internal static readonly Option<string> DataDirOption = new("--data-dir")
+    {
+        Description = "Folder for saves, preferences, logs and analytics (default: ~/.local/share/saucerfall)",
+        HelpName = "DIR",
+        Recursive = true,
+    };
+
+    internal static readonly Option<int> SeedOption = new("--seed")
+    {
+        Description = "Seed of the game's random numbers, for repeatable runs",
+        HelpName = "N",
+        Recursive = true,
+    };
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("Saucerfall: a 3D idle defense game. Without a verb it plays.");
+        root.Options.Add(DataDirOption);
+        root.Options.Add(SeedOption);
+        var rootPlay = new PlayOptions(root);
+        root.SetAction(rootPlay.Invoke);
+
+        var play = new Command("play", "Open the game (the default verb)");
+        var playOptions = new PlayOptions(play);
+        play.SetAction(playOptions.Invoke);
+        root.Subcommands.Add(play);
+        return root;
+    }
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var root = Build();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // One line, so scripts and players see the cause at once.
+            stderr.WriteLine($"saucerfall: {parsed.Errors[0].Message} (see saucerfall --help)");
+            return UsageError;
+        }
+        var config = new InvocationConfiguration { Output = stdout, Error = stderr };
+        return parsed.Invoke(config);
+    }
+
+    /// <summary>The options of the play verb, made once per command that plays.</summary>
+    private sealed class PlayOptions
+    {
+        private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window on a virtual clock, as fast as possible" };
+        private readonly Option<int> _frames = new("--frames") { Description = "Stop after N frames (0: run until closed)", HelpName = "N" };
+        private readonly Option<string> _screenshot = new("--screenshot") { Description = "Save the last frame as a PNG before --frames ends the run", HelpName = "FILE" };
+        private readonly Option<string> _remoteConfig = new("--remote-config") { Description = "Remote configuration from a JSON file or an http(s) URL instead of the shipped defaults", HelpName = "FILE|URL" };
+        private readonly Option<bool> _skipConnectivity = new("--skip-connectivity") { Description = "Do not wait for a network connection at start-up" };
+
+        public PlayOptions(Command command)
+        {
+            _frames.Validators.Add(r =>
+            {
+                // Tokens that are not numbers are reported by the parser itself.
+                foreach (var t in r.Tokens)
+                    if (int.TryParse(t.Value, out var n) && n < 0) r.AddError("--frames must be 0 or more.");
+            });
+            command.Options.Add(_headless);
+            command.Options.Add(_frames);
+            command.Options.Add(_screenshot);
+            command.Options.Add(_remoteConfig);
+            command.Options.Add(_skipConnectivity);
+        }
+
+        public int Invoke(ParseResult r)
+        {
+            var settings = new PlaySettings
+            {
+                Headless = r.GetValue(_headless),
+                Frames = r.GetValue(_frames),
+                DataDirectory = r.GetValue(DataDirOption) is { Length: > 0 } dir ? Path.GetFullPath(dir) : DefaultDataDirectory(),
+                Seed = r.GetResult(SeedOption) is null ? null : r.GetValue(SeedOption),
+                Screenshot = r.GetValue(_screenshot),
+                RemoteConfig = r.GetValue(_remoteConfig),
+                SkipConnectivity = r.GetValue(_skipConnectivity),
+            };
+            return Game.Play(settings, r.InvocationConfiguration.Error);
+        }
+    }
 }

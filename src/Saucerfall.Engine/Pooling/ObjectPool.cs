@@ -38,7 +38,7 @@ public sealed class ObjectPool
 
     public SceneObject Spawn(Prefab prefab, Transform? parent = null) => Spawn(prefab, parent, null, null);
 
-    public SceneObject Spawn(Prefab prefab, Vector3 position, Transform? parent = null) => Spawn(prefab, parent, position, null);
+    public SceneObject Spawn(Prefab prefab, Transform? parent, Vector3 position) => Spawn(prefab, parent, position, null);
 
     public SceneObject Spawn(Prefab prefab, Transform? parent, Vector3? position, Quaternion? rotation)
     {
@@ -53,7 +53,6 @@ public sealed class ObjectPool
         if (obj is null)
         {
             obj = prefab.Instantiate();
-            obj.SetActive(false);
             _origin[obj] = prefab;
         }
 

@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Saucerfall.Engine;
+
+namespace Saucerfall.Bench;
+
+/// <summary>
+/// One frame of the update loop: 1,000 objects with 3 components each (update, late update,
+/// physics-step work) plus 200 running routines and 200 running tweens.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class UpdateLoopBench
+{
+    public const int Objects = 1000;
+    private HeadlessHost _host = null!;
+
+    private sealed class Spinner : Component
+    {
+        private float _angle;
+        protected override void Update()
+        {
+            _angle += Time.DeltaTime;
+            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle);
+        }
+    }
+
+    private sealed class Bobber : Component
+    {
+        private float _t;
+        protected override void LateUpdate()
+        {
+            _t += Time.DeltaTime;
+            Transform.LocalPosition = new Vector3(Transform.LocalPosition.X, MathF.Sin(_t), Transform.LocalPosition.Z);
+        }
+    }
+
+    private sealed class Stepper : Component
+    {
+        public float Speed;
+        protected override void FixedUpdate() => Speed += Time.DeltaTime;
+    }
+
+    private sealed class Looper : Component
+    {
+        private static readonly WaitForSeconds Short = new(0.05f);
+        public IEnumerator Loop(bool timed)
+        {
+            while (true)
+            {
+                if (timed) yield return Short;
+                else yield return null;
+            }
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "sf-bench-" + Guid.NewGuid().ToString("N")));
+        for (var i = 0; i < Objects; i++)
+        {
+            var o = new SceneObject("o" + i);
+            o.Transform.LocalPosition = new Vector3(i % 40, 0, i / 40);
+            o.AddComponent<Spinner>();
+            o.AddComponent<Bobber>();
+            o.AddComponent<Stepper>();
+            if (i < 200)
+            {
+                var l = o.AddComponent<Looper>();
+                l.StartRoutine(l.Loop(timed: i % 2 == 0));
+            }
+        }
+        BenchSetup.AddTweens?.Invoke(_host.World, 200);
+        _host.RunFrames(120); // warm the lists and caches
+    }
+
+    [Benchmark(Description = "one frame, 1000 objects x 3 components, 200 routines, 200 tweens")]
+    public void Frame() => _host.RunFrame();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        var dir = _host.World.DataDirectory;
+        _host.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Hooks that later pieces fill in (the tween library adds its tweens here).</summary>
+public static class BenchSetup
+{
+    public static Action<World, int>? AddTweens;
+}

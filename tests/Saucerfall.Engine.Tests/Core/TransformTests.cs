@@ -1,0 +1,93 @@
+using System.Numerics;
+using Saucerfall.Engine;
+
+namespace Saucerfall.Engine.Tests;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_pose_composes_parent_scale_rotation_and_translation()
+    {
+        using var t = new TestWorld();
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = MathEx.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        // +Z turned 90° about Y points along +X; scaled by 2.
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+        Near(Vector3.UnitX, child.Transform.Forward);
+        Near(new Vector3(2, 2, 2), child.Transform.LossyScale);
+        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(new Vector3(12, 0, 0)));
+
+        parent.Transform.Position = new Vector3(0, 5, 0);
+        Near(new Vector3(2, 5, 0), child.Transform.Position); // cached world pose follows the parent
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reparenting_keeps_the_world_pose_or_the_local_values(bool worldPositionStays)
+    {
+        using var t = new TestWorld();
+        var a = new SceneObject("a");
+        a.Transform.Position = new Vector3(5, 0, 0);
+        a.Transform.LocalScale = new Vector3(2, 2, 2);
+        var o = new SceneObject("o");
+        o.Transform.Position = new Vector3(1, 2, 3);
+
+        o.Transform.SetParent(a.Transform, worldPositionStays);
+
+        if (worldPositionStays)
+        {
+            Near(new Vector3(1, 2, 3), o.Transform.Position);
+            Near(Vector3.One, o.Transform.LossyScale);
+        }
+        else
+        {
+            Near(new Vector3(1, 2, 3), o.Transform.LocalPosition);
+            Near(new Vector3(7, 4, 6), o.Transform.Position);
+        }
+        Assert.Equal(a.Transform, o.Transform.Parent);
+        Assert.DoesNotContain(o, t.World.Scenes.ActiveScene.RootObjects);
+    }
+
+    [Fact]
+    public void Sibling_order_moves_and_a_cycle_is_refused()
+    {
+        using var t = new TestWorld();
+        var root = new SceneObject("root");
+        var names = new[] { "a", "b", "c" }.Select(n => new SceneObject(n, root.Transform)).ToArray();
+        names[0].Transform.SetAsLastSibling();
+        Assert.Equal("b,c,a", string.Join(",", root.Transform.Children.Select(c => c.SceneObject.Name)));
+        names[0].Transform.SetSiblingIndex(0);
+        Assert.Equal(0, names[0].Transform.GetSiblingIndex());
+        Assert.Equal(names[1].Transform, root.Transform.Find("b"));
+        Assert.Throws<InvalidOperationException>(() => root.Transform.SetParent(names[2].Transform));
+    }
+
+    [Fact]
+    public void Components_are_found_by_type_in_children_with_or_without_inactive_ones()
+    {
+        using var t = new TestWorld();
+        var root = new SceneObject("root");
+        var hidden = new SceneObject("hidden", root.Transform);
+        var shown = new SceneObject("shown", root.Transform);
+        hidden.AddComponent<Marker>();
+        shown.AddComponent<Marker>();
+        hidden.SetActive(false);
+
+        Assert.Single(root.GetComponentsInChildren<Marker>());
+        Assert.Equal(2, root.GetComponentsInChildren<Marker>(includeInactive: true).Length);
+        Assert.Same(shown.GetComponent<Marker>(), root.GetComponentInChildren<Marker>());
+        Assert.Same(hidden.GetComponent<Marker>(), root.GetComponentInChildren<Marker>(includeInactive: true));
+        Assert.Same(root.Transform, hidden.Transform.Parent);
+    }
+
+    private sealed class Marker : Component;
+}
