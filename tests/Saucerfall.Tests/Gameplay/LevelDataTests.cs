@@ -18,7 +18,7 @@ public class LevelDataTests
     [Fact]
     public void Every_trap_kind_stands_in_some_level()
     {
-        var used = MapIds.Select(row => (int)row[0]).SelectMany(id => LevelData.Load(id).traps).Select(t => t.kind).ToHashSet();
+        var used = new[] { 1, 2, 3, 4, 5 }.SelectMany(id => LevelData.Load(id).traps).Select(t => t.kind).ToHashSet();
         Assert.Equal(Enum.GetValues<TrapName>().ToHashSet(), used);
     }
 
