@@ -145,6 +145,24 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_restarting_loop_begins_from_the_state_of_its_start()
+    {
+        var pings = 0;
+        _runner.Sequence()
+            .Insert(0.5f, _p.To(_runner, 10, 0.5f))
+            .Insert(0.25f, _runner.Sequence().AppendCallback(() => pings++))
+            .SetLoops(3);
+
+        _runner.Frame(1f);
+        Assert.Equal(10f, _p.X);
+        _runner.Frame(0.125f); // next loop, before the tween is reached: back at its start
+        Assert.Equal(0f, _p.X);
+        _runner.Frame(5f);
+        Assert.Equal(3, pings);
+        Assert.Equal(10f, _p.X);
+    }
+
+    [Fact]
     public void Yoyo_sequence_passes_its_callbacks_again_on_the_way_back_and_ends_at_the_start()
     {
         _runner.Sequence()
@@ -160,6 +178,24 @@ public class SequenceTests
         _runner.Frame(0.5f);
         Assert.Equal(new[] { "quarter", "quarter" }, _p.Log);
         Assert.Equal(0f, _p.X);
+    }
+
+    [Fact]
+    public void Callbacks_on_a_yoyo_turning_point_fire_once_per_visit()
+    {
+        _runner.Sequence()
+            .AppendCallback(_p.Note("start"))
+            .Append(_p.To(_runner, 10, 1))
+            .AppendCallback(_p.Note("end"))
+            .SetLoops(3, LoopType.Yoyo);
+
+        _runner.Frame(1f);    // out: start, end
+        _runner.Frame(0.5f);  // half way back
+        Assert.Equal(new[] { "start", "end" }, _p.Log);
+        _runner.Frame(0.75f); // back at the start and out again a little
+        Assert.Equal(new[] { "start", "end", "start" }, _p.Log);
+        _runner.Frame(5f);
+        Assert.Equal(new[] { "start", "end", "start", "end" }, _p.Log);
     }
 
     [Fact]
