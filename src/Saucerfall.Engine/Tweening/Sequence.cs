@@ -1,7 +1,7 @@
 namespace Saucerfall.Engine;
 
 /// <summary>
-/// Tweens, intervals and callbacks on one timeline. Build it before it first plays: tweens
+/// Tweens, intervals and callbacks on one timeline. Build it before its first update: tweens
 /// placed in it leave the runner and are driven by the sequence. Callbacks fire once each
 /// time the playhead passes them, in time order, even when one update jumps over several;
 /// tweens passed over are drawn at their end. A nested tween that loops forever makes the
