@@ -139,6 +139,53 @@ public sealed class SlaveDeferredTests
         Assert.Equal(0, calls);
     }
 
+    [Theory]
+    [InlineData(1f, 1.0)]
+    [InlineData(0.5f, 2.0)]
+    public void Tween_delay_fires_once_after_its_scaled_seconds(float timeScale, double realSeconds)
+    {
+        using var t = new TestHost();
+        t.World.Time.TimeScale = timeScale;
+        var calls = 0;
+        var sequence = Slave.DelayToCallCallback(1f, () => calls++);
+
+        t.Host.RunFor(realSeconds - 0.1);
+        Assert.Equal(0, calls);
+        t.Host.RunFor(0.2);
+        Assert.Equal(1, calls);
+        t.Host.RunFor(1.0);
+        Assert.Equal(1, calls);
+        Assert.True(sequence.IsComplete);
+    }
+
+    [Fact]
+    public void Tween_delay_outlives_the_object_that_asked_for_it()
+    {
+        using var t = new TestHost();
+        var obj = new SceneObject("caller");
+        obj.AddComponent<Owner>();
+        var calls = 0;
+        Slave.DelayToCallCallback(0.5f, () => calls++);
+        SceneObject.Destroy(obj);
+
+        t.Host.RunFor(0.7);
+
+        Assert.True(obj.IsDestroyed);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Killing_the_tween_delay_cancels_it()
+    {
+        using var t = new TestHost();
+        var calls = 0;
+        var sequence = Slave.DelayToCallCallback(0.5f, () => calls++);
+        t.Host.RunFor(0.2);
+        sequence.Kill();
+        t.Host.RunFor(0.5);
+        Assert.Equal(0, calls);
+    }
+
     [Fact]
     public void Missing_callbacks_are_skipped()
     {
@@ -146,8 +193,10 @@ public sealed class SlaveDeferredTests
         var owner = new SceneObject("owner").AddComponent<Owner>();
         var delay = Slave.DelayToCallCallback(owner, 0.1f, null);
         var wait = Slave.WaitUntil(owner, () => true, null);
+        var tween = Slave.DelayToCallCallback(0.1f, null);
         t.Host.RunFor(0.3);
         Assert.False(delay.IsRunning);
         Assert.False(wait.IsRunning);
+        Assert.True(tween.IsComplete);
     }
 }
