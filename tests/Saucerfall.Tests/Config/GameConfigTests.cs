@@ -266,8 +266,8 @@ public sealed class GameConfigTests
 
         var materials = Enum.GetValues<MobTypeID>().Select(config.GetMobTypeMaterial).ToList();
         Assert.All(materials, Assert.NotNull);
-        Assert.Equal(16, materials.Select(static m => m!.BaseColor).Distinct().Count());
-        Assert.All(Enum.GetValues<MobTypeID>(), id => Assert.NotEqual(config.GetMobTypeMaterial(id)!.BaseColor, config.GetMobSplashColor(id)));
+        Assert.Equal(16, materials.Select(static m => m!.Color).Distinct().Count());
+        Assert.All(Enum.GetValues<MobTypeID>(), id => Assert.NotEqual(config.GetMobTypeMaterial(id)!.Color, config.GetMobSplashColor(id)));
         foreach (var theme in Enum.GetValues<MapTheme>())
         {
             var planet = config.GetThemeTemplate(theme)!.Instantiate();
