@@ -1,4 +1,3 @@
-using System.Collections;
 using Saucerfall.Engine;
 
 namespace Saucerfall;
@@ -9,7 +8,10 @@ public sealed class AutoRecycle : Component
     /// <summary>Seconds the object stays out of the pool.</summary>
     internal float _timeRecycle = 1f;
 
-    private Routine? _schedule;
+    // A deadline checked each frame rather than a routine: effects come and go all through play,
+    // and this way a life allocates nothing.
+    private double _recycleAt;
+    private bool _scheduled;
 
     public float TimeRecycle
     {
@@ -17,20 +19,22 @@ public sealed class AutoRecycle : Component
         set => _timeRecycle = value;
     }
 
-    protected override void OnEnable() => _schedule = StartRoutine(RecycleLater());
-
-    protected override void OnDisable()
+    protected override void OnEnable()
     {
-        StopRoutine(_schedule);
-        _schedule = null;
+        _recycleAt = World.Time.Time + _timeRecycle;
+        _scheduled = true;
     }
 
-    private IEnumerator RecycleLater()
+    protected override void OnDisable() => _scheduled = false;
+
+    protected override void Update()
     {
-        yield return new WaitForSeconds(_timeRecycle);
-        _schedule = null;
-        DisableNode();
+        if (_scheduled && World.Time.Time >= _recycleAt) DisableNode();
     }
 
-    public void DisableNode() => World.Pool.Recycle(SceneObject, keepParent: false);
+    public void DisableNode()
+    {
+        _scheduled = false;
+        World.Pool.Recycle(SceneObject, keepParent: false);
+    }
 }
