@@ -27,6 +27,7 @@ public static class Game
         new SceneObject(nameof(GameConfig)).AddComponent<GameConfig>();
         new SceneObject(nameof(UserData)).AddComponent<UserData>();
         new SceneObject(nameof(Loading)).AddComponent<Loading>();
+        AudioManager.AddTo(new SceneObject(nameof(AudioManager)));
     }
 
     public static int Play(PlaySettings settings, TextWriter error)

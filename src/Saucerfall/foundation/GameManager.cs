@@ -6,7 +6,8 @@ namespace Saucerfall;
 
 /// <summary>
 /// Stands in for the boot object until the boot sequence lands. It runs the part of the boot the
-/// stage loop needs — remote values fetched, tables loaded, player data loaded — then opens the
+/// stage loop needs — remote values fetched, tables loaded, player data loaded, audio set from the
+/// switches — then opens the
 /// Gameplay scene; it also changes scenes for the gameplay controller. With no Home scene yet,
 /// going home replays the Gameplay scene. No connectivity wait, consent or advertisements.
 /// </summary>
@@ -32,6 +33,11 @@ public sealed class GameManager : ISingletonComponent<GameManager>
         yield return new WaitUntil(() => CloudServiceManager.IsRemoteReady && config.IsReady);
         user.Init();
         yield return new WaitUntil(() => user.IsReady);
+        if (AudioManager.Instance is { } audio)
+        {
+            audio.Init();
+            audio.PlayMusic();
+        }
         IsBooted = true;
         World.Log.Info("Boot done: remote values, tables and player data are ready.");
         if (LoadGameplayWhenBooted) LoadGamePlay(null, true, null);
