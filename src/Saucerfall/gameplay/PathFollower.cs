@@ -153,7 +153,7 @@ public sealed class PathFollower : Component, ILaneFollower
         var v = _rigidbody.Velocity;
         var dt = World.Time.FixedDeltaTime;
         var ay = _pointIndex <= 0 ? (dir.Y * _moveSpeed - v.Y) / dt : 0f;
-        _rigidbody.AddForce(new Vector3((dir.X * _moveSpeed - v.X) / dt, ay, (dir.Z * _moveSpeed - v.Z) / dt), ForceMode.Acceleration);
+        _rigidbody.AddAcceleration(new Vector3((dir.X * _moveSpeed - v.X) / dt, ay, (dir.Z * _moveSpeed - v.Z) / dt));
     }
 
     /// <summary>The target counts as reached once passed (seen against the segment walked) or touched.</summary>
