@@ -197,8 +197,9 @@ public partial class LevelController : Component
             }
         }
 
-        // The continuation runs on a worker; only the posted action touches the controller.
-        // WhenAll keeps the order of its inputs, which were started in ascending order.
+        // The continuation runs on whichever thread finishes last (it only copies and posts);
+        // only the posted action touches the controller. WhenAll keeps the order of its inputs,
+        // which were started in ascending order.
         Task.WhenAll(tasks).ContinueWith(done =>
         {
             if (done.IsFaulted || done.IsCanceled)
@@ -213,7 +214,7 @@ public partial class LevelController : Component
                 if (IsDestroyed) return;
                 onComplete?.Invoke(results);
             });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Starts the task that offsets the curved base path by <paramref name="spaceFromBase"/> on each side.</summary>
@@ -432,13 +433,14 @@ public partial class LevelController : Component
         // Odd counts: base, then orders 0.2, 0.4, …; even counts: orders 0.1, 0.3, ….
         while (_usingPath.Count < n)
         {
-            // Before generation only the base path exists; take what there is, and the next
-            // call after the lanes arrive fills the rest.
+            // Before generation only the base path exists (a spawner upgrade can come first):
+            // take what there is; the call made when the lanes arrive fills the rest.
             if (i + 1 >= _allPaths.Count) break;
             _usingPath.Add(_allPaths[i]);
             _usingPath.Add(_allPaths[i + 1]);
             i += 4;
         }
+        if (_usingPath.Count == 0) _usingPath.Add(_allPaths[0]);
         for (var k = 0; k < _usingPath.Count; k++) _mapPathTime[k] = 0f;
     }
 
