@@ -8,7 +8,15 @@ namespace Saucerfall.Engine;
 /// </summary>
 public sealed class Mesh(string name)
 {
+    private static int _nextId;
+    private Bounds _bounds;
+    private int _boundsVersion = -1;
+
     public string Name { get; } = name;
+
+    /// <summary>Stable number for sorting draws; unique per mesh in the process.</summary>
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+
     public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
     public Vector2[] UVs { get; set; } = Array.Empty<Vector2>();
@@ -28,16 +36,28 @@ public sealed class Mesh(string name)
 
     public void MarkChanged() => Version++;
 
-    public (Vector3 min, Vector3 max) Bounds()
+    /// <summary>Box around the vertices in the mesh's own space (cached until the next change).</summary>
+    public Bounds LocalBounds
     {
-        if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var v in Vertices)
+        get
         {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            if (_boundsVersion == Version) return _bounds;
+            if (Vertices.Length == 0) _bounds = default;
+            else
+            {
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                foreach (var v in Vertices)
+                {
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                }
+                _bounds = Bounds.FromMinMax(min, max);
+            }
+            _boundsVersion = Version;
+            return _bounds;
         }
-        return (min, max);
     }
+
+    public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 }

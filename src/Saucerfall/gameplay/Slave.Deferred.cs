@@ -7,6 +7,17 @@ public static partial class Slave
 {
     /// <summary>
     /// Calls <paramref name="callback"/> after <paramref name="timeDelay"/> seconds of scaled
+    /// time through a tween sequence of the current world. It belongs to no component, so it
+    /// runs to its end even if the caller is gone; kill the returned sequence to cancel.
+    /// </summary>
+    public static Sequence DelayToCallCallback(float timeDelay, Action? callback) =>
+        Tween.Sequence()
+            .AppendInterval(timeDelay > 0 ? timeDelay : 0) // a negative (or NaN) delay means now
+            .AppendCallback(callback)
+            .SetUpdate(TweenUpdate.Frame, unscaled: false);
+
+    /// <summary>
+    /// Calls <paramref name="callback"/> after <paramref name="timeDelay"/> seconds of scaled
     /// time, from a routine owned by <paramref name="obj"/>: it never fires once obj is
     /// deactivated or destroyed. Stop the returned routine to cancel.
     /// </summary>

@@ -1,0 +1,136 @@
+using System.Numerics;
+using System.Reactive.Subjects;
+
+namespace Saucerfall.Engine;
+
+/// <summary>
+/// Something drawn in the 3D view: its materials, its world bounds and whether some camera
+/// sees it. Visibility is worked out once per frame after the late update; a renderer that
+/// was seen and is no longer seen by any camera raises <see cref="BecameInvisible"/> (and
+/// <see cref="IBecameInvisibleHandler"/> on its object). Disabling a renderer clears
+/// <see cref="IsVisible"/> without a notification, so a pooled object switched off is not told twice.
+/// </summary>
+public abstract class Renderer : Component, IRegistered
+{
+    private static readonly Material[] NoMaterials = Array.Empty<Material>();
+    private Material[] _materials = NoMaterials;
+    private Material[]? _single;
+    private bool _ownsInstance;
+    private RenderRegistry? _registry;
+    private Subject<Renderer>? _invisible;
+
+    int IRegistered.RegistrySlot { get; set; } = -1;
+
+    public bool IsVisible { get; private set; }
+
+    public bool CastShadows { get; set; } = true;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Raised when some camera starts to see this renderer.</summary>
+    public event Action<Renderer>? BecameVisible;
+
+    /// <summary>Raised when no camera sees this renderer any more.</summary>
+    public event Action<Renderer>? BecameInvisible;
+
+    /// <summary>The visibility-loss notification as a stream, for subscription groups.</summary>
+    public IObservable<Renderer> WhenBecameInvisible => _invisible ??= new Subject<Renderer>();
+
+    /// <summary>
+    /// Materials drawn in order, each over the whole mesh. The array is used as given (not
+    /// copied), so swapping between two prepared arrays costs nothing.
+    /// </summary>
+    public Material[] SharedMaterials
+    {
+        get => _materials;
+        set
+        {
+            _materials = value ?? NoMaterials;
+            _ownsInstance = false;
+        }
+    }
+
+    /// <summary>The first material, or one material replacing all.</summary>
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (value is null)
+            {
+                _materials = NoMaterials;
+            }
+            else
+            {
+                _single ??= new Material[1];
+                _single[0] = value;
+                _materials = _single;
+            }
+            _ownsInstance = false;
+        }
+    }
+
+    /// <summary>This renderer's own copy of its first material, made on first use (later changes touch only this renderer).</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_materials.Length == 0) return null;
+            if (!_ownsInstance)
+            {
+                var copy = new Material(_materials[0]);
+                var list = (Material[])_materials.Clone();
+                list[0] = copy;
+                _materials = list;
+                _ownsInstance = true;
+            }
+            return _materials[0];
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>World-space box around what this renderer draws.</summary>
+    public abstract Bounds Bounds { get; }
+
+    internal RenderRegistry Registry => _registry ??= RenderRegistry.For(World);
+
+    protected override void OnEnable() => Registry.Renderers.Add(this);
+
+    protected override void OnDisable()
+    {
+        Registry.Renderers.Remove(this);
+        IsVisible = false;
+    }
+
+    internal void SetVisible(bool seen)
+    {
+        if (seen == IsVisible) return;
+        IsVisible = seen;
+        if (seen)
+        {
+            BecameVisible?.Invoke(this);
+            var list = SceneObject.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is IBecameVisibleHandler h && list[i].IsActiveAndEnabled) h.OnBecameVisible();
+        }
+        else
+        {
+            BecameInvisible?.Invoke(this);
+            _invisible?.OnNext(this);
+            var list = SceneObject.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is IBecameInvisibleHandler h && list[i].IsActiveAndEnabled) h.OnBecameInvisible();
+        }
+    }
+
+    protected static Bounds PointBounds(Vector3 p, float pad) => new() { Center = p, Extents = new Vector3(pad) };
+}
+
+/// <summary>Draws a shared mesh with its materials at its transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? Mesh { get; set; }
+
+    public override Bounds Bounds =>
+        Mesh is null ? PointBounds(Transform.Position, 0) : Mesh.LocalBounds.Transformed(Transform.LocalToWorld);
+}
