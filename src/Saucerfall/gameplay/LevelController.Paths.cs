@@ -80,25 +80,11 @@ public partial class LevelController : Component
     /// <summary>Starts one generation job on a worker. Tests swap it to hold the workers back.</summary>
     internal Func<Func<CreatePathResult>, Task<CreatePathResult>> _runOnWorker = static work => Task.Run(work);
 
-    private Func<float>? _randomValue;
+    /// <summary>Uniform numbers in [0, 1] for picking a free lane; the world's random source unless a test sets one.</summary>
+    internal Func<float>? _randomValue;
 
     /// <summary>False from Init until the generated lanes are arranged.</summary>
     public bool IsReady { get; private set; }
-
-    /// <summary>Uniform numbers in [0, 1] for picking a free lane; seeded from the world's seed unless set.</summary>
-    internal Func<float> RandomValue
-    {
-        get
-        {
-            if (_randomValue is null)
-            {
-                var random = new System.Random(World.Random.Seed);
-                _randomValue = () => random.NextSingle();
-            }
-            return _randomValue;
-        }
-        set => _randomValue = value;
-    }
 
     private BezierPathComponent? CurvePath => _curvePath ??= _curvePathObj?.GetComponent<BezierPathComponent>();
 
@@ -457,7 +443,7 @@ public partial class LevelController : Component
         for (var k = 0; k < count; k++)
         {
             if (!(_timeCounter - _mapPathTime[k] > minInterval)) continue;
-            var roll = RandomValue();
+            var roll = _randomValue?.Invoke() ?? World.Random.Value;
             if (pick < 0 || roll < bestRoll)
             {
                 pick = k;

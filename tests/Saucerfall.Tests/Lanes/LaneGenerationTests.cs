@@ -251,4 +251,34 @@ public class LaneGenerationTests
         Assert.Equal(10f - 0.7f * Spacing, walked[0].X, 4);
         for (var i = 1; i < lanes.Count; i++) Assert.True(lanes[i][0].X > lanes[i - 1][0].X);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_shipped_level_gets_its_lanes(int mapId)
+    {
+        var data = LevelData.Load(mapId);
+        using var f = new LaneFixture();
+        var c = data.pathType == PathType.Straight
+            ? f.Straight(data.halftPathCount, new Vector3(data.straightStart[0], data.pathY, data.straightStart[1]),
+                new Vector3(data.straightEnd[0], data.pathY, data.straightEnd[1]))
+            : f.Curved(data.halftPathCount, new BezierPath(data.controlPoints.Select(p => new Vector3(p[0], 0, p[1])).ToList()),
+                data.vertexSpacing, data.pathY);
+        f.BuildLanes(c);
+
+        Assert.True(c._pathBase.Count >= 50);
+        Assert.Equal(c._allPathsLeftToRight.Count / 2, c._allPathsLeftToRight.IndexOf(c._pathBase));
+        var mid = c._allPathsLeftToRight.Count / 2;
+        foreach (var i in new[] { 0, mid - 1, mid + 1, c._allPathsLeftToRight.Count - 1 })
+        {
+            var lane = c._allPathsLeftToRight[i];
+            var order = MathF.Round(MathF.Abs(i - mid) * 0.1f, 1);
+            var k = lane.Count / 2;
+            Assert.True(lane.Count >= 2, $"lane {i} is empty");
+            Assert.Equal(order * Spacing, Slave.GetDistanceToPath(lane[k], c._pathBase), 2);
+        }
+    }
 }

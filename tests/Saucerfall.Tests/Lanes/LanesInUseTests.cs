@@ -132,7 +132,7 @@ public class ChoosePathTests
         using var f = new LaneFixture();
         var c = ThreeLanes(f);
         c._timeCounter = 5f; // every lane has been free for 5 s, a mob needs 1 s
-        c.RandomValue = Script(rolls);
+        c._randomValue = Script(rolls);
 
         var lane = c.ChoosePath(1f);
         Assert.Same(c._usingPath[expected], lane);
@@ -148,7 +148,7 @@ public class ChoosePathTests
         c._timeCounter = 5f;
         c._mapPathTime[0] = 4.5f;
         c._mapPathTime[2] = 4f; // exactly one interval ago: not free yet (strictly more is needed)
-        c.RandomValue = Script(0.9f); // one candidate, one roll
+        c._randomValue = Script(0.9f); // one candidate, one roll
 
         Assert.Same(c._usingPath[1], c.ChoosePath(1f));
     }
@@ -168,7 +168,7 @@ public class ChoosePathTests
         c._mapPathTime[1] = 10f;
         c._mapPathTime[2] = 10f;
         var rolls = 0;
-        c.RandomValue = () => { rolls++; return 0.5f; };
+        c._randomValue = () => { rolls++; return 0.5f; };
 
         c.ChoosePath(mobSize);
         // Lane 0 wins either way (only candidate, or least recently used); a roll is drawn only
@@ -183,7 +183,7 @@ public class ChoosePathTests
         using var f = new LaneFixture();
         var c = ThreeLanes(f);
         var random = new Random(12);
-        c.RandomValue = () => random.NextSingle();
+        c._randomValue = () => random.NextSingle();
 
         for (var trial = 0; trial < 20; trial++)
         {
@@ -207,7 +207,7 @@ public class ChoosePathTests
     {
         using var f = new LaneFixture();
         var c = ThreeLanes(f);
-        c.RandomValue = () => throw new InvalidOperationException("no lane is free yet");
+        c._randomValue = () => throw new InvalidOperationException("no lane is free yet");
         var start = c._timeCounter; // restarted at 0 by the rebuild, then one frame's update
         Assert.InRange(start, 0f, 1f / 60f + 1e-6f);
 
@@ -220,5 +220,20 @@ public class ChoosePathTests
         }
         Assert.Equal(new[] { 0, 1, 2, 0, 1 }, picks);
         Assert.Equal(start + 5f / 60f, c._timeCounter, 4);
+    }
+
+    [Fact]
+    public void By_default_the_worlds_random_source_spreads_mobs_over_every_free_lane()
+    {
+        using var f = new LaneFixture();
+        var c = ThreeLanes(f);
+        var picked = new HashSet<int>();
+        for (var i = 0; i < 60; i++)
+        {
+            c._timeCounter = 10f * (i + 1); // all lanes free every time
+            c.ChoosePath(1f);
+            picked.Add(c._usingPathIndex);
+        }
+        Assert.Equal(new[] { 0, 1, 2 }, picked.Order());
     }
 }
