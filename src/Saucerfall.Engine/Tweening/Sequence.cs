@@ -1,7 +1,7 @@
 namespace Saucerfall.Engine;
 
 /// <summary>
-/// Tweens, intervals and callbacks on one timeline. Build it before it first plays: tweens
+/// Tweens, intervals and callbacks on one timeline. Build it before its first update: tweens
 /// placed in it leave the runner and are driven by the sequence. Callbacks fire once each
 /// time the playhead passes them, in time order, even when one update jumps over several;
 /// tweens passed over are drawn at their end. A nested tween that loops forever makes the
@@ -24,6 +24,8 @@ public sealed class Sequence : Tween
     internal Sequence(TweenRunner runner) : base(runner) { }
 
     public override float Duration => (float)_duration;
+
+    private protected override bool ReportsOwnLoops => true;
 
     /// <summary>Places <paramref name="tween"/> after everything so far.</summary>
     public Sequence Append(Tween tween)
@@ -154,7 +156,9 @@ public sealed class Sequence : Tween
         if (d <= 0)
         {
             // All of it sits at time 0: one inclusive pass, once.
-            if (!Rendered) PassForward(0, 0, inclusive: true, silent);
+            if (Rendered) return;
+            PassForward(0, 0, inclusive: true, silent);
+            if (!silent && IsActive) StepCompleteAction?.Invoke();
             return;
         }
         if (to > from || !Rendered) MoveForward(from, to, silent);
@@ -193,6 +197,11 @@ public sealed class Sequence : Tween
             else PassForward(a, b, inclusive, silent);
             Fresh = false;
             if (!IsActive) return;
+            if (!silent && segEnd >= loopEnd)
+            {
+                StepCompleteAction?.Invoke();
+                if (!IsActive) return;
+            }
             p = segEnd;
         }
     }

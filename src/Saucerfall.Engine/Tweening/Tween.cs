@@ -243,7 +243,7 @@ public abstract class Tween
         if (silent || !IsActive) return;
 
         UpdateAction?.Invoke();
-        if (StepCompleteAction is not null)
+        if (StepCompleteAction is not null && !ReportsOwnLoops)
         {
             var steps = wasRendered ? CompletedLoopsAt(position) - CompletedLoopsAt(old) : CompletedLoopsAt(position);
             steps = Math.Min(steps, LoopReplayLimit);
@@ -253,6 +253,9 @@ public abstract class Tween
         if (Parent is not null && IsActive && position >= total && (!wasRendered || old < total))
             CompleteAction?.Invoke();
     }
+
+    /// <summary>Sequences fire OnStepComplete as they pass each loop end, between their callbacks.</summary>
+    private protected virtual bool ReportsOwnLoops => false;
 
     /// <summary>Draws the tween at <paramref name="to"/>, coming from <paramref name="from"/>.</summary>
     private protected abstract void Move(double from, double to, bool silent);

@@ -86,13 +86,20 @@ public sealed class TweenRunner
 
     private T Register<T>(T tween) where T : Tween
     {
-        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        if (_count == _items.Length)
+        {
+            if (_busy == 0) Compact();
+            if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        }
         tween.Slot = _count;
         _items[_count++] = tween;
         return tween;
     }
 
-    /// <summary>Drops a tween from the list (finished, killed or nested). Safe during an update.</summary>
+    /// <summary>
+    /// Drops a tween from the list (finished, killed or nested). Safe during an update; the hole is
+    /// closed after the next update, so a kill costs the same however many tweens run.
+    /// </summary>
     internal void Remove(Tween tween)
     {
         var slot = tween.Slot;
@@ -100,7 +107,6 @@ public sealed class TweenRunner
         _items[slot] = null;
         tween.Slot = -1;
         _holes++;
-        if (_busy == 0) Compact();
     }
 
     // ---- running ----
@@ -127,14 +133,11 @@ public sealed class TweenRunner
         finally
         {
             _updating = false;
-            EndPass();
+            if (--_busy == 0) Compact();
         }
     }
 
-    private void EndPass()
-    {
-        if (--_busy == 0) Compact();
-    }
+    private void EndPass() => _busy--;
 
     private void Compact()
     {

@@ -80,25 +80,11 @@ public partial class LevelController : Component
     /// <summary>Starts one generation job on a worker. Tests swap it to hold the workers back.</summary>
     internal Func<Func<CreatePathResult>, Task<CreatePathResult>> _runOnWorker = static work => Task.Run(work);
 
-    private Func<float>? _randomValue;
+    /// <summary>Uniform numbers in [0, 1] for picking a free lane; the world's random source unless a test sets one.</summary>
+    internal Func<float>? _randomValue;
 
     /// <summary>False from Init until the generated lanes are arranged.</summary>
     public bool IsReady { get; private set; }
-
-    /// <summary>Uniform numbers in [0, 1] for picking a free lane; seeded from the world's seed unless set.</summary>
-    internal Func<float> RandomValue
-    {
-        get
-        {
-            if (_randomValue is null)
-            {
-                var random = new System.Random(World.Random.Seed);
-                _randomValue = () => random.NextSingle();
-            }
-            return _randomValue;
-        }
-        set => _randomValue = value;
-    }
 
     private BezierPathComponent? CurvePath => _curvePath ??= _curvePathObj?.GetComponent<BezierPathComponent>();
 
@@ -197,8 +183,9 @@ public partial class LevelController : Component
             }
         }
 
-        // The continuation runs on a worker; only the posted action touches the controller.
-        // WhenAll keeps the order of its inputs, which were started in ascending order.
+        // The continuation runs on whichever thread finishes last (it only copies and posts);
+        // only the posted action touches the controller. WhenAll keeps the order of its inputs,
+        // which were started in ascending order.
         Task.WhenAll(tasks).ContinueWith(done =>
         {
             if (done.IsFaulted || done.IsCanceled)
@@ -213,7 +200,7 @@ public partial class LevelController : Component
                 if (IsDestroyed) return;
                 onComplete?.Invoke(results);
             });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Starts the task that offsets the curved base path by <paramref name="spaceFromBase"/> on each side.</summary>
@@ -432,13 +419,14 @@ public partial class LevelController : Component
         // Odd counts: base, then orders 0.2, 0.4, …; even counts: orders 0.1, 0.3, ….
         while (_usingPath.Count < n)
         {
-            // Before generation only the base path exists; take what there is, and the next
-            // call after the lanes arrive fills the rest.
+            // Before generation only the base path exists (a spawner upgrade can come first):
+            // take what there is; the call made when the lanes arrive fills the rest.
             if (i + 1 >= _allPaths.Count) break;
             _usingPath.Add(_allPaths[i]);
             _usingPath.Add(_allPaths[i + 1]);
             i += 4;
         }
+        if (_usingPath.Count == 0) _usingPath.Add(_allPaths[0]);
         for (var k = 0; k < _usingPath.Count; k++) _mapPathTime[k] = 0f;
     }
 
@@ -455,7 +443,7 @@ public partial class LevelController : Component
         for (var k = 0; k < count; k++)
         {
             if (!(_timeCounter - _mapPathTime[k] > minInterval)) continue;
-            var roll = RandomValue();
+            var roll = _randomValue?.Invoke() ?? World.Random.Value;
             if (pick < 0 || roll < bestRoll)
             {
                 pick = k;

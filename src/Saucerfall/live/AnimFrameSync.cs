@@ -23,9 +23,9 @@ public sealed class AnimFrameSync : IMeshFrameSync
     public void AddAnimator(Component animator)
     {
         if (animator is not MeshAnimator meshAnimator) return;
-        var renderer = meshAnimator.SceneObject.GetComponent<IMeshFrameRenderer>();
+        var renderer = meshAnimator.SceneObject.GetComponent<Renderer>();
         if (renderer is null) return;
-        var key = renderer.SharedMaterialName ?? string.Empty;
+        var key = renderer.SharedMaterial?.Name ?? string.Empty;
         if (!_mapMat.TryGetValue(key, out var group))
         {
             group = new List<MeshAnimator>();

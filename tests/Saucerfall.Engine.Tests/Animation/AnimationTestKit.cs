@@ -3,24 +3,6 @@ using Saucerfall.Engine;
 
 namespace Saucerfall.Engine.Tests.Animation;
 
-/// <summary>A headless world in its own data folder, removed afterwards.</summary>
-internal sealed class TestWorld : IDisposable
-{
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "saucerfall-anim-" + Guid.NewGuid().ToString("N"));
-
-    public TestWorld(float frameDelta = 1f / 60f) => Host = new HeadlessHost(_dir, frameDelta);
-
-    public HeadlessHost Host { get; }
-
-    public World World => Host.World;
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-}
-
 /// <summary>Writes down every animation event sent to its object.</summary>
 internal sealed class EventRecorder : Component
 {

@@ -3,13 +3,6 @@ using Saucerfall.Engine;
 
 namespace Saucerfall.Engine.Tests.Animation;
 
-/// <summary>Stands in for the mesh renderer: takes the frames handed to it.</summary>
-internal sealed class FrameSink : Component, IMeshFrameRenderer
-{
-    public string? SharedMaterialName { get; set; } = "mob";
-    public Mesh? Mesh { get; set; }
-}
-
 /// <summary>Records what the manager tells its frame sync.</summary>
 internal sealed class RecordingFrameSync : IMeshFrameSync
 {
@@ -33,13 +26,13 @@ public class MeshAnimationTests
     private static BakedMeshAnimation Strip(bool loop = true, int frames = 10) =>
         BakedMeshAnimation.Bake("strip", frames / 10f, 10f, (t, mesh) => mesh.Vertices = new[] { new Vector3(t, 0f, 0f) }, loop);
 
-    private static (MeshAnimator animator, FrameSink sink) Walker(BakedMeshAnimation animation, string name = "mob", bool renderer = true)
+    private static (MeshAnimator animator, MeshRenderer renderer) Walker(BakedMeshAnimation animation, string name = "mob", bool renderer = true)
     {
         var o = new SceneObject(name);
         var animator = o.AddComponent<MeshAnimator>();
-        var sink = renderer ? o.AddComponent<FrameSink>() : null!; // added after the animator, as builders often do
+        var meshRenderer = renderer ? o.AddComponent<MeshRenderer>() : null!; // added after the animator, as builders often do
         animator.Animation = animation;
-        return (animator, sink);
+        return (animator, meshRenderer);
     }
 
     [Theory]
@@ -91,19 +84,19 @@ public class MeshAnimationTests
         using var w = new TestWorld();
         var manager = MeshAnimationManager.Of(w.World);
         manager.IsStopped = true; // driven by hand below
-        var (animator, sink) = Walker(Strip());
+        var (animator, renderer) = Walker(Strip());
         animator.Speed = 2f;
         w.Host.RunFrame(); // joins the manager; its time counts from the clock's time then
         Assert.True(animator.IsRegistered);
-        Assert.Same(animator.Animation!.GetFrame(0), sink.Mesh);
-        Assert.Same(sink, animator.Renderer);
+        Assert.Same(animator.Animation!.GetFrame(0), renderer.Mesh);
+        Assert.Same(renderer, animator.Renderer);
 
         var start = manager.Time;
         animator.AdvanceTo(start + 0.35f);
         Assert.Equal(0.7f, animator.CurrentTime, 4);
         Assert.Equal(7, animator.FrameIndex);
         Assert.Same(animator.Animation!.GetFrame(7), animator.CurrentMesh);
-        Assert.Same(animator.CurrentMesh, sink.Mesh);
+        Assert.Same(animator.CurrentMesh, renderer.Mesh);
 
         animator.Stop();
         animator.AdvanceTo(start + 0.45f);

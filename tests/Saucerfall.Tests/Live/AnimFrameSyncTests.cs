@@ -5,13 +5,6 @@ namespace Saucerfall.Tests.Live;
 
 public sealed class AnimFrameSyncTests : IDisposable
 {
-    /// <summary>Stands in for a mob's renderer: a material name, and the frames it is handed.</summary>
-    private sealed class MaterialRenderer : Component, IMeshFrameRenderer
-    {
-        public string? SharedMaterialName { get; set; }
-        public Mesh? Mesh { get; set; }
-    }
-
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "saucerfall-sync-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host;
 
@@ -19,7 +12,12 @@ public sealed class AnimFrameSyncTests : IDisposable
     private readonly BakedMeshAnimation _walk =
         BakedMeshAnimation.Bake("walk", 20f, 10f, (t, mesh) => mesh.Vertices = new[] { new Vector3(t, 0f, 0f) });
 
+    private readonly Dictionary<string, Material> _materials = new();
+
     public AnimFrameSyncTests() => _host = new HeadlessHost(_dir);
+
+    private Material Material(string name) =>
+        _materials.TryGetValue(name, out var m) ? m : _materials[name] = new Material(name, Color.White);
 
     public void Dispose()
     {
@@ -31,7 +29,7 @@ public sealed class AnimFrameSyncTests : IDisposable
     {
         var o = new SceneObject("mob");
         var animator = o.AddComponent<MeshAnimator>();
-        if (material is not null) o.AddComponent<MaterialRenderer>().SharedMaterialName = material;
+        if (material is not null) o.AddComponent<MeshRenderer>().SharedMaterial = Material(material);
         animator.Animation = _walk;
         animator.Seek(seek);
         animator.Speed = speed;
@@ -100,8 +98,9 @@ public sealed class AnimFrameSyncTests : IDisposable
     {
         var sync = new AnimFrameSync();
         var bare = Animator(material: null, seek: 0.3f, speed: 1f);
-        new SceneObject("body", bare.Transform).AddComponent<MaterialRenderer>().SharedMaterialName = "mat0"; // on a child only
-        var stranger = new SceneObject("x").AddComponent<MaterialRenderer>();
+        new SceneObject("body", bare.Transform).AddComponent<MeshRenderer>().SharedMaterial = Material("mat0"); // on a child only
+        var stranger = new SceneObject("x").AddComponent<MeshRenderer>();
+        stranger.SharedMaterial = Material("mat0");
         sync.AddAnimator(bare);
         sync.AddAnimator(stranger);
         var groups = Groups(sync, new[] { 6 });
@@ -183,7 +182,7 @@ public sealed class AnimFrameSyncTests : IDisposable
         Assert.True(manager.CustomeSyncAnimTime);
         Assert.Equal(41, manager.Animators.Count);
         Assert.InRange(crowd.Select(a => a.CurrentMesh).Distinct().Count(), 2, 5);
-        Assert.All(crowd, a => Assert.Same(a.CurrentMesh, a.GetComponent<MaterialRenderer>()!.Mesh));
+        Assert.All(crowd, a => Assert.Same(a.CurrentMesh, a.GetComponent<MeshRenderer>()!.Mesh));
         Assert.Equal(0f, bare.CurrentTime); // never synchronised, so never advanced
 
         manager.IsStopped = true;

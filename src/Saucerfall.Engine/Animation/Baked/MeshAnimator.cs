@@ -3,7 +3,7 @@ namespace Saucerfall.Engine;
 /// <summary>
 /// Plays a <see cref="BakedMeshAnimation"/> by swapping whole meshes: its time runs on the
 /// <see cref="MeshAnimationManager"/>'s clock × <see cref="Speed"/>, and each time the frame
-/// changes it hands the new mesh to the <see cref="IMeshFrameRenderer"/> on its object. It joins
+/// changes it hands the new mesh to the <see cref="MeshRenderer"/> on its object. It joins
 /// the world's manager on its first frame (after the object's builder has added its renderer) and
 /// again whenever it is re-enabled; it leaves when disabled or destroyed.
 /// </summary>
@@ -57,8 +57,8 @@ public sealed class MeshAnimator : Component
     /// <summary>The mesh of the frame shown, for whatever draws this object.</summary>
     public Mesh? CurrentMesh { get; private set; }
 
-    /// <summary>The renderer on this object that receives the frames, looked up when the animator joins its manager.</summary>
-    public IMeshFrameRenderer? Renderer { get; private set; }
+    /// <summary>The renderer on this object that draws the frames, looked up when the animator joins its manager.</summary>
+    public MeshRenderer? Renderer { get; private set; }
 
     /// <summary>Manager time of the last advance, NaN before the first.</summary>
     public float LastTickTime => _lastTick;
@@ -118,7 +118,7 @@ public sealed class MeshAnimator : Component
 
     private void Join()
     {
-        Renderer = SceneObject.GetComponent<IMeshFrameRenderer>();
+        Renderer = SceneObject.GetComponent<MeshRenderer>();
         var manager = MeshAnimationManager.Of(World);
         // Counts from now: time spent disabled does not play on.
         _lastTick = manager.Time;
