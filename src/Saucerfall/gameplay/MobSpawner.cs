@@ -10,7 +10,7 @@ namespace Saucerfall;
 /// turn into a gem mob by the player's luck. Queue, interval and drop multiplier come from the
 /// spawner's upgrade row (<see cref="SpawnSchedule"/>).
 /// </summary>
-public sealed class MobSpawner : Component, ILaneSpawner
+public sealed class MobSpawner : Component
 {
     public const string UfoLandingState = "ufo_landing";
     public const string UfoIdleState = "ufo_idle";
@@ -25,7 +25,7 @@ public sealed class MobSpawner : Component, ILaneSpawner
 
     private float _timeCounter;
     private bool _isSpawning;
-    private double _intervalByConfig;
+    internal double _intervalByConfig;
     internal float _minInterval;
     internal float _mobSpeed;
     internal float _mobSize;

@@ -9,7 +9,7 @@ namespace Saucerfall;
 /// mob has been pushed so far off its lane that its target lies well to the side, it asks the
 /// level controller for a neighbouring lane.
 /// </summary>
-public sealed class PathFollower : Component, ILaneFollower
+public sealed class PathFollower : Component
 {
     private sealed class Events
     {

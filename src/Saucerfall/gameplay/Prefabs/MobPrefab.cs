@@ -72,7 +72,6 @@ public static class MobPrefab
         var renderer = model.AddComponent<MeshRenderer>();
         renderer.Mesh = MobVisuals.WalkOf(MobTypeID.Type1).GetFrame(0);
         renderer.SharedMaterial = MobVisuals.MaterialOf(MobTypeID.Type1);
-        model.AddComponent<MeshFrameTarget>();
         var walk = model.AddComponent<MeshAnimator>();
         walk.Animation = MobVisuals.WalkOf(MobTypeID.Type1);
 
