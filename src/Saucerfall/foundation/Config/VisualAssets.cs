@@ -29,7 +29,11 @@ public sealed class MobTypeSO
             so.details.Add(new MobTypeSODetail
             {
                 id = id,
-                material = new Material("Mob" + id, color),
+                material = new Material("Mob" + id, color)
+                {
+                    // Gem carriers glow a little so they read at a glance.
+                    Emission = id == MobTypeID.TypeGem ? new Color(color.R * 0.35f, color.G * 0.35f, color.B * 0.35f) : Color.Black,
+                },
                 splashColor = Color.Lerp(color, Color.White, 0.35f),
             });
         }
