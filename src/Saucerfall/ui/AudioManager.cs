@@ -21,6 +21,8 @@ public sealed class AudioManager : ISingletonComponent<AudioManager>
 
     private CompositeDisposable? _disposable;
 
+    private readonly int[] _played = new int[Enum.GetValues<Configs.SOUND_INDEX>().Length];
+
     public AudioManager() => dontDestroyOnload = true;
 
     /// <summary>
@@ -76,8 +78,10 @@ public sealed class AudioManager : ISingletonComponent<AudioManager>
     /// <summary>Plays an effect once over whatever else is sounding.</summary>
     public void PlaySound(Configs.SOUND_INDEX soundIndex, float volume = 1f)
     {
-        if (!IsSound || _listSound.Length == 0 || _soundFX is null) return;
+        if (!IsSound) return;
         var i = (int)soundIndex;
+        if ((uint)i < (uint)_played.Length) _played[i]++;
+        if (_listSound.Length == 0 || _soundFX is null) return;
         if (i < 0 || i >= _listSound.Length)
         {
             Debug.LogWarning($"AudioManager: no clip for sound {soundIndex}.");
@@ -85,6 +89,10 @@ public sealed class AudioManager : ISingletonComponent<AudioManager>
         }
         _soundFX.PlayOneShot(_listSound[i], volume);
     }
+
+    /// <summary>How often a sound was asked for while sound effects were on (tests and tools read it).</summary>
+    public int PlayCount(Configs.SOUND_INDEX soundIndex) =>
+        (uint)soundIndex < (uint)_played.Length ? _played[(int)soundIndex] : 0;
 
     /// <summary>Starts a music clip; with music switched off it stops the music instead.</summary>
     public void PlayMusic(int musicIndex = 0)
