@@ -15,6 +15,7 @@ public static class Game
     public static void Setup(World world, string? remoteConfig = null)
     {
         VT_RemoteConfig.Register(world);
+        LevelBuilder.RegisterAll(world);
         CloudServiceManager.UseProvider(world, RemoteConfigProviders.FromOption(remoteConfig));
         world.Scenes.Register((int)SceneIndex.Loading, nameof(SceneIndex.Loading), BuildLoading);
         world.Scenes.Register((int)SceneIndex.Gameplay, nameof(SceneIndex.Gameplay), GameplayScene.Build);

@@ -55,6 +55,7 @@ public sealed class World : IDisposable
         Random = new SeededRandom(options.Seed);
         Preferences = new PreferenceStore(DataDirectory, Log);
         SaveFiles = new SaveFileLibrary(DataDirectory, Log);
+        Haptics = new Haptics(Log);
         MainThread = Environment.CurrentManagedThreadId;
     }
 
@@ -76,6 +77,7 @@ public sealed class World : IDisposable
     public SeededRandom Random { get; set; }
     public PreferenceStore Preferences { get; }
     public SaveFileLibrary SaveFiles { get; }
+    public Haptics Haptics { get; }
 
     /// <summary>
     /// Per-world state of singleton bases, keyed by the type that owns the slot. Lives here so
