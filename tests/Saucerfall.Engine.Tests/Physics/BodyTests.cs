@@ -97,8 +97,10 @@ public class BodyTests
         Assert.True(ball.Transform.Position.Z < -0.8f, $"ball at {ball.Transform.Position} should be swept towards -z");
     }
 
-    [Fact]
-    public void Freezing_the_height_holds_it_against_gravity_acceleration_and_pushes_until_released()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Freezing_the_height_holds_it_against_gravity_acceleration_and_pushes_until_released(bool setWhileSwitchedOff)
     {
         using var s = new PhysicsScene();
         var (paddle, box) = s.Part<BoxCollider>("paddle", new Vector3(-1f, 0.8f, 0f));
@@ -106,7 +108,9 @@ public class BodyTests
         paddle.AddComponent<Animate>().Velocity = new Vector3(1f, 0.5f, 0f);
         var (ball, body, _) = s.Ball("mob", new Vector3(0f, 1f, 0f));
         body.UseGravity = true;
+        if (setWhileSwitchedOff) ball.SetActive(false); // a pooled template carries the setting into its new body
         body.FreezePositionY = true;
+        ball.SetActive(true);
 
         for (var i = 0; i < 60; i++)
         {

@@ -184,4 +184,29 @@ public class TriggerTests
         s.Frames(2);
         Assert.Single(log.TriggerEnters);
     }
+
+    [Fact]
+    public void A_steps_notifications_come_exits_first_then_in_creation_order()
+    {
+        using var s = new PhysicsScene();
+        var (left, _) = s.Part<BoxCollider>("left", new Vector3(-0.5f, 0f, 0f), trigger: true);
+        var (right, _) = s.Part<BoxCollider>("right", new Vector3(0.5f, 0f, 0f), trigger: true);
+        var (walker, walkerBody, _) = s.Ball("walker", new Vector3(-0.5f, 0f, 0f), radius: 0.05f);
+        // Created in one order, standing in another.
+        for (var i = 0; i < 5; i++) s.Ball("m" + i, new Vector3(0.5f, 0f, 0.4f - i * 0.15f), radius: 0.05f)
+            .obj.SetActive(false);
+        var rightLog = right.AddComponent<ContactLog>();
+        var walkerLog = walker.AddComponent<ContactLog>();
+        s.Frames(2);
+        Assert.Equal(["1 trigger+ left"], walkerLog.Lines);
+
+        foreach (var t in s.World.FindObjectsOfType<Rigidbody>(includeInactive: true))
+            if (t.Name.StartsWith('m')) t.SceneObject.SetActive(true);
+        walker.Transform.Position = new Vector3(0.5f, 0f, -0.4f); // leaves left and enters right in one step
+        s.Frames(1);
+
+        Assert.Equal(["1 trigger+ left", "3 trigger- left", "3 trigger+ right"], walkerLog.Lines);
+        Assert.Equal(["3 trigger+ walker", "3 trigger+ m0", "3 trigger+ m1", "3 trigger+ m2", "3 trigger+ m3", "3 trigger+ m4"], rightLog.Lines);
+        Assert.Equal(Vector3.Zero, walkerBody.Velocity);
+    }
 }
