@@ -47,7 +47,7 @@ public static class MobVisuals
     };
 
     private static readonly ConcurrentDictionary<MobTypeID, Lazy<BakedMeshAnimation>> Walks = new();
-    private static readonly ConcurrentDictionary<MobMaterial, Material> Materials = new();
+    private static readonly ConcurrentDictionary<MobTypeID, Material> Fallback = new();
     private static readonly Lazy<MobTypeSO> DefaultSO = new(MobTypeSO.CreateDefault);
     private static readonly Lazy<Material> Blink = new(() => new Material("MobBlink", new Color(1f, 1f, 1f, 0.75f))
     {
@@ -68,27 +68,14 @@ public static class MobVisuals
         Walks.GetOrAdd(id, static key => new Lazy<BakedMeshAnimation>(() =>
             Walk.Bake("MobWalk" + key, BuildMesh(key), WalkCycleLength, WalkFrameRate))).Value;
 
-    /// <summary>
-    /// The kind's material: the configured mob visual (its name and colour), one shared material
-    /// per visual. Without a loaded configuration the shipped defaults serve.
-    /// </summary>
-    public static Material MaterialOf(MobTypeID id)
-    {
-        var visual = GameConfig.Instance?.GetMobTypeMaterial(id) ?? DefaultVisual(id);
-        return Materials.GetOrAdd(visual, static v => new Material(v.Name, v.BaseColor)
-        {
-            // Gem carriers glow a little so they read at a glance.
-            Emission = v.Name.EndsWith(nameof(MobTypeID.TypeGem), StringComparison.Ordinal)
-                ? new Color(v.BaseColor.R * 0.35f, v.BaseColor.G * 0.35f, v.BaseColor.B * 0.35f)
-                : Color.Black,
-        });
-    }
+    /// <summary>The kind's shared material, from the loaded configuration or the shipped defaults.</summary>
+    public static Material MaterialOf(MobTypeID id) => GameConfig.Instance?.GetMobTypeMaterial(id) ?? DefaultMaterial(id);
 
-    private static MobMaterial DefaultVisual(MobTypeID id)
+    private static Material DefaultMaterial(MobTypeID id)
     {
         foreach (var d in DefaultSO.Value.details)
             if (d.id == id && d.material is not null) return d.material;
-        return new MobMaterial("Mob" + id, Color.White);
+        return Fallback.GetOrAdd(id, static key => new Material("Mob" + key, Color.White));
     }
 
     // ---- models ----
