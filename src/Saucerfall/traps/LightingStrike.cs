@@ -39,7 +39,7 @@ public sealed class LightingStrike : Component
     /// <summary>Shows the bolt from <paramref name="from"/> to <paramref name="to"/> (world points) and restarts its life.</summary>
     public void Strike(Vector3 from, Vector3 to)
     {
-        TrapSound.Play(Configs.SOUND_INDEX.ElectricShot, 1f);
+        AudioManager.Instance?.PlaySound(Configs.SOUND_INDEX.ElectricShot, 1f);
         if (_splashVfx is not null) World.Pool.Spawn(_splashVfx, null, to);
 
         var a = Transform.InverseTransformPoint(from);
