@@ -36,7 +36,7 @@ public sealed class MobSpawner : Component
     private int _mobTypeToSpawnIndex;
     private Action? _onSpawnerStartSpawn;
     private double _currntDropMul;
-    private float _luckRate;
+    internal float _luckRate;
     private CompositeDisposable? _disposables;
 
     private readonly SpawnSchedule _schedule = new();
