@@ -109,6 +109,27 @@ public sealed class World : IDisposable
     /// <summary>Runs an action on the main thread at the start of a later frame. Safe from any thread.</summary>
     public void Post(Action action) => _mainThreadQueue.Enqueue(action);
 
+    private int _backgroundJobs;
+
+    /// <summary>Background jobs whose hand-back to the main thread has not been queued yet.</summary>
+    public int PendingBackgroundWork => Volatile.Read(ref _backgroundJobs);
+
+    /// <summary>
+    /// When <paramref name="task"/> ends (on a worker thread), queues <paramref name="onMainThread"/>
+    /// for a later frame. The world counts such jobs so a headless host can wait for them and
+    /// stay repeatable.
+    /// </summary>
+    public void PostWhenDone<T>(T task, Action<T> onMainThread) where T : Task
+    {
+        Interlocked.Increment(ref _backgroundJobs);
+        task.ContinueWith(static (t, state) =>
+        {
+            var (world, then) = ((World, Action<T>))state!;
+            world.Post(() => then((T)t));
+            Interlocked.Decrement(ref world._backgroundJobs);
+        }, (this, onMainThread), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
     /// <summary>
     /// One frame: input, physics steps, updates, <paramref name="draw"/>, deferred destroys.
     /// </summary>

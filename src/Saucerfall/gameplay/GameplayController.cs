@@ -266,6 +266,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
 
     public void CleanUp()
     {
+        IsPlaying = false;
         World.Pool.Flush();
         var anim = MeshAnimationManager.Of(World);
         anim.IsStopped = true;

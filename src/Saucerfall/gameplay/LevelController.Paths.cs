@@ -151,24 +151,19 @@ public partial class LevelController : Component
             }
         }
 
-        // The continuation runs on whichever thread finishes last (it only copies and posts);
-        // only the posted action touches the controller. WhenAll keeps the order of its inputs,
-        // which were started in ascending order.
-        Task.WhenAll(tasks).ContinueWith(done =>
+        // Only the handed-back action touches the controller. WhenAll keeps the order of its
+        // inputs, which were started in ascending order.
+        world.PostWhenDone(Task.WhenAll(tasks), done =>
         {
             if (done.IsFaulted || done.IsCanceled)
             {
                 var reason = done.Exception?.GetBaseException().Message ?? "cancelled";
-                world.Post(() => world.Log.Error($"Level '{name}': lane generation failed ({reason}); the level stays not ready."));
+                world.Log.Error($"Level '{name}': lane generation failed ({reason}); the level stays not ready.");
                 return;
             }
-            var results = new List<CreatePathResult>(done.Result);
-            world.Post(() =>
-            {
-                if (IsDestroyed) return;
-                onComplete?.Invoke(results);
-            });
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            if (IsDestroyed) return;
+            onComplete?.Invoke(new List<CreatePathResult>(done.Result));
+        });
     }
 
     /// <summary>Starts the task that offsets the curved base path by <paramref name="spaceFromBase"/> on each side.</summary>
