@@ -19,6 +19,9 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
 
     public int DropLabelsShown { get; private set; }
 
+    /// <summary>The amount the last floating number showed.</summary>
+    public int LastDropShown { get; private set; }
+
     public void Init(Camera? camera) => Camera = camera;
 
     public void ShowBtnNextStage(bool show) => IsBtnNextStageShown = show;
@@ -28,6 +31,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
     public void ShowDropEarned(int amount, Vector3 position)
     {
         DropLabelsShown++;
+        LastDropShown = amount;
         var label = World.Pool.Spawn(DropLabel, null, position + new Vector3(0, 0.9f, 0)).GetComponent<FloatingLabel>()!;
         label.Show(TextOf(amount));
     }
