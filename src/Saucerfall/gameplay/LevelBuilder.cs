@@ -41,6 +41,12 @@ public static class LevelBuilder
         var line = BuildPath(d, root.Transform, level);
         var mob = MobPrefab.Of(root.World);
 
+        // The stage's theme dresses the planet around the level.
+        var theme = GameConfig.Instance is { IsReady: true } config && UserData.Instance is { } user
+            ? config.GetLevelConfig(user.CurrentLevel).theme
+            : MapTheme.City04;
+        LevelScenery.Build(root.Transform, line.Points, d.pathY - d.platform.thickness - 0.05f, theme, d.mapId * 7919);
+
         var platforms = new SceneObject("Platforms", root.Transform);
         level._platformHolder = platforms.Transform;
         var p = d.platform;
@@ -139,6 +145,7 @@ public static class LevelBuilder
         }
 
         public float Length => _at[^1];
+        public IReadOnlyList<Vector3> Points => _points;
         public Vector3 Start => _points[0];
         public Vector3 End => _points[^1];
 
