@@ -48,8 +48,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         // The default solver order differs from one process to the next; the repeatable one keeps a
         // seed's run byte-identical at about the same cost. Nothing sleeps: mobs are steered every
-        // step anyway, and a sleeping body would miss kinematic pushes for a step. Gravity is applied
-        // here with the other accelerations, as the simulation's own would act a step late.
+        // step anyway. Gravity is applied here with the other accelerations, as the simulation's own
+        // would act a step late.
         _sim = new JWorld
         {
             AllowDeactivation = false,
