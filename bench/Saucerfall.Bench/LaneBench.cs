@@ -22,7 +22,7 @@ public class LaneBench
     private readonly List<Task<LevelController.CreatePathResult>> _started = new();
 
     // Main-thread figures of FramesWhileGenerating, over all its runs in this process.
-    private static readonly List<double> StartMs = new(), ArrangeMs = new(), WorstFrameMs = new();
+    private static readonly List<double> StartMs = new(), ArrangeMs = new(), WorstFrameMs = new(), GcPauseMs = new();
     private static long _frames, _framesOver1Ms, _framesOver4Ms, _gcDuringRuns;
 
     [GlobalSetup]
@@ -84,6 +84,7 @@ public class LaneBench
             Console.WriteLine($"//   arranging frame  median {Median(ArrangeMs):F3} ms, max {ArrangeMs.Max():F3} ms");
             Console.WriteLine($"//   longest other frame per run: median {Median(WorstFrameMs):F3} ms, max {WorstFrameMs.Max():F3} ms");
             Console.WriteLine($"//   frames over 1 ms: {_framesOver1Ms}, over 4 ms: {_framesOver4Ms} of {_frames}; collections during runs: {_gcDuringRuns}");
+            Console.WriteLine($"//   collector pauses per run: median {Median(GcPauseMs):F3} ms, max {GcPauseMs.Max():F3} ms");
         }
         _host.Dispose();
         try { Directory.Delete(_dir, recursive: true); }
@@ -122,6 +123,7 @@ public class LaneBench
     {
         Reset();
         var collections = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
         var watch = Stopwatch.StartNew();
         _level.CreatePathsAndArrange();
         var startMs = watch.Elapsed.TotalMilliseconds;
@@ -148,6 +150,7 @@ public class LaneBench
         WorstFrameMs.Add(worst);
         _frames += frames;
         _gcDuringRuns += GC.CollectionCount(0) - collections;
+        GcPauseMs.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
         return frames;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Saucerfall.Engine.Raylib;
 
@@ -12,54 +13,100 @@ public sealed class WindowOptions
     public int Frames { get; init; }
     /// <summary>Save the last frame here before a <see cref="Frames"/>-limited run ends.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Frame cap (0: as fast as possible).</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Multisampled edges; costly with software rendering, so off unless asked for.</summary>
+    public bool Antialias { get; init; }
+    /// <summary>Open the sound output (off: silent, as headless).</summary>
+    public bool Audio { get; init; } = true;
+    public bool ShowFps { get; init; }
+    public RenderOptions Render { get; init; } = new();
+    /// <summary>Called after each frame with its index and its duration in milliseconds (loop to loop).</summary>
+    public Action<int, double>? FrameTimed { get; init; }
 }
 
 /// <summary>
 /// Runs a world in a desktop window: a resizable portrait window, 60 fps cap, vsync off.
-/// Each frame the world updates, then the scene is drawn, then deferred destroys run.
+/// Each frame the world updates, then the scene is drawn (3D through the main camera, world
+/// labels, then the registered 2D overlays), then deferred destroys run.
 /// </summary>
 public static class WindowHost
 {
     public static int Run(World world, WindowOptions options)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
         {
             world.Log.Error("The window could not be opened.");
             return 1;
         }
-        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        RL.SetWindowMinSize(180, 320);
+        RL.SetTargetFPS(options.TargetFps);
+        RL.SetExitKey(KeyboardKey.Null);
+
+        var registry = RenderRegistry.For(world);
+        registry.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var audio = AudioSystem.For(world);
+        if (options.Audio) audio.UseDevice(RaylibAudioDevice.Open());
+
+        var renderer = new SceneRenderer(options.Render);
+        var painter = new RaylibPainter(world.Log);
         var frames = 0;
+        string? screenshot = null;
         var watch = Stopwatch.StartNew();
+        var last = watch.Elapsed.TotalMilliseconds;
+        Action draw = () => Draw(world, registry, renderer, painter, options, screenshot);
         try
         {
-            while (!Raylib_cs.Raylib.WindowShouldClose())
+            while (!RL.WindowShouldClose())
             {
                 frames++;
-                var last = options.Frames > 0 && frames >= options.Frames;
-                world.RunFrame(() => Draw(world, last ? options.ScreenshotPath : null));
-                if (last) break;
+                var final = options.Frames > 0 && frames >= options.Frames;
+                screenshot = final ? options.ScreenshotPath : null;
+                registry.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+                world.RunFrame(draw);
+                var now = watch.Elapsed.TotalMilliseconds;
+                options.FrameTimed?.Invoke(frames, now - last);
+                last = now;
+                if (final) break;
             }
         }
         finally
         {
-            Raylib_cs.Raylib.CloseWindow();
+            audio.UseDevice(new NullAudioDevice());
+            renderer.Dispose();
+            painter.Dispose();
+            RL.CloseWindow();
         }
         world.Log.Info($"Window closed after {frames} frames in {watch.Elapsed.TotalSeconds:0.0} s.");
         return 0;
     }
 
-    private static void Draw(World world, string? screenshot)
+    private static void Draw(World world, RenderRegistry registry, SceneRenderer renderer, RaylibPainter painter, WindowOptions options, string? screenshot)
     {
-        var c = world.Scenes.ActiveScene.ClearColor;
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(c));
-        Raylib_cs.Raylib.DrawFPS(10, 10);
-        Raylib_cs.Raylib.EndDrawing();
-        if (screenshot is not null) SaveScreenshot(screenshot);
+        var camera = registry.MainCamera;
+        var clear = camera is { ClearWithBackground: true } ? camera.BackgroundColor : world.Scenes.ActiveScene.ClearColor;
+        RL.BeginDrawing();
+        RL.ClearBackground(GpuResources.ToRaylib(clear));
+        if (camera is not null)
+        {
+            renderer.Render(registry, camera, RL.GetRenderWidth(), RL.GetRenderHeight());
+            painter.DrawLabels(registry, camera);
+        }
+        var overlays = registry.Overlays;
+        for (var i = 0; i < overlays.Count; i++) overlays[i].DrawOverlay(painter);
+        if (options.ShowFps) RL.DrawFPS(10, 10);
+        if (screenshot is not null)
+        {
+            // Read back before the swap: the back buffer is undefined afterwards.
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(screenshot);
+        }
+        RL.EndDrawing();
     }
 
     /// <summary>Saves what is on screen as a PNG at any path (raylib's own helper drops the folder).</summary>
@@ -67,11 +114,10 @@ public static class WindowHost
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        Raylib_cs.Raylib.ExportImage(image, full);
-        Raylib_cs.Raylib.UnloadImage(image);
+        var image = RL.LoadImageFromScreen();
+        RL.ExportImage(image, full);
+        RL.UnloadImage(image);
     }
 
-    public static Raylib_cs.Color ToRaylib(Color c) =>
-        new((byte)(MathEx.Clamp01(c.R) * 255), (byte)(MathEx.Clamp01(c.G) * 255), (byte)(MathEx.Clamp01(c.B) * 255), (byte)(MathEx.Clamp01(c.A) * 255));
+    public static Raylib_cs.Color ToRaylib(Color c) => GpuResources.ToRaylib(c);
 }

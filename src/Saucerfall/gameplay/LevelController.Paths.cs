@@ -44,7 +44,7 @@ public partial class LevelController : Component
     internal int _usingPathIndex;
     internal float _timeCounter;
 
-    /// <summary>Starts one generation job on a worker. Tests swap it to hold the workers back.</summary>
+    /// <summary>Starts one generation job on a worker. Tests swap it to hold workers back, the benchmark to collect them.</summary>
     internal Func<Func<CreatePathResult>, Task<CreatePathResult>> _runOnWorker = static work => Task.Run(work);
 
     /// <summary>Uniform numbers in [0, 1] for picking a free lane; the world's random source unless a test sets one.</summary>
@@ -130,6 +130,7 @@ public partial class LevelController : Component
     public void CreatePathsAsyn(Action<List<CreatePathResult>>? onComplete)
     {
         var world = World;
+        var name = Name;
         var posY = CurvePath?.Transform.Position.Y ?? 0f;
         var outline = new PathD(_pathBase.Count);
         foreach (var p in _pathBase) outline.Add(p.ToPointDWithXZ());
@@ -158,7 +159,7 @@ public partial class LevelController : Component
             if (done.IsFaulted || done.IsCanceled)
             {
                 var reason = done.Exception?.GetBaseException().Message ?? "cancelled";
-                world.Post(() => world.Log.Error($"Level '{Name}': lane generation failed ({reason}); the level stays not ready."));
+                world.Post(() => world.Log.Error($"Level '{name}': lane generation failed ({reason}); the level stays not ready."));
                 return;
             }
             var results = new List<CreatePathResult>(done.Result);

@@ -117,9 +117,9 @@ public static partial class Slave
     /// <summary>A Clipper point back to the ground plane: (x, 0, y).</summary>
     public static Vector3 ToVector3XZ(this PointD pd) => new((float)pd.x, 0f, (float)pd.y);
 
-    /// <summary>The ground-plane part of a point as a Clipper point: (x, z); the height is dropped.</summary>
+    /// <summary>A point on the ground plane as a Clipper point: (x, z); the height is dropped.</summary>
     public static PointD ToPointDWithXZ(this Vector3 p) => new(p.X, p.Z);
 
-    /// <summary>The ground-plane part of a point: (x, z).</summary>
+    /// <summary>A point on the ground plane: (x, z).</summary>
     internal static Vector2 XZ(this Vector3 p) => new(p.X, p.Z);
 }

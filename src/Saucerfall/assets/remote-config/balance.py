@@ -129,8 +129,8 @@ trap_speed_prices = price_ladder(TRAP_SPEED_PRICE_LEVELS, TRAP_SPEED_PRICE_FIRST
 trap_speed_levels = max(k[2] for k in TRAP_SPEED_KINDS)
 
 
-def global_prices(spec):
-    return price_ladder(spec["levels"], spec["price_first"], spec["price_growth"])
+def global_prices(table):
+    return price_ladder(table["levels"], table["price_first"], table["price_growth"])
 
 
 earning_prices = global_prices(EARNING)
@@ -262,10 +262,10 @@ def trap_speed_table():
     }
 
 
-def global_table(spec, value_key):
-    prices = global_prices(spec)
-    return [{"level": l, "price": prices[l - 1], value_key: round(spec["value_first"] + spec["value_step"] * (l - 1), 2)}
-            for l in range(1, spec["levels"] + 1)]
+def global_table(table, value_key):
+    prices = global_prices(table)
+    return [{"level": l, "price": prices[l - 1], value_key: round(table["value_first"] + table["value_step"] * (l - 1), 2)}
+            for l in range(1, table["levels"] + 1)]
 
 
 def click_table():

@@ -33,7 +33,7 @@ public sealed class CloudServices
         RemoteConfig = new RemoteConfigService(provider);
         Analytics = new AnalyticsService(new EventLogFile(Path.Combine(world.DataDirectory, AnalyticsService.FileName), world.Log));
         Attribution = new AttributionService(new EventLogFile(Path.Combine(world.DataDirectory, AttributionService.FileName), world.Log));
-        GameAnalytics = new GameAnalyticsService(world.Log);
+        GameMetrics = new GameMetricsService(world.Log);
         DependencyProbe = ProbeDataFolder;
     }
 
@@ -45,7 +45,7 @@ public sealed class CloudServices
 
     public AttributionService Attribution { get; }
 
-    public GameAnalyticsService GameAnalytics { get; }
+    public GameMetricsService GameMetrics { get; }
 
     /// <summary>Stands in for the platform's own dependency check; tests replace it.</summary>
     internal Func<DependencyStatus> DependencyProbe { get; set; }

@@ -102,13 +102,13 @@ public sealed class AttributionService(EventLogFile file)
 }
 
 /// <summary>The game-analytics service: on the desktop its start is a log line.</summary>
-public sealed class GameAnalyticsService(DebugLog log)
+public sealed class GameMetricsService(DebugLog log)
 {
     public bool IsInitialized { get; private set; }
 
     public void Initialize()
     {
         IsInitialized = true;
-        log.Info("Game analytics started.");
+        log.Info("Game metrics service started.");
     }
 }

@@ -97,14 +97,20 @@ public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposabl
 public static class RemoteConfigProviders
 {
     /// <summary>
-    /// None or empty: the default file provider. An http:// or https:// address: the HTTP provider.
-    /// Anything else: that file.
+    /// None or empty: the default file provider. An http:// or https:// address: the HTTP
+    /// provider. A file:// address or anything that is no address: that file. Other schemes
+    /// are refused with <see cref="ArgumentException"/>.
     /// </summary>
     public static IRemoteConfigProvider FromOption(string? fileOrUrl)
     {
         if (string.IsNullOrWhiteSpace(fileOrUrl)) return FileRemoteConfigProvider.Default();
-        if (Uri.TryCreate(fileOrUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            return new HttpRemoteConfigProvider(uri);
+        // Only "scheme://" counts as an address; "C:\x.json" and "/home/x.json" are files.
+        if (fileOrUrl.Contains("://", StringComparison.Ordinal) && Uri.TryCreate(fileOrUrl, UriKind.Absolute, out var uri))
+        {
+            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return new HttpRemoteConfigProvider(uri);
+            if (uri.IsFile) return FileRemoteConfigProvider.ForFile(uri.LocalPath);
+            throw new ArgumentException($"--remote-config takes a file or an http(s) address, not a {uri.Scheme} address: {fileOrUrl}", nameof(fileOrUrl));
+        }
         return FileRemoteConfigProvider.ForFile(fileOrUrl);
     }
 }

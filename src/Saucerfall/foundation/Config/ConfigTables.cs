@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Saucerfall.Engine;
 
 namespace Saucerfall;
 
@@ -110,7 +111,7 @@ public sealed class MobType
 
     /// <summary>Not part of the table; mob materials come from the mob visuals asset.</summary>
     [JsonIgnore]
-    public MobMaterial? material;
+    public Material? material;
 
     /// <summary>Hit points on the current stage: the entry at that stage's position, clamped to the list.</summary>
     [JsonIgnore]

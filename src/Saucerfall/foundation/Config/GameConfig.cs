@@ -254,7 +254,7 @@ public sealed class GameConfig : ISingletonComponent<GameConfig>
 
     public List<MobType> MobTypes => Cfg.mobTypes;
 
-    public MobMaterial? GetMobTypeMaterial(MobTypeID id) => _mobTypeSO.TryGetValue(id, out var d) ? d.material : null;
+    public Material? GetMobTypeMaterial(MobTypeID id) => _mobTypeSO.TryGetValue(id, out var d) ? d.material : null;
 
     public Color GetMobSplashColor(MobTypeID id) => _mobTypeSO.TryGetValue(id, out var d) ? d.splashColor : Color.White;
 

@@ -2,13 +2,11 @@ using Saucerfall.Engine;
 
 namespace Saucerfall;
 
-/// <summary>A mob's render material: a name the renderer keys on and the base colour it tints the mesh with.</summary>
-public sealed record MobMaterial(string Name, Color BaseColor);
-
 public sealed class MobTypeSODetail
 {
     public MobTypeID id;
-    public MobMaterial? material;
+    /// <summary>The mob's shared render material; renderers group and batch by it.</summary>
+    public Material? material;
     /// <summary>Colour of the mob's death splash.</summary>
     public Color splashColor;
 }
@@ -31,7 +29,11 @@ public sealed class MobTypeSO
             so.details.Add(new MobTypeSODetail
             {
                 id = id,
-                material = new MobMaterial("Mob" + id, color),
+                material = new Material("Mob" + id, color)
+                {
+                    // Gem carriers glow a little so they read at a glance.
+                    Emission = id == MobTypeID.TypeGem ? new Color(color.R * 0.35f, color.G * 0.35f, color.B * 0.35f) : Color.Black,
+                },
                 splashColor = Color.Lerp(color, Color.White, 0.35f),
             });
         }

@@ -257,7 +257,8 @@ public sealed class UserData : ISingletonComponent<UserData>
         foreach (var u in Enum.GetValues<IngameUpgrade>())
             if (!info.ingameUpgrade_Levels.ContainsKey(u))
                 info.ingameUpgrade_Levels[u] = fresh?[u] ?? 1;
-        info.ingameOffer_TimeLeft ??= NoOfferTime();
+        info.ingameOffer_TimeLeft ??= new Dictionary<IngameOffer, float>();
+        foreach (var (offer, seconds) in NoOfferTime()) info.ingameOffer_TimeLeft.TryAdd(offer, seconds);
     }
 
     private static Dictionary<IngameUpgrade, int> StartUpgradeLevels(LevelConfig lc) => new()

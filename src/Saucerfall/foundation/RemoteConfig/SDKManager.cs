@@ -19,8 +19,8 @@ public sealed class SDKManager : VT_Singleton<SDKManager>
     protected override void Start()
     {
         var services = CloudServices.Of(World);
-        services.GameAnalytics.Initialize();
-        VT_Utils.Log("Game analytics initialized", LogSeverity.Info);
+        services.GameMetrics.Initialize();
+        VT_Utils.Log("Game metrics initialized", LogSeverity.Info);
         services.Attribution.StartAdRevenueModule();
         VT_Utils.Log("Attribution ad revenue module started", LogSeverity.Info);
     }
