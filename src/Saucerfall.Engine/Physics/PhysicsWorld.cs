@@ -46,10 +46,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     public PhysicsWorld()
     {
+        // Gravity is applied here with the other accelerations: the simulation's own would act a step late.
         _sim = new JWorld
         {
             AllowDeactivation = false,
             SolveMode = SolveMode.Deterministic,
+            Gravity = JVector.Zero,
         };
         _sim.BroadPhaseFilter = new PairFilter(this);
         Array.Fill(_layerCollisions, uint.MaxValue);
@@ -69,11 +71,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         return physics;
     }
 
-    public Vector3 Gravity
-    {
-        get => PhysicsMath.ToVector3(_sim.Gravity);
-        set => _sim.Gravity = PhysicsMath.ToJ(value);
-    }
+    /// <summary>Acceleration of bodies that use gravity; (0, −9.81, 0) unless changed.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     internal int BodyCount => _bodies.Count;
     internal int ColliderCount => _colliders.Count;
@@ -244,9 +243,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 body.Orientation = PhysicsMath.ToJ(rotation);
                 rb.SyncedRotation = rb.BodyRotation = rotation;
             }
-            if (rb.Acceleration != Vector3.Zero)
+            var acceleration = rb.UseGravity ? rb.Acceleration + Gravity : rb.Acceleration;
+            if (acceleration != Vector3.Zero)
             {
-                body.Velocity += PhysicsMath.ToJ(rb.Acceleration * dt);
+                body.Velocity += PhysicsMath.ToJ(acceleration * dt);
                 rb.Acceleration = Vector3.Zero;
             }
         }
@@ -548,7 +548,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         body.Position = PhysicsMath.ToJ(t.Position);
         body.Orientation = PhysicsMath.ToJ(t.Rotation);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = rb.UseGravity;
+        body.AffectedByGravity = false;
         body.AllowedMotion = PhysicsMath.ToAllowedMotion(rb.Constraints);
         body.SetMassInertia(rb.Mass);
         var (linear, angular) = rb.PendingVelocities;

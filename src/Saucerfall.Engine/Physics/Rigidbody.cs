@@ -97,14 +97,11 @@ public sealed class Rigidbody : Component
         set { _angularDrag = Math.Max(0f, value); DampingStep = -1f; }
     }
 
+    /// <summary>Whether the world's gravity accelerates this body (dynamic bodies only).</summary>
     public bool UseGravity
     {
         get => _useGravity;
-        set
-        {
-            _useGravity = value;
-            if (Body is not null) Body.AffectedByGravity = value;
-        }
+        set => _useGravity = value;
     }
 
     /// <summary>A kinematic body is moved only by its transform or <see cref="MovePosition"/>; contacts do not move it.</summary>
