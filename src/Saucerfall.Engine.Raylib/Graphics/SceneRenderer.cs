@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderOptions _options;
     private Shader _lit, _depth;
     private int _locViewProj, _locLightVp, _locColor, _locEmission, _locUnlit, _locLightDir, _locLightColor, _locSky, _locGround;
-    private int _locShadowsOn, _locShadowStrength, _locShadowTexel, _locCameraPos, _locFogColor, _locFogRange, _locShadowMap, _locTexture0;
+    private int _locShadowsOn, _locShadowStrength, _locShadowTexel, _locCameraPos, _locFogColor, _locFogRange, _locShadowMap, _locTexture0, _locTextured;
     private int _locDepthLightVp;
     private uint _shadowFbo, _shadowDepth, _shadowColor;
     private bool _shadowReady;
@@ -38,8 +38,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int[] _mainOrder = new int[256], _shadowOrder = new int[256];
     private int _mainCount, _shadowCount;
     private Matrix4x4[] _instances = new Matrix4x4[512];
+    // A ring of instance buffers: a software GPU may still be reading last frame's copy, and
+    // overwriting a buffer in use makes the driver wait for it.
+    private const int InstanceBuffers = 3;
+    private readonly uint[] _instanceVbos = new uint[InstanceBuffers];
+    private readonly int[] _instanceCapacities = new int[InstanceBuffers];
+    private int _ring;
     private uint _instanceVbo;
-    private int _instanceCapacity;
+    private RenderBatch* _batch;
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Vector3[] _bolt = new Vector3[64];
 
@@ -65,8 +71,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogRange = GpuResources.Location(_lit, "fogRange");
         _locShadowMap = GpuResources.Location(_lit, "shadowMap");
         _locTexture0 = GpuResources.Location(_lit, "texture0");
+        _locTextured = GpuResources.Location(_lit, "textured");
         _locDepthLightVp = GpuResources.Location(_depth, "lightViewProj");
         if (_options.ShadowMapSize > 0) CreateShadowMap(_options.ShadowMapSize);
+
+        // The immediate-mode batch (lines, particles, text, shapes) gets many small buffers used
+        // in turn, for the same reason as the instance ring: each flush then writes a buffer
+        // the rasteriser is not reading.
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(16, 2048);
+        Rlgl.SetRenderBatchActive(_batch);
     }
 
     /// <summary>Draw calls issued for meshes in the last frame (both passes).</summary>
@@ -149,6 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetVec4(_locColor, new Vector4(c.R, c.G, c.B, c.A));
             SetVec3(_locEmission, Rgb(m.Emission));
             SetInt(_locUnlit, m.Shading == ShadingMode.Lit ? 0 : 1);
+            SetInt(_locTextured, m.Texture is null ? 0 : 1);
             Rlgl.EnableTexture(m.Texture is null ? GpuResources.DefaultTexture : GpuResources.Texture(m.Texture).Id);
             DrawInstanced(GpuResources.Mesh(first.Mesh), _shadowCount + i, j - i);
             i = j;
@@ -190,9 +205,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             if (r.CastShadows && !mats[0].IsTransparent)
             {
+                var caster = r.ShadowMesh ?? r.Mesh;
                 Grow(ref _shadow, ref _shadowKeys, ref _shadowOrder, _shadowCount + 1);
-                _shadow[_shadowCount] = new DrawItem { Mesh = r.Mesh, Material = mats[0], World = world };
-                _shadowKeys[_shadowCount] = r.Mesh.Id;
+                _shadow[_shadowCount] = new DrawItem { Mesh = caster, Material = mats[0], World = world };
+                _shadowKeys[_shadowCount] = caster.Id;
                 _shadowOrder[_shadowCount] = _shadowCount;
                 _shadowCount++;
             }
@@ -205,7 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (m is null) continue;
                 _main[_mainCount] = new DrawItem { Mesh = r.Mesh, Material = m, World = world };
                 long queue = m.IsTransparent ? 1 : 0;
-                var order = m.IsTransparent ? Math.Clamp(m.RenderOrder + 128, 0, 255) : 0;
+                var order = Math.Clamp(m.RenderOrder + 128, 0, 255);
                 _mainKeys[_mainCount] = (queue << 60) | ((long)order << 52) | ((long)(m.Id & 0xFFFFFF) << 24) | (long)(r.Mesh.Id & 0xFFFFFF);
                 _mainOrder[_mainCount] = _mainCount;
                 _mainCount++;
@@ -231,16 +247,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < _shadowCount; i++) _instances[i] = _shadow[_shadowOrder[i]].World;
         for (var i = 0; i < _mainCount; i++) _instances[_shadowCount + i] = _main[_mainOrder[i]].World;
         if (total == 0) return;
+        _ring = (_ring + 1) % InstanceBuffers;
         fixed (Matrix4x4* p = _instances)
         {
-            if (total > _instanceCapacity)
+            if (total > _instanceCapacities[_ring])
             {
-                if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-                _instanceCapacity = _instances.Length;
-                _instanceVbo = Rlgl.LoadVertexBuffer(p, _instanceCapacity * 64, true);
+                if (_instanceVbos[_ring] != 0) Rlgl.UnloadVertexBuffer(_instanceVbos[_ring]);
+                _instanceCapacities[_ring] = _instances.Length;
+                _instanceVbos[_ring] = Rlgl.LoadVertexBuffer(p, _instances.Length * 64, true);
             }
-            else Rlgl.UpdateVertexBuffer(_instanceVbo, p, total * 64, 0);
+            else Rlgl.UpdateVertexBuffer(_instanceVbos[_ring], p, total * 64, 0);
         }
+        _instanceVbo = _instanceVbos[_ring];
     }
 
     private void DrawInstanced(GpuMesh g, int firstInstance, int count)
@@ -491,7 +509,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        foreach (var vbo in _instanceVbos)
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        if (_batch is not null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+            System.Runtime.InteropServices.NativeMemory.Free(_batch);
+            _batch = null;
+        }
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
         if (_shadowColor != 0) Rlgl.UnloadTexture(_shadowColor);

@@ -9,6 +9,9 @@ internal static class Shaders
 {
     public const int InstanceLocation = 10;
 
+    // Lighting terms are worked out per vertex (the meshes are low-poly and mostly flat-shaded,
+    // so this looks the same) and only shadows and fog per pixel: a software rasteriser pays
+    // for every value passed from vertex to pixel on its one setup thread.
     public const string LitVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -17,23 +20,22 @@ internal static class Shaders
         layout(location = 3) in vec4 vertexColor;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 viewProj;
-        uniform mat4 lightViewProj;
+        uniform vec3 lightDir;
         out vec3 fragPosition;
-        out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragTexCoord;
-        out vec4 fragLightPos;
+        out vec2 fragLight;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             mat3 m = mat3(instanceTransform);
             // Cofactor matrix: the inverse transpose up to scale, right for non-uniform scales.
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            fragNormal = cof * vertexNormal;
+            vec3 n = normalize(cof * vertexNormal);
+            fragLight = vec2(max(dot(n, -lightDir), 0.0), n.y * 0.5 + 0.5);
             fragPosition = world.xyz;
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
-            fragLightPos = lightViewProj * world;
             gl_Position = viewProj * world;
         }
         """;
@@ -41,16 +43,16 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragTexCoord;
-        in vec4 fragLightPos;
+        in vec2 fragLight;
         uniform sampler2D texture0;
+        uniform int textured;
+        uniform mat4 lightViewProj;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform int unlit;
-        uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
@@ -64,32 +66,28 @@ internal static class Shaders
 
         float litFraction(float ndl)
         {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            vec3 p = (lightViewProj * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = mix(0.004, 0.0012, ndl);
-            float lit = 0.0;
-            // 3x3 percentage-closer filter, half-texel offsets for a softer edge.
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            return lit / 9.0;
+            float z = p.z - mix(0.004, 0.0012, ndl);
+            // Four rotated-grid taps: a soft edge for a quarter of a 4x4 filter's fetches.
+            vec2 o1 = vec2(-0.6, 1.6) * shadowTexel;
+            vec2 o2 = vec2(1.6, 0.6) * shadowTexel;
+            float lit = step(z, texture(shadowMap, p.xy + o1).r) + step(z, texture(shadowMap, p.xy - o1).r)
+                      + step(z, texture(shadowMap, p.xy + o2).r) + step(z, texture(shadowMap, p.xy - o2).r);
+            return lit * 0.25;
         }
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = colDiffuse * fragColor;
+            if (textured == 1) base *= texture(texture0, fragTexCoord);
             vec3 color = base.rgb;
             if (unlit == 0)
             {
-                vec3 n = normalize(fragNormal);
-                float ndl = max(dot(n, -lightDir), 0.0);
+                float ndl = fragLight.x;
                 float lit = (shadowsOn == 1 && ndl > 0.0) ? litFraction(ndl) : 1.0;
-                float direct = ndl * mix(1.0, lit, shadowStrength);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                color = base.rgb * (ambient + lightColor * direct);
+                vec3 ambient = mix(ambientGround, ambientSky, fragLight.y);
+                color = base.rgb * (ambient + lightColor * (ndl * mix(1.0, lit, shadowStrength)));
             }
             color += emission;
             if (fogRange.y > fogRange.x)
