@@ -47,7 +47,6 @@ public static class MobVisuals
     };
 
     private static readonly ConcurrentDictionary<MobTypeID, Lazy<BakedMeshAnimation>> Walks = new();
-    private static readonly ConcurrentDictionary<MobMaterial, Material> Materials = new();
     private static readonly Lazy<MobTypeSO> DefaultSO = new(MobTypeSO.CreateDefault);
     private static readonly Lazy<Material> Blink = new(() => new Material("MobBlink", new Color(1f, 1f, 1f, 0.75f))
     {
@@ -69,26 +68,17 @@ public static class MobVisuals
             Walk.Bake("MobWalk" + key, BuildMesh(key), WalkCycleLength, WalkFrameRate))).Value;
 
     /// <summary>
-    /// The kind's material: the configured mob visual (its name and colour), one shared material
-    /// per visual. Without a loaded configuration the shipped defaults serve.
+    /// The kind's material from the game configuration's mob visuals (shared by every mob of the
+    /// kind); without a loaded configuration the shipped visuals serve.
     /// </summary>
-    public static Material MaterialOf(MobTypeID id)
-    {
-        var visual = GameConfig.Instance?.GetMobTypeMaterial(id) ?? DefaultVisual(id);
-        return Materials.GetOrAdd(visual, static v => new Material(v.Name, v.BaseColor)
-        {
-            // Gem carriers glow a little so they read at a glance.
-            Emission = v.Name.EndsWith(nameof(MobTypeID.TypeGem), StringComparison.Ordinal)
-                ? new Color(v.BaseColor.R * 0.35f, v.BaseColor.G * 0.35f, v.BaseColor.B * 0.35f)
-                : Color.Black,
-        });
-    }
+    public static Material MaterialOf(MobTypeID id) =>
+        GameConfig.Instance?.GetMobTypeMaterial(id) ?? DefaultMaterial(id);
 
-    private static MobMaterial DefaultVisual(MobTypeID id)
+    private static Material DefaultMaterial(MobTypeID id)
     {
         foreach (var d in DefaultSO.Value.details)
             if (d.id == id && d.material is not null) return d.material;
-        return new MobMaterial("Mob" + id, Color.White);
+        return DefaultSO.Value.details[0].material!;
     }
 
     // ---- models ----
