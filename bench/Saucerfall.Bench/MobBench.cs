@@ -115,8 +115,9 @@ public class MobReleaseBench : MobBenchWorld
         _spawner.SetMinInterval(0.1f); // ten releases a second at the top spawner level
         _spawner.UpgradeTo(GameConfig.Instance!.GetMobSpawnerUpgradeInfo(GameConfig.Instance.GetMobSpawnerUpgradeMaxLevel()));
         MobBase.OnSpawn += _ => _released++;
-        _spawner.StartSpawn();
+        _spawner.StartGameWithAnim(null); // lands, then releases from the hover height
         _host.RunFor(20); // fill the pool and warm every list
+        if (!_spawner.IsSpawning) throw new InvalidOperationException("The UFO never started releasing.");
 
         // A plain count over many releases, beside the diagnoser's figure per operation.
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -174,4 +175,12 @@ public class MobStepBench : MobBenchWorld
 
     [Benchmark(Description = "one frame with one physics step")]
     public void PhysicsStep() => _host.RunFrame();
+
+    /// <summary>The mobs' own share of a step: the level controller's loop of steering and facing, without the simulation.</summary>
+    [Benchmark(Description = "the level's DoMove loop alone")]
+    public void DoMoveLoop()
+    {
+        var alive = _level.Alive;
+        for (var i = 0; i < alive.Count; i++) alive[i].DoMove();
+    }
 }
