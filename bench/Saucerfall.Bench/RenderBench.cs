@@ -24,6 +24,7 @@ public static class RenderBench
         world.Scenes.LoadScene(0);
 
         var times = new double[frames];
+        double update = 0, submit = 0, present = 0;
         long allocAtStart = 0, allocAtEnd = 0;
         var gcAtStart = 0;
         var total = warmup + frames;
@@ -36,15 +37,21 @@ public static class RenderBench
             Audio = false,
             ScreenshotPath = shot,
             Render = new RenderOptions { ShadowMapSize = shadow },
-            FrameTimed = (i, ms) =>
+            FrameTimed = f =>
             {
-                if (i == warmup)
+                if (f.Index == warmup)
                 {
                     allocAtStart = GC.GetAllocatedBytesForCurrentThread();
                     gcAtStart = GC.CollectionCount(0);
                 }
-                else if (i > warmup) times[i - warmup - 1] = ms;
-                if (i == total - 1) allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
+                else if (f.Index > warmup)
+                {
+                    times[f.Index - warmup - 1] = f.TotalMs;
+                    update += f.UpdateMs;
+                    submit += f.SubmitMs;
+                    present += f.PresentMs;
+                }
+                if (f.Index == total - 1) allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
             },
         });
         if (code != 0) return code;
@@ -56,6 +63,8 @@ public static class RenderBench
             walkers, traps, width, height, shadow, measured, warmup, capped ? "capped at 60 fps" : "uncapped"));
         Console.WriteLine(string.Format(inv, "frame ms: p50 {0:0.00}  p99 {1:0.00}  mean {2:0.00}  max {3:0.00}",
             Pct(sorted, 0.5), Pct(sorted, 0.99), sorted.Average(), sorted[^1]));
+        Console.WriteLine(string.Format(inv, "mean ms: update {0:0.00}  submit {1:0.00}  present {2:0.00}",
+            update / measured, submit / measured, present / measured));
         Console.WriteLine(string.Format(inv, "managed bytes allocated per frame (main thread): {0:0.0}; gen-0 collections: {1}",
             (allocAtEnd - allocAtStart) / (double)(measured - 1), GC.CollectionCount(0) - gcAtStart));
         try { Directory.Delete(dir, true); } catch (IOException) { }

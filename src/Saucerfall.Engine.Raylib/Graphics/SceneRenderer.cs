@@ -30,8 +30,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _locViewProj, _locLightVp, _locColor, _locEmission, _locUnlit, _locLightDir, _locLightColor, _locSky, _locGround;
     private int _locShadowsOn, _locShadowStrength, _locShadowTexel, _locCameraPos, _locFogColor, _locFogRange, _locShadowMap, _locTexture0, _locTextured;
     private int _locDepthLightVp;
-    private uint _shadowFbo, _shadowDepth, _shadowColor;
+    // Two shadow maps used in turn. The one drawn at the end of a frame serves the next frame,
+    // so a software GPU never waits: it is not rendering into a map the lit pass is reading,
+    // nor is the lit pass sampling a map still being rasterised.
+    private readonly uint[] _shadowFbo = new uint[2], _shadowDepth = new uint[2], _shadowColor = new uint[2];
     private bool _shadowReady;
+    private int _shadowRead;
+    private bool _shadowValid;
+    private Matrix4x4 _shadowLightVp;
+    private bool _pendingShadows;
+    private DirectionalLight? _pendingLight;
+    private Camera? _pendingCamera;
+    private int _framebufferWidth, _framebufferHeight;
 
     private DrawItem[] _main = new DrawItem[256], _shadow = new DrawItem[256];
     private long[] _mainKeys = new long[256], _shadowKeys = new long[256];
@@ -90,12 +100,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void CreateShadowMap(int size)
     {
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowColor = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
-        _shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowReady = Rlgl.FramebufferComplete(_shadowFbo);
+        _shadowReady = true;
+        for (var i = 0; i < 2; i++)
+        {
+            _shadowFbo[i] = Rlgl.LoadFramebuffer();
+            _shadowDepth[i] = Rlgl.LoadTextureDepth(size, size, false);
+            Rlgl.FramebufferAttach(_shadowFbo[i], _shadowDepth[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            // Depth alone is enough where the driver allows it; otherwise add a colour target.
+            var complete = Rlgl.FramebufferComplete(_shadowFbo[i]);
+            if (!complete)
+            {
+                _shadowColor[i] = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+                Rlgl.FramebufferAttach(_shadowFbo[i], _shadowColor[i], FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+                complete = Rlgl.FramebufferComplete(_shadowFbo[i]);
+            }
+            _shadowReady &= complete;
+        }
         Rlgl.DisableFramebuffer();
     }
 
@@ -110,13 +130,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var light = registry.MainLight;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)) : light.Transform.Forward;
-        var shadows = light is { Shadows: true } && _shadowReady && _shadowCount > 0;
-        var lightVp = shadows ? LightMatrix(camera, light!) : Matrix4x4.Identity;
+        var castShadows = light is { Shadows: true } && _shadowReady && _shadowCount > 0;
+        var shadows = castShadows && _shadowValid;
+        var lightVp = shadows ? _shadowLightVp : Matrix4x4.Identity;
 
         UploadInstances();
         LastDrawCalls = 0;
         LastInstances = _mainCount + _shadowCount;
-        if (shadows) ShadowPass(lightVp);
 
         // Lit pass.
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
@@ -140,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_locShadowStrength, light?.ShadowStrength ?? 0f);
         SetFloat(_locShadowTexel, _options.ShadowMapSize > 0 ? 1f / _options.ShadowMapSize : 0f);
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shadows ? _shadowDepth : GpuResources.DefaultTexture);
+        Rlgl.EnableTexture(shadows ? _shadowDepth[_shadowRead] : GpuResources.DefaultTexture);
         SetInt(_locShadowMap, 1);
         Rlgl.ActiveTextureSlot(0);
         SetInt(_locTexture0, 0);
@@ -190,6 +210,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(oldProj);
         Rlgl.SetMatrixModelView(oldView);
+
+        _pendingShadows = castShadows;
+        _pendingLight = light;
+        _pendingCamera = camera;
+        _framebufferWidth = framebufferWidth;
+        _framebufferHeight = framebufferHeight;
+    }
+
+    /// <summary>
+    /// Draws the shadow map for the next frame from this frame's casters. Call it last, after
+    /// everything else of the frame is drawn: a software GPU then rasterises the finished
+    /// frame while this pass is prepared, instead of waiting in between.
+    /// </summary>
+    public void RenderShadowMap()
+    {
+        _shadowValid = false;
+        if (!_pendingShadows || _pendingLight is null || _pendingCamera is null) return;
+        _pendingShadows = false;
+        Rlgl.DrawRenderBatchActive();
+        _shadowRead ^= 1;
+        _shadowLightVp = LightMatrix(_pendingCamera, _pendingLight);
+        ShadowPass(_shadowFbo[_shadowRead], _shadowLightVp);
+        _shadowValid = true;
+        Rlgl.Viewport(0, 0, _framebufferWidth, _framebufferHeight);
+        Rlgl.DisableDepthTest();
+        _pendingLight = null;
+        _pendingCamera = null;
     }
 
     private void Collect(RenderRegistry registry, Camera camera)
@@ -277,10 +324,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls++;
     }
 
-    private void ShadowPass(in Matrix4x4 lightVp)
+    private void ShadowPass(uint fbo, in Matrix4x4 lightVp)
     {
         var size = _options.ShadowMapSize;
-        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -518,9 +565,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             System.Runtime.InteropServices.NativeMemory.Free(_batch);
             _batch = null;
         }
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
-        if (_shadowColor != 0) Rlgl.UnloadTexture(_shadowColor);
+        for (var i = 0; i < 2; i++)
+        {
+            if (_shadowFbo[i] != 0) Rlgl.UnloadFramebuffer(_shadowFbo[i]);
+            if (_shadowDepth[i] != 0) Rlgl.UnloadTexture(_shadowDepth[i]);
+            if (_shadowColor[i] != 0) Rlgl.UnloadTexture(_shadowColor[i]);
+        }
         Raylib_cs.Raylib.UnloadShader(_lit);
         Raylib_cs.Raylib.UnloadShader(_depth);
     }
