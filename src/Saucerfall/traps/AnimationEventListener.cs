@@ -3,10 +3,10 @@ using Saucerfall.Engine;
 namespace Saucerfall;
 
 /// <summary>
-/// Reports the start and the end of every clip of the animation controller on its object, by
-/// clip name. On creation it gives each clip two events (the end at the clip's length, the start
-/// at 0) in place of whatever events the clip had; clips are shared, so every listener on a
-/// clip installs the same two.
+/// Reports the start and the end of every clip of the animator on its object, by clip name.
+/// On creation it rewrites each clip's events to exactly two: "OnAnimStart" at 0 and
+/// "OnAnimEnd" at the clip's length. Clips are shared, so every listener on a clip installs
+/// the same pair.
 /// </summary>
 public sealed class AnimationEventListener : Component
 {
@@ -15,20 +15,21 @@ public sealed class AnimationEventListener : Component
 
     protected override void Awake()
     {
-        var animator = GetComponent<Animator>();
-        var controller = animator?.Controller;
-        if (controller is null) return;
-        foreach (var clip in controller.Clips)
+        var animator = SceneObject.GetComponent<Animator>();
+        if (animator?.Controller is not { } controller) return;
+        var clips = controller.Clips;
+        for (var i = 0; i < clips.Count; i++)
         {
+            var clip = clips[i];
             clip.RemoveEvents();
-            clip.AddEvent(clip.Length, "OnAnimEnd", clip.Name);
-            clip.AddEvent(0f, "OnAnimStart", clip.Name);
+            clip.AddEvent(clip.Length, nameof(OnAnimEnd), clip.Name);
+            clip.AddEvent(0f, nameof(OnAnimStart), clip.Name);
         }
     }
 
-    /// <summary>Entry point of the clip-start events.</summary>
+    /// <summary>Called by the clip event at time 0.</summary>
     public void OnAnimStart(string name) => OnAnimationStart?.Invoke(name);
 
-    /// <summary>Entry point of the clip-end events.</summary>
+    /// <summary>Called by the clip event at the clip's end.</summary>
     public void OnAnimEnd(string name) => OnAnimationEnd?.Invoke(name);
 }
