@@ -47,7 +47,6 @@ public static class MobVisuals
     };
 
     private static readonly ConcurrentDictionary<MobTypeID, Lazy<BakedMeshAnimation>> Walks = new();
-    private static readonly ConcurrentDictionary<MobTypeID, Material> Fallback = new();
     private static readonly Lazy<MobTypeSO> DefaultSO = new(MobTypeSO.CreateDefault);
     private static readonly Lazy<Material> Blink = new(() => new Material("MobBlink", new Color(1f, 1f, 1f, 0.75f))
     {
@@ -68,14 +67,18 @@ public static class MobVisuals
         Walks.GetOrAdd(id, static key => new Lazy<BakedMeshAnimation>(() =>
             Walk.Bake("MobWalk" + key, BuildMesh(key), WalkCycleLength, WalkFrameRate))).Value;
 
-    /// <summary>The kind's shared material, from the loaded configuration or the shipped defaults.</summary>
-    public static Material MaterialOf(MobTypeID id) => GameConfig.Instance?.GetMobTypeMaterial(id) ?? DefaultMaterial(id);
+    /// <summary>
+    /// The kind's material from the game configuration's mob visuals (shared by every mob of the
+    /// kind); without a loaded configuration the shipped visuals serve.
+    /// </summary>
+    public static Material MaterialOf(MobTypeID id) =>
+        GameConfig.Instance?.GetMobTypeMaterial(id) ?? DefaultMaterial(id);
 
     private static Material DefaultMaterial(MobTypeID id)
     {
         foreach (var d in DefaultSO.Value.details)
             if (d.id == id && d.material is not null) return d.material;
-        return Fallback.GetOrAdd(id, static key => new Material("Mob" + key, Color.White));
+        return DefaultSO.Value.details[0].material!;
     }
 
     // ---- models ----
