@@ -1,1 +1,4 @@
+// `render-frames` times the real window (see RenderBench); anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "render-frames") return Saucerfall.Bench.RenderBench.Run(args[1..]);
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

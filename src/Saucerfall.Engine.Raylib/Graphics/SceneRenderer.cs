@@ -23,50 +23,94 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Mesh Mesh;
         public Material Material;
         public Matrix4x4 World;
+        public bool ReceiveShadows;
     }
 
     private readonly RenderOptions _options;
-    private Shader _lit, _depth;
-    private int _locViewProj, _locLightVp, _locColor, _locEmission, _locUnlit, _locLightDir, _locLightColor, _locSky, _locGround;
-    private int _locShadowsOn, _locShadowStrength, _locShadowTexel, _locCameraPos, _locFogColor, _locFogRange, _locShadowMap, _locTexture0;
+    /// <summary>One compiled variant of the lit program and where its uniforms are.</summary>
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public int ViewProj, LightVp, Color, Emission, LightDir, LightColor, Sky, Ground;
+        public int ShadowStrength, ShadowTexel, CameraPos, FogColor, FogRange, ShadowMap, Texture0;
+        public int FrameStamp = -1;
+    }
+
+    private readonly LitProgram?[] _programs = new LitProgram?[Shaders.VariantCount];
+    private Shader _depth;
     private int _locDepthLightVp;
-    private uint _shadowFbo, _shadowDepth, _shadowColor;
+    private int _frameStamp;
+    // Two shadow maps used in turn. The one drawn at the end of a frame serves the next frame,
+    // so a software GPU never waits: it is not rendering into a map the lit pass is reading,
+    // nor is the lit pass sampling a map still being rasterised.
+    private readonly uint[] _shadowFbo = new uint[2], _shadowDepth = new uint[2], _shadowColor = new uint[2];
     private bool _shadowReady;
+    private int _shadowRead;
+    private bool _shadowValid;
+    private Matrix4x4 _shadowLightVp;
+    private bool _pendingShadows;
+    private DirectionalLight? _pendingLight;
+    private Camera? _pendingCamera;
+    private int _framebufferWidth, _framebufferHeight;
 
     private DrawItem[] _main = new DrawItem[256], _shadow = new DrawItem[256];
     private long[] _mainKeys = new long[256], _shadowKeys = new long[256];
     private int[] _mainOrder = new int[256], _shadowOrder = new int[256];
     private int _mainCount, _shadowCount;
     private Matrix4x4[] _instances = new Matrix4x4[512];
+    // A ring of instance buffers: a software GPU may still be reading last frame's copy, and
+    // overwriting a buffer in use makes the driver wait for it.
+    private const int InstanceBuffers = 3;
+    private readonly uint[] _instanceVbos = new uint[InstanceBuffers];
+    private readonly int[] _instanceCapacities = new int[InstanceBuffers];
+    private int _ring;
     private uint _instanceVbo;
-    private int _instanceCapacity;
+    private RenderBatch* _batch;
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Vector3[] _bolt = new Vector3[64];
 
     public SceneRenderer(RenderOptions? options = null)
     {
         _options = options ?? new RenderOptions();
-        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _locViewProj = GpuResources.Location(_lit, "viewProj");
-        _locLightVp = GpuResources.Location(_lit, "lightViewProj");
-        _locColor = GpuResources.Location(_lit, "colDiffuse");
-        _locEmission = GpuResources.Location(_lit, "emission");
-        _locUnlit = GpuResources.Location(_lit, "unlit");
-        _locLightDir = GpuResources.Location(_lit, "lightDir");
-        _locLightColor = GpuResources.Location(_lit, "lightColor");
-        _locSky = GpuResources.Location(_lit, "ambientSky");
-        _locGround = GpuResources.Location(_lit, "ambientGround");
-        _locShadowsOn = GpuResources.Location(_lit, "shadowsOn");
-        _locShadowStrength = GpuResources.Location(_lit, "shadowStrength");
-        _locShadowTexel = GpuResources.Location(_lit, "shadowTexel");
-        _locCameraPos = GpuResources.Location(_lit, "cameraPos");
-        _locFogColor = GpuResources.Location(_lit, "fogColor");
-        _locFogRange = GpuResources.Location(_lit, "fogRange");
-        _locShadowMap = GpuResources.Location(_lit, "shadowMap");
-        _locTexture0 = GpuResources.Location(_lit, "texture0");
         _locDepthLightVp = GpuResources.Location(_depth, "lightViewProj");
         if (_options.ShadowMapSize > 0) CreateShadowMap(_options.ShadowMapSize);
+
+        // The immediate-mode batch (lines, particles, text, shapes) gets many small buffers used
+        // in turn, for the same reason as the instance ring: each flush then writes a buffer
+        // the rasteriser is not reading.
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(16, 2048);
+        Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    private LitProgram Program(Shaders.LitFeature features)
+    {
+        var i = (int)features;
+        if (_programs[i] is { } p) return p;
+        var (vs, fs) = Shaders.Lit(features);
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
+        p = new LitProgram
+        {
+            Shader = shader,
+            ViewProj = GpuResources.Location(shader, "viewProj"),
+            LightVp = GpuResources.Location(shader, "lightViewProj"),
+            Color = GpuResources.Location(shader, "colDiffuse"),
+            Emission = GpuResources.Location(shader, "emission"),
+            LightDir = GpuResources.Location(shader, "lightDir"),
+            LightColor = GpuResources.Location(shader, "lightColor"),
+            Sky = GpuResources.Location(shader, "ambientSky"),
+            Ground = GpuResources.Location(shader, "ambientGround"),
+            ShadowStrength = GpuResources.Location(shader, "shadowStrength"),
+            ShadowTexel = GpuResources.Location(shader, "shadowTexel"),
+            CameraPos = GpuResources.Location(shader, "cameraPos"),
+            FogColor = GpuResources.Location(shader, "fogColor"),
+            FogRange = GpuResources.Location(shader, "fogRange"),
+            ShadowMap = GpuResources.Location(shader, "shadowMap"),
+            Texture0 = GpuResources.Location(shader, "texture0"),
+        };
+        _programs[i] = p;
+        return p;
     }
 
     /// <summary>Draw calls issued for meshes in the last frame (both passes).</summary>
@@ -76,12 +120,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void CreateShadowMap(int size)
     {
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowColor = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
-        _shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowReady = Rlgl.FramebufferComplete(_shadowFbo);
+        _shadowReady = true;
+        for (var i = 0; i < 2; i++)
+        {
+            _shadowFbo[i] = Rlgl.LoadFramebuffer();
+            _shadowDepth[i] = Rlgl.LoadTextureDepth(size, size, false);
+            Rlgl.FramebufferAttach(_shadowFbo[i], _shadowDepth[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            // Depth alone is enough where the driver allows it; otherwise add a colour target.
+            var complete = Rlgl.FramebufferComplete(_shadowFbo[i]);
+            if (!complete)
+            {
+                _shadowColor[i] = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+                Rlgl.FramebufferAttach(_shadowFbo[i], _shadowColor[i], FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+                complete = Rlgl.FramebufferComplete(_shadowFbo[i]);
+            }
+            _shadowReady &= complete;
+        }
         Rlgl.DisableFramebuffer();
     }
 
@@ -96,47 +150,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var light = registry.MainLight;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)) : light.Transform.Forward;
-        var shadows = light is { Shadows: true } && _shadowReady && _shadowCount > 0;
-        var lightVp = shadows ? LightMatrix(camera, light!) : Matrix4x4.Identity;
+        var castShadows = light is { Shadows: true } && _shadowReady && _shadowCount > 0;
+        var shadows = castShadows && _shadowValid;
+        var lightVp = shadows ? _shadowLightVp : Matrix4x4.Identity;
 
         UploadInstances();
         LastDrawCalls = 0;
         LastInstances = _mainCount + _shadowCount;
-        if (shadows) ShadowPass(lightVp);
 
         // Lit pass.
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_locViewProj, Matrix4x4.Transpose(viewProj));
-        Rlgl.SetUniformMatrix(_locLightVp, Matrix4x4.Transpose(lightVp));
-        SetVec3(_locLightDir, lightDir);
+        _frameStamp++;
+        var s = registry.Settings;
+        var fog = s.FogEnd > s.FogStart;
         var lc = light is null ? new Color(0.9f, 0.9f, 0.9f) : light.Color;
         var li = light?.Intensity ?? 1f;
-        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B) * li);
-        var s = registry.Settings;
-        SetVec3(_locSky, Rgb(s.AmbientSky));
-        SetVec3(_locGround, Rgb(s.AmbientGround));
-        SetVec3(_locFogColor, Rgb(s.FogColor));
-        SetVec2(_locFogRange, new Vector2(s.FogStart, s.FogEnd));
-        SetVec3(_locCameraPos, camera.Transform.Position);
-        SetInt(_locShadowsOn, shadows ? 1 : 0);
-        SetFloat(_locShadowStrength, light?.ShadowStrength ?? 0f);
-        SetFloat(_locShadowTexel, _options.ShadowMapSize > 0 ? 1f / _options.ShadowMapSize : 0f);
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shadows ? _shadowDepth : GpuResources.DefaultTexture);
-        SetInt(_locShadowMap, 1);
+        Rlgl.EnableTexture(shadows ? _shadowDepth[_shadowRead] : GpuResources.DefaultTexture);
         Rlgl.ActiveTextureSlot(0);
-        SetInt(_locTexture0, 0);
+        LitProgram? program = null;
 
         var blend = BlendMode.Opaque;
         for (var i = 0; i < _mainCount;)
         {
             ref var first = ref _main[_mainOrder[i]];
             var j = i + 1;
-            while (j < _mainCount && _main[_mainOrder[j]].Mesh == first.Mesh && _main[_mainOrder[j]].Material == first.Material) j++;
+            while (j < _mainCount && _main[_mainOrder[j]].Mesh == first.Mesh && _main[_mainOrder[j]].Material == first.Material &&
+                   _main[_mainOrder[j]].ReceiveShadows == first.ReceiveShadows) j++;
             var m = first.Material;
             if (m.Blend != blend)
             {
@@ -145,10 +188,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (blend == BlendMode.Opaque) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
             }
+            var features = Features(m, shadows && first.ReceiveShadows, fog);
+            var next = Program(features);
+            if (next != program)
+            {
+                program = next;
+                Rlgl.EnableShader(program.Shader.Id);
+                if (program.FrameStamp != _frameStamp)
+                {
+                    // Frame-wide values, once per program per frame.
+                    program.FrameStamp = _frameStamp;
+                    Rlgl.SetUniformMatrix(program.ViewProj, Matrix4x4.Transpose(viewProj));
+                    if (program.LightVp >= 0) Rlgl.SetUniformMatrix(program.LightVp, Matrix4x4.Transpose(lightVp));
+                    SetVec3(program.LightDir, lightDir);
+                    SetVec3(program.LightColor, new Vector3(lc.R, lc.G, lc.B) * li);
+                    SetVec3(program.Sky, Rgb(s.AmbientSky));
+                    SetVec3(program.Ground, Rgb(s.AmbientGround));
+                    SetVec3(program.FogColor, Rgb(s.FogColor));
+                    SetVec2(program.FogRange, new Vector2(s.FogStart, s.FogEnd));
+                    SetVec3(program.CameraPos, camera.Transform.Position);
+                    SetFloat(program.ShadowStrength, light?.ShadowStrength ?? 0f);
+                    SetFloat(program.ShadowTexel, _options.ShadowMapSize > 0 ? 1f / _options.ShadowMapSize : 0f);
+                    SetInt(program.ShadowMap, 1);
+                    SetInt(program.Texture0, 0);
+                }
+            }
             var c = m.Color;
-            SetVec4(_locColor, new Vector4(c.R, c.G, c.B, c.A));
-            SetVec3(_locEmission, Rgb(m.Emission));
-            SetInt(_locUnlit, m.Shading == ShadingMode.Lit ? 0 : 1);
+            SetVec4(program.Color, new Vector4(c.R, c.G, c.B, c.A));
+            SetVec3(program.Emission, Rgb(m.Emission));
             Rlgl.EnableTexture(m.Texture is null ? GpuResources.DefaultTexture : GpuResources.Texture(m.Texture).Id);
             DrawInstanced(GpuResources.Mesh(first.Mesh), _shadowCount + i, j - i);
             i = j;
@@ -175,6 +242,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(oldProj);
         Rlgl.SetMatrixModelView(oldView);
+
+        _pendingShadows = castShadows;
+        _pendingLight = light;
+        _pendingCamera = camera;
+        _framebufferWidth = framebufferWidth;
+        _framebufferHeight = framebufferHeight;
+    }
+
+    /// <summary>
+    /// Draws the shadow map for the next frame from this frame's casters. Call it last, after
+    /// everything else of the frame is drawn: a software GPU then rasterises the finished
+    /// frame while this pass is prepared, instead of waiting in between.
+    /// </summary>
+    public void RenderShadowMap()
+    {
+        _shadowValid = false;
+        if (!_pendingShadows || _pendingLight is null || _pendingCamera is null) return;
+        _pendingShadows = false;
+        Rlgl.DrawRenderBatchActive();
+        _shadowRead ^= 1;
+        _shadowLightVp = LightMatrix(_pendingCamera, _pendingLight);
+        ShadowPass(_shadowFbo[_shadowRead], _shadowLightVp);
+        _shadowValid = true;
+        Rlgl.Viewport(0, 0, _framebufferWidth, _framebufferHeight);
+        Rlgl.DisableDepthTest();
+        _pendingLight = null;
+        _pendingCamera = null;
     }
 
     private void Collect(RenderRegistry registry, Camera camera)
@@ -190,9 +284,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             if (r.CastShadows && !mats[0].IsTransparent)
             {
+                var caster = r.ShadowMesh ?? r.Mesh;
                 Grow(ref _shadow, ref _shadowKeys, ref _shadowOrder, _shadowCount + 1);
-                _shadow[_shadowCount] = new DrawItem { Mesh = r.Mesh, Material = mats[0], World = world };
-                _shadowKeys[_shadowCount] = r.Mesh.Id;
+                _shadow[_shadowCount] = new DrawItem { Mesh = caster, Material = mats[0], World = world };
+                _shadowKeys[_shadowCount] = caster.Id;
                 _shadowOrder[_shadowCount] = _shadowCount;
                 _shadowCount++;
             }
@@ -203,16 +298,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var m = mats[k];
                 if (m is null) continue;
-                _main[_mainCount] = new DrawItem { Mesh = r.Mesh, Material = m, World = world };
+                _main[_mainCount] = new DrawItem { Mesh = r.Mesh, Material = m, World = world, ReceiveShadows = r.ReceiveShadows };
                 long queue = m.IsTransparent ? 1 : 0;
-                var order = m.IsTransparent ? Math.Clamp(m.RenderOrder + 128, 0, 255) : 0;
-                _mainKeys[_mainCount] = (queue << 60) | ((long)order << 52) | ((long)(m.Id & 0xFFFFFF) << 24) | (long)(r.Mesh.Id & 0xFFFFFF);
+                var order = Math.Clamp(m.RenderOrder + 128, 0, 255);
+                // Queue, order, then the program (fewer switches), material and mesh.
+                var variant = (long)Features(m, r.ReceiveShadows, true);
+                _mainKeys[_mainCount] = (queue << 60) | ((long)order << 52) | (variant << 48) | ((long)(m.Id & 0xFFFFFF) << 24) | (long)(r.Mesh.Id & 0xFFFFFF);
                 _mainOrder[_mainCount] = _mainCount;
                 _mainCount++;
             }
         }
         Array.Sort(_mainKeys, _mainOrder, 0, _mainCount);
         Array.Sort(_shadowKeys, _shadowOrder, 0, _shadowCount);
+    }
+
+    private static Shaders.LitFeature Features(Material m, bool shadows, bool fog)
+    {
+        var f = Shaders.LitFeature.None;
+        if (m.Texture is not null) f |= Shaders.LitFeature.Textured;
+        if (m.Shading != ShadingMode.Lit) f |= Shaders.LitFeature.Unlit;
+        else if (shadows) f |= Shaders.LitFeature.Shadows;
+        if (fog) f |= Shaders.LitFeature.Fog;
+        return f;
     }
 
     private static void Grow(ref DrawItem[] items, ref long[] keys, ref int[] order, int needed)
@@ -231,16 +338,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < _shadowCount; i++) _instances[i] = _shadow[_shadowOrder[i]].World;
         for (var i = 0; i < _mainCount; i++) _instances[_shadowCount + i] = _main[_mainOrder[i]].World;
         if (total == 0) return;
+        _ring = (_ring + 1) % InstanceBuffers;
         fixed (Matrix4x4* p = _instances)
         {
-            if (total > _instanceCapacity)
+            if (total > _instanceCapacities[_ring])
             {
-                if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-                _instanceCapacity = _instances.Length;
-                _instanceVbo = Rlgl.LoadVertexBuffer(p, _instanceCapacity * 64, true);
+                if (_instanceVbos[_ring] != 0) Rlgl.UnloadVertexBuffer(_instanceVbos[_ring]);
+                _instanceCapacities[_ring] = _instances.Length;
+                _instanceVbos[_ring] = Rlgl.LoadVertexBuffer(p, _instances.Length * 64, true);
             }
-            else Rlgl.UpdateVertexBuffer(_instanceVbo, p, total * 64, 0);
+            else Rlgl.UpdateVertexBuffer(_instanceVbos[_ring], p, total * 64, 0);
         }
+        _instanceVbo = _instanceVbos[_ring];
     }
 
     private void DrawInstanced(GpuMesh g, int firstInstance, int count)
@@ -259,10 +368,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls++;
     }
 
-    private void ShadowPass(in Matrix4x4 lightVp)
+    private void ShadowPass(uint fbo, in Matrix4x4 lightVp)
     {
         var size = _options.ShadowMapSize;
-        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -491,11 +600,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
-        if (_shadowColor != 0) Rlgl.UnloadTexture(_shadowColor);
-        Raylib_cs.Raylib.UnloadShader(_lit);
+        foreach (var vbo in _instanceVbos)
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        if (_batch is not null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+            System.Runtime.InteropServices.NativeMemory.Free(_batch);
+            _batch = null;
+        }
+        for (var i = 0; i < 2; i++)
+        {
+            if (_shadowFbo[i] != 0) Rlgl.UnloadFramebuffer(_shadowFbo[i]);
+            if (_shadowDepth[i] != 0) Rlgl.UnloadTexture(_shadowDepth[i]);
+            if (_shadowColor[i] != 0) Rlgl.UnloadTexture(_shadowColor[i]);
+        }
+        foreach (var p in _programs)
+            if (p is not null) Raylib_cs.Raylib.UnloadShader(p.Shader);
         Raylib_cs.Raylib.UnloadShader(_depth);
     }
 }

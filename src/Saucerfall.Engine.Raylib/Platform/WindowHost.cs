@@ -4,6 +4,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Saucerfall.Engine.Raylib;
 
+/// <summary>Where one frame's time went, in milliseconds.</summary>
+public readonly record struct FrameTiming(int Index, double TotalMs, double UpdateMs, double SubmitMs, double PresentMs);
+
 public sealed class WindowOptions
 {
     public int Width { get; init; } = 540;
@@ -21,8 +24,11 @@ public sealed class WindowOptions
     public bool Audio { get; init; } = true;
     public bool ShowFps { get; init; }
     public RenderOptions Render { get; init; } = new();
-    /// <summary>Called after each frame with its index and its duration in milliseconds (loop to loop).</summary>
-    public Action<int, double>? FrameTimed { get; init; }
+    /// <summary>
+    /// Called after each frame: its total (loop to loop), the world's update, handing the
+    /// drawing to the GPU, and the present (which waits for a software GPU to finish).
+    /// </summary>
+    public Action<FrameTiming>? FrameTimed { get; init; }
 }
 
 /// <summary>
@@ -32,6 +38,9 @@ public sealed class WindowOptions
 /// </summary>
 public static class WindowHost
 {
+    [ThreadStatic] private static Stopwatch? _watch;
+    [ThreadStatic] private static double _presentStart;
+
     public static int Run(World world, WindowOptions options)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -59,7 +68,15 @@ public static class WindowHost
         string? screenshot = null;
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalMilliseconds;
-        Action draw = () => Draw(world, registry, renderer, painter, options, screenshot);
+        double drawStart = 0, presentStart = 0, presentEnd = 0;
+        Action draw = () =>
+        {
+            drawStart = watch.Elapsed.TotalMilliseconds;
+            Draw(world, registry, renderer, painter, options, screenshot);
+            presentStart = _presentStart;
+            presentEnd = watch.Elapsed.TotalMilliseconds;
+        };
+        _watch = watch;
         try
         {
             while (!RL.WindowShouldClose())
@@ -70,7 +87,7 @@ public static class WindowHost
                 registry.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 world.RunFrame(draw);
                 var now = watch.Elapsed.TotalMilliseconds;
-                options.FrameTimed?.Invoke(frames, now - last);
+                options.FrameTimed?.Invoke(new FrameTiming(frames, now - last, drawStart - last, presentStart - drawStart, presentEnd - presentStart));
                 last = now;
                 if (final) break;
             }
@@ -106,6 +123,8 @@ public static class WindowHost
             Rlgl.DrawRenderBatchActive();
             SaveScreenshot(screenshot);
         }
+        renderer.RenderShadowMap();
+        _presentStart = _watch?.Elapsed.TotalMilliseconds ?? 0;
         RL.EndDrawing();
     }
 

@@ -52,7 +52,10 @@ public sealed class Material
     public ShadingMode Shading { get; set; } = ShadingMode.Lit;
     public BlendMode Blend { get; set; } = BlendMode.Opaque;
     public Texture? Texture { get; set; }
-    /// <summary>Draw order among blended materials (lower first); opaque ones ignore it.</summary>
+    /// <summary>
+    /// Draw order within its queue (opaque, then blended), lower first. Giving large backdrops
+    /// (ground, platform) a higher order than what stands on them saves shading hidden pixels.
+    /// </summary>
     public int RenderOrder { get; set; }
 
     public bool IsTransparent => Blend != BlendMode.Opaque;

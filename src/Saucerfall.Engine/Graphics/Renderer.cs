@@ -131,6 +131,9 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
 
+    /// <summary>A cheaper stand-in drawn into the shadow map instead of <see cref="Mesh"/> (crowds), if set.</summary>
+    public Mesh? ShadowMesh { get; set; }
+
     public override Bounds Bounds =>
         Mesh is null ? PointBounds(Transform.Position, 0) : Mesh.LocalBounds.Transformed(Transform.LocalToWorld);
 }

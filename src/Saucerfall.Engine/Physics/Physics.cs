@@ -5,7 +5,10 @@ namespace Saucerfall.Engine;
 /// <summary>Physics of the world running on this thread, for game code.</summary>
 public static class Physics
 {
-    /// <summary>Default contact offset of colliders, in world units; lanes reserve twice this around a mob.</summary>
+    /// <summary>
+    /// Default contact offset of colliders, in world units: the margin game code reserves around a
+    /// shape when it spaces things out. The simulation keeps its own contact margins.
+    /// </summary>
     public const float DefaultContactOffset = 0.01f;
 
     public static Vector3 Gravity

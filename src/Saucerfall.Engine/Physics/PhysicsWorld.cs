@@ -46,7 +46,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     public PhysicsWorld()
     {
-        // Gravity is applied here with the other accelerations: the simulation's own would act a step late.
+        // The default solver order differs from one process to the next; the repeatable one keeps a
+        // seed's run byte-identical at about the same cost. Nothing sleeps: mobs are steered every
+        // step anyway. Gravity is applied here with the other accelerations, as the simulation's own
+        // would act a step late.
         _sim = new JWorld
         {
             AllowDeactivation = false,
@@ -141,7 +144,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             if (NarrowPhase.Overlap(in sphere, in proxy, in identity, in orientation, in origin, in position)) results.Add(c);
         }
         _hits.Clear();
-        results.Sort(ColliderOrder.Instance);
+        results.Sort(ColliderOrder);
         return results.Count;
     }
 
@@ -420,7 +423,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         for (var i = 0; i < switched.Count; i++) Deliver(switched[i]);
         switched.Clear();
 
-        _stepEvents.Sort(EventOrder.Instance);
+        _stepEvents.Sort(EventOrder);
         for (var i = 0; i < _stepEvents.Count; i++) Deliver(_stepEvents[i]);
         _stepEvents.Clear();
     }
@@ -517,7 +520,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         for (var i = 0; i < _stale.Count; i++) _solidPairs.Remove(_stale[i]);
         _stale.Clear();
 
-        if (_pending.Count - first > 1) _pending.Sort(first, _pending.Count - first, EventOrder.Instance);
+        if (_pending.Count - first > 1) CollectionsMarshal.AsSpan(_pending)[first..].Sort(EventOrder);
     }
 
     // ---- bodies ----
@@ -834,25 +837,15 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     }
 
     /// <summary>Exits before starts, then by the colliders' creation order: the same every run.</summary>
-    private sealed class EventOrder : IComparer<ContactEvent>
+    private static readonly Comparison<ContactEvent> EventOrder = static (x, y) =>
     {
-        public static readonly EventOrder Instance = new();
+        var c = ((int)x.Kind).CompareTo((int)y.Kind); // as ints: an enum's own CompareTo boxes
+        if (c != 0) return c;
+        c = x.A.Id.CompareTo(y.A.Id);
+        return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
+    };
 
-        public int Compare(ContactEvent x, ContactEvent y)
-        {
-            var c = x.Kind.CompareTo(y.Kind);
-            if (c != 0) return c;
-            c = x.A.Id.CompareTo(y.A.Id);
-            return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
-        }
-    }
-
-    private sealed class ColliderOrder : IComparer<Collider>
-    {
-        public static readonly ColliderOrder Instance = new();
-
-        public int Compare(Collider? x, Collider? y) => x!.Id.CompareTo(y!.Id);
-    }
+    private static readonly Comparison<Collider> ColliderOrder = static (x, y) => x.Id.CompareTo(y.Id);
 
     /// <summary>Keeps triggers out of the solver and honours the layer matrix.</summary>
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter

@@ -36,7 +36,7 @@ public sealed class GateDouble : Component
         for (var i = 0; i < _bases.Count; i++) _bases[i].SetActive(show);
     }
 
-    private void X2Panel_OnTriggerExit(Collider other)
+    internal void X2Panel_OnTriggerExit(Collider other)
     {
         var body = other.AttachedRigidbody;
         if (body is null || body.IsDestroyed) return;

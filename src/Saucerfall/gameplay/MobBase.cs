@@ -343,8 +343,11 @@ public sealed class MobBase : Component
 
         var target = PathFollower.Normalized(wanted);
         if (target == Vector3.Zero) return;
+        var current = _visual.Forward;
+        // Already facing that way (the usual case while walking): leave the model's transform be.
+        if (Vector3.Dot(current, target) >= 0.9999999f) return;
         var maxRadians = World.Time.FixedDeltaTime * _speed * 180f * 0.017453292f;
-        var forward = RotateTowards(_visual.Forward, target, maxRadians);
+        var forward = RotateTowards(current, target, maxRadians);
         if (forward != Vector3.Zero) _visual.Rotation = MathEx.LookRotation(forward);
     }
 

@@ -61,6 +61,10 @@ internal sealed class TrapFixture : IDisposable
 
     public void RunFrames(int frames) => Host.RunFrames(frames);
 
+    /// <summary>Runs until <paramref name="condition"/> holds; fails the test if it does not within <paramref name="maxSeconds"/>.</summary>
+    public void RunUntil(Func<bool> condition, double maxSeconds) =>
+        Assert.True(Host.RunUntil(condition, maxSeconds), $"not reached within {maxSeconds} s");
+
     /// <summary>Runs for <paramref name="seconds"/> and answers the game times at which <paramref name="happened"/> turned true.</summary>
     public List<double> TimesOf(Func<bool> happened, double seconds)
     {
@@ -73,6 +77,22 @@ internal sealed class TrapFixture : IDisposable
             var now = happened();
             if (now && !was) times.Add(Now);
             was = now;
+        }
+        return times;
+    }
+
+    /// <summary>Runs for <paramref name="seconds"/> and answers the game times at which <paramref name="counter"/> went up.</summary>
+    public List<double> TimesOf(Func<int> counter, double seconds)
+    {
+        var times = new List<double>();
+        var last = counter();
+        var end = Host.Clock.Seconds + seconds - Host.FrameDelta * 0.5;
+        while (Host.Clock.Seconds < end)
+        {
+            Host.RunFrame();
+            var now = counter();
+            if (now > last) times.Add(Now);
+            last = now;
         }
         return times;
     }

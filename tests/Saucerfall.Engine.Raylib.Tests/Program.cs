@@ -1,0 +1,32 @@
+using Saucerfall.Engine;
+
+namespace Saucerfall.Engine.Raylib.Tests;
+
+/// <summary>
+/// Entry point of this assembly when the smoke test starts it as a child process
+/// (`--draw-smoke FILE FRAMES`): opens the window on the display it was given, draws the smoke
+/// scene and saves the last frame. The test host itself never calls this.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length < 2 || args[0] != "--draw-smoke")
+        {
+            Console.Error.WriteLine("usage: --draw-smoke FILE [FRAMES]");
+            return 2;
+        }
+        var frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30;
+        var dir = Path.Combine(Path.GetTempPath(), "sf-smoke-" + Guid.NewGuid().ToString("N"));
+        using var world = new World(new WorldOptions { DataDirectory = dir, Seed = 1, LogToConsole = true });
+        world.Scenes.Register(0, "Smoke", _ => SmokeScene.Build(world));
+        world.Scenes.LoadScene(0);
+        var code = WindowHost.Run(world, new WindowOptions
+        {
+            Width = SmokeScene.Width, Height = SmokeScene.Height, Frames = frames, ScreenshotPath = args[1], Title = "Saucerfall smoke",
+        });
+        Console.WriteLine($"audio device: {AudioSystem.For(world).Device.Name}");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return code;
+    }
+}
