@@ -72,7 +72,14 @@ public class UpdateLoopBench
                 l.StartRoutine(l.Loop(timed: i % 2 == 0));
             }
         }
-        BenchSetup.AddTweens?.Invoke(_host.World, 200);
+        // 200 endless tweens: half on positions in the frame, half on scales in the physics step.
+        var roots = _host.World.Scenes.ActiveScene.RootObjects.Take(200).ToArray();
+        for (var i = 0; i < roots.Length; i++)
+        {
+            var t = roots[i].Transform;
+            if (i % 2 == 0) t.TweenLocalPosition(t.LocalPosition + Vector3.UnitY, 0.75f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            else t.TweenLocalScale(1.5f, 0.5f).SetLoops(-1, LoopType.Yoyo).SetUpdate(TweenUpdate.PhysicsStep);
+        }
         _host.RunFrames(120); // warm the lists and caches
     }
 
@@ -86,10 +93,4 @@ public class UpdateLoopBench
         _host.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
-}
-
-/// <summary>Hooks that later pieces fill in (the tween library adds its tweens here).</summary>
-public static class BenchSetup
-{
-    public static Action<World, int>? AddTweens;
 }

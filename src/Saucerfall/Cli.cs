@@ -53,6 +53,7 @@ public static class Cli
         var playOptions = new PlayOptions(play);
         play.SetAction(playOptions.Invoke);
         root.Subcommands.Add(play);
+        root.Subcommands.Add(ValidateConfigCommand.Create());
         return root;
     }
 

@@ -1,15 +1,33 @@
 using Saucerfall.Engine;
 using Saucerfall.Engine.Raylib;
+using VantorSDK;
 
 namespace Saucerfall;
 
 /// <summary>Wires a world for the game and runs it in a window or headless.</summary>
 public static class Game
 {
-    /// <summary>Registers the game's scenes by build index.</summary>
-    public static void Setup(World world)
+    /// <summary>
+    /// Registers the game's assets and scenes. The Loading scene boots the services; the
+    /// remote configuration comes from <paramref name="remoteConfig"/> (a file or URL) or the
+    /// shipped defaults.
+    /// </summary>
+    public static void Setup(World world, string? remoteConfig = null)
     {
-        world.Scenes.Register(0, "Start", scene => scene.ClearColor = new Color(0.05f, 0.06f, 0.12f));
+        VT_RemoteConfig.Register(world);
+        CloudServiceManager.UseProvider(world, RemoteConfigProviders.FromOption(remoteConfig));
+        world.Scenes.Register((int)SceneIndex.Loading, nameof(SceneIndex.Loading), BuildLoading);
+        world.Scenes.Register((int)SceneIndex.Gameplay, nameof(SceneIndex.Gameplay), GameplayScene.Build);
+    }
+
+    private static void BuildLoading(Scene scene)
+    {
+        scene.ClearColor = new Color(0.05f, 0.06f, 0.12f);
+        new SceneObject(nameof(GameManager)).AddComponent<GameManager>();
+        new SceneObject(nameof(GameConfig)).AddComponent<GameConfig>();
+        new SceneObject(nameof(UserData)).AddComponent<UserData>();
+        new SceneObject(nameof(Loading)).AddComponent<Loading>();
+        AudioManager.AddTo(new SceneObject(nameof(AudioManager)));
     }
 
     public static int Play(PlaySettings settings, TextWriter error)
@@ -24,12 +42,22 @@ public static class Game
             return 1;
         }
 
+        try
+        {
+            RemoteConfigProviders.FromOption(settings.RemoteConfig);
+        }
+        catch (ArgumentException e)
+        {
+            error.WriteLine($"saucerfall: {e.Message.Split(" (Parameter")[0]}");
+            return Cli.UsageError;
+        }
+
         if (settings.Headless)
         {
             using var host = new HeadlessHost(settings.DataDirectory, seed: settings.Seed ?? Environment.TickCount);
             host.World.Log.ToConsole = true;
-            Setup(host.World);
-            host.World.Scenes.LoadScene(0);
+            Setup(host.World, settings.RemoteConfig);
+            host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             if (settings.Frames > 0) host.RunFrames(settings.Frames);
             else
                 while (true) host.RunFrame();
@@ -43,8 +71,8 @@ public static class Game
             Seed = settings.Seed ?? Environment.TickCount,
             LogToConsole = true,
         });
-        Setup(world);
-        world.Scenes.LoadScene(0);
+        Setup(world, settings.RemoteConfig);
+        world.Scenes.LoadScene((int)SceneIndex.Loading);
         return WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
     }
 }

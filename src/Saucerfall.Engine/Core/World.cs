@@ -77,6 +77,12 @@ public sealed class World : IDisposable
     public PreferenceStore Preferences { get; }
     public SaveFileLibrary SaveFiles { get; }
 
+    /// <summary>
+    /// Per-world state of singleton bases, keyed by the type that owns the slot. Lives here so
+    /// each world (and each parallel test) has its own singletons.
+    /// </summary>
+    public Dictionary<Type, object> Singletons { get; } = new();
+
     /// <summary>Managed id of the thread that runs frames.</summary>
     public int MainThread { get; private set; }
 

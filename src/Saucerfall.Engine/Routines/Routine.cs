@@ -78,12 +78,13 @@ public sealed class Routine
         while (IsRunning && _stack.Count > 0)
         {
             var top = _stack[^1];
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            if (!IsRunning) return false; // stopped from inside its own body (its last act may switch its object off)
+            if (!more)
             {
                 _stack.RemoveAt(_stack.Count - 1);
                 continue;
             }
-            if (!IsRunning) return false; // stopped from inside its own body
             switch (top.Current)
             {
                 case null:

@@ -1,8 +1,298 @@
+using System.Globalization;
+using Newtonsoft.Json;
+
 namespace Saucerfall.Engine;
 
-/// <summary>Placeholder until the storage library lands.</summary>
-public sealed class PreferenceStore(string directory, DebugLog log)
+/// <summary>
+/// The game's small values by key: ints, floats and strings, each key holding one value of one
+/// type. Changes stay in memory until <see cref="Save"/> writes them, atomically, to
+/// "preferences.json" in the data folder:
+/// <code>{"ints":{"Gem":12},"floats":{"volume":0.8},"strings":{"lastVersion":"1.2"}}</code>
+/// Floats keep every bit (shortest round-trip text; NaN and the infinities as the strings
+/// "NaN", "Infinity", "-Infinity"). A file that cannot be read is kept aside as a corrupt copy
+/// and the store starts empty. The file is read on first use. Main thread only.
+/// </summary>
+public sealed class PreferenceStore
 {
-    public string Directory { get; } = directory;
-    public DebugLog Log { get; } = log;
+    public const string FileName = "preferences.json";
+
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly struct Entry
+    {
+        public readonly Kind Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? String;
+
+        public Entry(int value) { Kind = Kind.Int; Int = value; Float = 0; String = null; }
+        public Entry(float value) { Kind = Kind.Float; Int = 0; Float = value; String = null; }
+        public Entry(string value) { Kind = Kind.String; Int = 0; Float = 0; String = value; }
+    }
+
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private bool _loaded;
+    private LoadStatus _status;
+    private bool _unreadableLeftInPlace;
+
+    public PreferenceStore(string directory, DebugLog log)
+    {
+        Directory = directory;
+        Log = log;
+        FilePath = Path.Combine(directory, FileName);
+    }
+
+    public string Directory { get; }
+
+    public DebugLog Log { get; }
+
+    public string FilePath { get; }
+
+    /// <summary>How reading the file went (reads it if that has not happened yet).</summary>
+    public LoadStatus LoadStatus
+    {
+        get
+        {
+            EnsureLoaded();
+            return _status;
+        }
+    }
+
+    /// <summary>Where an unreadable file was kept, if one was.</summary>
+    public string? CorruptCopyPath { get; private set; }
+
+    /// <summary>Clock for naming corrupt copies; tests pin it.</summary>
+    internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>Fault-injection point passed to <see cref="AtomicFile"/> on save.</summary>
+    internal Action<string>? WriteFault { get; set; }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, Kind.Float, out var e) ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, Kind.String, out var e) ? e.String! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(value));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Entry(value));
+    }
+
+    /// <summary>Whether the key holds a value of any type.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        return _values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        _values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        EnsureLoaded();
+        _values.Clear();
+    }
+
+    /// <summary>
+    /// Writes every value to the file, atomically. Answers false (and logs an error) when the
+    /// file could not be written; the previous file is then left as it was.
+    /// </summary>
+    public bool Save()
+    {
+        EnsureLoaded();
+        if (_unreadableLeftInPlace)
+        {
+            // Never write over a file we could not read and could not keep aside.
+            if (StoredFile.KeepCorrupt(FilePath, "it was unreadable when loaded", UtcNow(), Log) is not { } copy)
+            {
+                Log.Error($"Preferences not saved: {FilePath} is unreadable and could not be kept aside.");
+                return false;
+            }
+            CorruptCopyPath = copy;
+            _unreadableLeftInPlace = false;
+        }
+
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, Serialize(), WriteFault);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    private bool TryGet(string key, Kind kind, out Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        return _values.TryGetValue(key, out entry) && entry.Kind == kind;
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        _values[key] = entry;
+    }
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _status = StoredFile.ReadText(FilePath, out var text, out var problem);
+        if (_status == LoadStatus.Ok && !TryParse(text, _values, out problem))
+        {
+            _values.Clear();
+            _status = LoadStatus.Unreadable;
+        }
+        if (_status == LoadStatus.Unreadable)
+        {
+            CorruptCopyPath = StoredFile.KeepCorrupt(FilePath, problem, UtcNow(), Log);
+            _unreadableLeftInPlace = CorruptCopyPath is null;
+        }
+    }
+
+    // ---- file format ----
+
+    private const string IntsSection = "ints", FloatsSection = "floats", StringsSection = "strings";
+
+    private string Serialize()
+    {
+        var keys = new List<string>(_values.Keys);
+        keys.Sort(StringComparer.Ordinal); // stable files diff well
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        using (var w = new JsonTextWriter(text) { Formatting = Formatting.Indented })
+        {
+            w.WriteStartObject();
+            WriteSection(w, IntsSection, Kind.Int, keys);
+            WriteSection(w, FloatsSection, Kind.Float, keys);
+            WriteSection(w, StringsSection, Kind.String, keys);
+            w.WriteEndObject();
+        }
+        return text.ToString();
+    }
+
+    private void WriteSection(JsonTextWriter w, string name, Kind kind, List<string> keys)
+    {
+        w.WritePropertyName(name);
+        w.WriteStartObject();
+        foreach (var key in keys)
+        {
+            var e = _values[key];
+            if (e.Kind != kind) continue;
+            w.WritePropertyName(key);
+            switch (kind)
+            {
+                case Kind.Int:
+                    w.WriteValue(e.Int);
+                    break;
+                case Kind.Float when float.IsFinite(e.Float):
+                    // Shortest text that parses back to the same float, with no detour through double.
+                    w.WriteRawValue(e.Float.ToString("R", CultureInfo.InvariantCulture));
+                    break;
+                case Kind.Float:
+                    w.WriteValue(e.Float.ToString(CultureInfo.InvariantCulture)); // "NaN", "Infinity", "-Infinity"
+                    break;
+                default:
+                    w.WriteValue(e.String);
+                    break;
+            }
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>Reads the file's JSON strictly: anything but the three sections of typed values is a problem.</summary>
+    private static bool TryParse(string text, Dictionary<string, Entry> into, out string problem)
+    {
+        try
+        {
+            using var r = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+            if (!r.Read() || r.TokenType != JsonToken.StartObject) return Fail("the top level is not an object", out problem);
+            var seen = 0;
+            while (true)
+            {
+                if (!r.Read()) return Fail("the text ends early", out problem);
+                if (r.TokenType == JsonToken.EndObject) break;
+                var section = (string)r.Value!;
+                var (kind, bit) = section switch
+                {
+                    IntsSection => (Kind.Int, 1),
+                    FloatsSection => (Kind.Float, 2),
+                    StringsSection => (Kind.String, 4),
+                    _ => (Kind.Int, 0),
+                };
+                if (bit == 0) return Fail($"unknown section \"{section}\"", out problem);
+                if ((seen & bit) != 0) return Fail($"section \"{section}\" appears twice", out problem);
+                seen |= bit;
+                if (!ReadSection(r, kind, section, into, out problem)) return false;
+            }
+            if (r.Read()) return Fail("there is more after the top-level object", out problem);
+            problem = "";
+            return true;
+        }
+        catch (JsonReaderException e)
+        {
+            problem = "bad JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    private static bool ReadSection(JsonTextReader r, Kind kind, string section, Dictionary<string, Entry> into, out string problem)
+    {
+        if (!r.Read() || r.TokenType != JsonToken.StartObject) return Fail($"\"{section}\" is not an object", out problem);
+        while (true)
+        {
+            if (!r.Read()) return Fail("the text ends early", out problem);
+            if (r.TokenType == JsonToken.EndObject) break;
+            var key = (string)r.Value!;
+            if (into.ContainsKey(key)) return Fail($"key \"{key}\" appears twice", out problem);
+            Entry entry;
+            switch (kind)
+            {
+                case Kind.Int:
+                    if (!r.Read() || r.TokenType != JsonToken.Integer || r.Value is not long l || l < int.MinValue || l > int.MaxValue)
+                        return Fail($"\"{section}\".\"{key}\" is not a 32-bit integer", out problem);
+                    entry = new Entry((int)l);
+                    break;
+                case Kind.Float:
+                    // Raw number text, so the float is parsed directly and keeps every bit.
+                    var raw = r.ReadAsString();
+                    if (raw is null || !float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
+                        return Fail($"\"{section}\".\"{key}\" is not a number", out problem);
+                    entry = new Entry(f);
+                    break;
+                default:
+                    if (!r.Read() || r.TokenType != JsonToken.String)
+                        return Fail($"\"{section}\".\"{key}\" is not a string", out problem);
+                    entry = new Entry((string)r.Value!);
+                    break;
+            }
+            into.Add(key, entry);
+        }
+        problem = "";
+        return true;
+    }
+
+    private static bool Fail(string why, out string problem)
+    {
+        problem = why;
+        return false;
+    }
 }

@@ -1,8 +1,210 @@
+using System.Globalization;
+using Newtonsoft.Json;
+
 namespace Saucerfall.Engine;
 
-/// <summary>Placeholder until the storage library lands.</summary>
-public sealed class SaveFileLibrary(string directory, DebugLog log)
+/// <summary>What <see cref="SaveFileLibrary.Load"/> found: the text when <see cref="Status"/> is Ok.</summary>
+public readonly record struct SaveFileResult(LoadStatus Status, string? Text, string? Problem, string? CorruptCopyPath)
 {
-    public string Directory { get; } = directory;
-    public DebugLog Log { get; } = log;
+    public bool IsOk => Status == LoadStatus.Ok;
+}
+
+/// <summary>What <see cref="SaveFileLibrary.Load{T}"/> found: the record (and its text) when <see cref="Status"/> is Ok.</summary>
+public readonly record struct SaveFileResult<T>(LoadStatus Status, T? Value, string? Text, string? Problem, string? CorruptCopyPath)
+{
+    public bool IsOk => Status == LoadStatus.Ok;
+}
+
+/// <summary>
+/// Structured records as JSON files, one per identifier: "&lt;identifier&gt;.json" in the data
+/// folder, UTF-8 without a byte-order mark (one is accepted on reading), written atomically.
+/// A file that cannot be read is kept aside as a corrupt copy and reported Unreadable; it is
+/// never overwritten unseen. Identifiers are fixed names from game code, so one that could
+/// reach outside the folder is a programming error and throws. Main thread only.
+/// </summary>
+public sealed class SaveFileLibrary
+{
+    public const string Extension = ".json";
+
+    private const int MaxIdentifierLength = 128;
+
+    private static readonly HashSet<string> DeviceNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "CON", "PRN", "AUX", "NUL",
+        "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9",
+        "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9",
+    };
+
+    // Unreadable files whose rename failed: saving over them is refused until they are kept aside.
+    private readonly HashSet<string> _unreadableLeftInPlace = new(StringComparer.Ordinal);
+
+    public SaveFileLibrary(string directory, DebugLog log)
+    {
+        Directory = directory;
+        Log = log;
+    }
+
+    public string Directory { get; }
+
+    public DebugLog Log { get; }
+
+    /// <summary>Serializer settings used when a call passes none; null means Newtonsoft's defaults.</summary>
+    public JsonSerializerSettings? DefaultSettings { get; set; }
+
+    /// <summary>Clock for naming corrupt copies; tests pin it.</summary>
+    internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>Fault-injection point passed to <see cref="AtomicFile"/> on save.</summary>
+    internal Action<string>? WriteFault { get; set; }
+
+    /// <summary>The file that holds the identifier's record.</summary>
+    public string PathOf(string identifier)
+    {
+        Validate(identifier);
+        return Path.Combine(Directory, identifier + Extension);
+    }
+
+    public bool Exists(string identifier) => File.Exists(PathOf(identifier));
+
+    /// <summary>
+    /// Writes the JSON text as the identifier's file, atomically. Answers false (and logs an
+    /// error) when it could not be written; the previous file is then left as it was.
+    /// </summary>
+    public bool Save(string identifier, string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var path = PathOf(identifier);
+        if (_unreadableLeftInPlace.Contains(path))
+        {
+            if (StoredFile.KeepCorrupt(path, "it was unreadable when loaded", UtcNow(), Log) is null)
+            {
+                Log.Error($"Save file not written: {path} is unreadable and could not be kept aside.");
+                return false;
+            }
+            _unreadableLeftInPlace.Remove(path);
+        }
+
+        try
+        {
+            AtomicFile.WriteAllText(path, json, WriteFault);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write save file {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Serializes the record with Newtonsoft.Json and saves it.</summary>
+    public bool Save<T>(string identifier, T value, JsonSerializerSettings? settings = null)
+    {
+        Validate(identifier);
+        var serializer = JsonSerializer.Create(settings ?? DefaultSettings);
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        using (var w = new JsonTextWriter(text) { Formatting = serializer.Formatting })
+            serializer.Serialize(w, value, typeof(T));
+        return Save(identifier, text.ToString());
+    }
+
+    /// <summary>Reads the identifier's file; Ok only when it holds one well-formed JSON value.</summary>
+    public SaveFileResult Load(string identifier)
+    {
+        var path = PathOf(identifier);
+        var status = StoredFile.ReadText(path, out var text, out var problem);
+        if (status == LoadStatus.Missing) return new SaveFileResult(LoadStatus.Missing, null, null, null);
+        if (status == LoadStatus.Ok && IsWellFormed(text, out problem)) return new SaveFileResult(LoadStatus.Ok, text, null, null);
+        return new SaveFileResult(LoadStatus.Unreadable, null, problem, KeepCorrupt(path, problem));
+    }
+
+    /// <summary>Reads the identifier's file and deserializes the record with Newtonsoft.Json.</summary>
+    public SaveFileResult<T> Load<T>(string identifier, JsonSerializerSettings? settings = null)
+    {
+        var path = PathOf(identifier);
+        var status = StoredFile.ReadText(path, out var text, out var problem);
+        if (status == LoadStatus.Missing) return new SaveFileResult<T>(LoadStatus.Missing, default, null, null, null);
+        if (status == LoadStatus.Ok)
+        {
+            if (TryDeserialize(text, settings ?? DefaultSettings, out T? value, out problem))
+                return new SaveFileResult<T>(LoadStatus.Ok, value, text, null, null);
+        }
+        return new SaveFileResult<T>(LoadStatus.Unreadable, default, null, problem, KeepCorrupt(path, problem));
+    }
+
+    private string? KeepCorrupt(string path, string problem)
+    {
+        var copy = StoredFile.KeepCorrupt(path, problem, UtcNow(), Log);
+        if (copy is null) _unreadableLeftInPlace.Add(path);
+        else _unreadableLeftInPlace.Remove(path);
+        return copy;
+    }
+
+    private static bool TryDeserialize<T>(string text, JsonSerializerSettings? settings, out T? value, out string problem)
+    {
+        value = default;
+        try
+        {
+            var serializer = JsonSerializer.Create(settings);
+            using var r = new JsonTextReader(new StringReader(text));
+            value = serializer.Deserialize<T>(r);
+            if (value is null) return Fail("it holds no record", out problem);
+            while (r.Read())
+                if (r.TokenType != JsonToken.Comment) return Fail("there is more after the record", out problem);
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+            // Data that does not fit the record's type; a record's own checks may throw too.
+            value = default;
+            problem = "bad JSON for " + typeof(T).Name + ": " + e.Message;
+            return false;
+        }
+    }
+
+    private static bool IsWellFormed(string text, out string problem)
+    {
+        try
+        {
+            using var r = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+            var values = 0;
+            while (r.Read())
+            {
+                if (r.Depth > 0 || r.TokenType is JsonToken.Comment or JsonToken.EndObject or JsonToken.EndArray) continue;
+                if (++values > 1) return Fail("there is more after the first value", out problem);
+            }
+            if (values == 0) return Fail("it holds no JSON value", out problem);
+            problem = "";
+            return true;
+        }
+        catch (JsonReaderException e)
+        {
+            problem = "bad JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    private static bool Fail(string why, out string problem)
+    {
+        problem = why;
+        return false;
+    }
+
+    private static void Validate(string identifier)
+    {
+        ArgumentNullException.ThrowIfNull(identifier);
+        if (identifier.Length == 0) throw new ArgumentException("A save-file identifier must not be empty.", nameof(identifier));
+        if (identifier.Length > MaxIdentifierLength)
+            throw new ArgumentException($"Save-file identifier is longer than {MaxIdentifierLength} characters.", nameof(identifier));
+        foreach (var c in identifier)
+        {
+            if (c is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_' or '.' or '-') continue;
+            throw new ArgumentException($"Save-file identifier \"{identifier}\" may hold only letters, digits, '_', '.' and '-'.", nameof(identifier));
+        }
+        if (identifier.Contains("..", StringComparison.Ordinal))
+            throw new ArgumentException($"Save-file identifier \"{identifier}\" must not contain \"..\".", nameof(identifier));
+        var stem = identifier.Split('.')[0];
+        if (DeviceNames.Contains(stem))
+            throw new ArgumentException($"Save-file identifier \"{identifier}\" is a reserved device name.", nameof(identifier));
+    }
 }

@@ -160,6 +160,33 @@ public class TimeAndRoutineTests
         Assert.False(routine.IsRunning);
     }
 
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy now")]
+    [InlineData("stop all")]
+    public void A_routine_whose_last_step_stops_it_ends_cleanly(string how)
+    {
+        using var t = new TestWorld();
+        var o = new SceneObject("o");
+        var r = o.AddComponent<Runner>();
+        var routine = r.StartRoutine(Body());
+        IEnumerator Body()
+        {
+            yield return null;
+            switch (how)
+            {
+                case "deactivate": o.SetActive(false); break;
+                case "destroy now": SceneObject.DestroyImmediate(o); break;
+                case "stop all": r.StopAllRoutines(); break;
+            }
+            r.Log.Add("ended");
+        }
+
+        t.Host.RunFrames(3);
+        Assert.Equal(new[] { "ended" }, r.Log);
+        Assert.False(routine.IsRunning);
+    }
+
     [Fact]
     public void A_routine_runs_to_its_first_yield_at_once_and_one_on_an_inactive_object_never_starts()
     {

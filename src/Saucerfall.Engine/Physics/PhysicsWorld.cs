@@ -1,0 +1,862 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Saucerfall.Engine;
+
+/// <summary>
+/// The world's physics: keeps a simulation body for every rigid body and for every collider
+/// without one, steps it inside each fixed step and then tells components about contacts.
+/// One step: kinematic bodies take the velocity that brings them to their transforms, pending
+/// accelerations are applied, the simulation advances, dynamic poses go back to transforms,
+/// and contact notifications are delivered on the calling (main) thread: trigger enter and
+/// exit, solid contact start and end — one notification per start, none while a contact lasts,
+/// and an exit when a collider is switched off, deactivated or destroyed. Results are the same
+/// for the same inputs: the solver runs single-threaded in its repeatable mode and
+/// notifications are delivered in a fixed order.
+/// </summary>
+public sealed class PhysicsWorld : IWorldSystem, IDisposable
+{
+    private readonly JWorld _sim;
+    private readonly List<Rigidbody> _bodies = new(64);
+    private readonly List<Collider> _colliders = new(64);
+    private readonly List<Collider> _triggers = new(16);
+    private readonly List<Collider> _ownBodies = new(16);
+    private readonly List<Collider> _rehome = new(8);
+    private readonly List<Collider> _scratch = new(8);
+    private readonly Dictionary<ulong, Collider> _byShape = new(64);
+    private readonly Dictionary<PairKey, TriggerPair> _triggerPairs = new(64);
+    private readonly Dictionary<PairKey, SolidPair> _solidPairs = new(64);
+    private readonly List<PairKey> _stale = new(16);
+    private readonly List<ContactRecord> _contactLog = new(64);
+    private readonly List<ContactEvent> _stepEvents = new(64);
+    private List<ContactEvent> _pending = new(32), _delivering = new(32);
+    private readonly List<IDynamicTreeProxy> _hits = new(64);
+    private readonly uint[] _layerCollisions = new uint[PhysicsLayers.Count];
+    private readonly Action<Arbiter> _onBegin, _onEnd;
+    private long _nextColliderId;
+    private int _stamp;
+    private bool _disposed;
+
+    public PhysicsWorld()
+    {
+        // The default solver order differs from one process to the next; the repeatable one keeps a
+        // seed's run byte-identical at about the same cost. Nothing sleeps: mobs are steered every
+        // step anyway. Gravity is applied here with the other accelerations, as the simulation's own
+        // would act a step late.
+        _sim = new JWorld
+        {
+            AllowDeactivation = false,
+            SolveMode = SolveMode.Deterministic,
+            Gravity = JVector.Zero,
+        };
+        _sim.BroadPhaseFilter = new PairFilter(this);
+        Array.Fill(_layerCollisions, uint.MaxValue);
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+    }
+
+    /// <summary>The physics of a world, added to it on first use.</summary>
+    public static PhysicsWorld Of(World world)
+    {
+        var physics = world.GetSystem<PhysicsWorld>();
+        if (physics is null)
+        {
+            physics = new PhysicsWorld();
+            world.AddSystem(physics);
+        }
+        return physics;
+    }
+
+    /// <summary>Acceleration of bodies that use gravity; (0, −9.81, 0) unless changed.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    internal int BodyCount => _bodies.Count;
+    internal int ColliderCount => _colliders.Count;
+    internal int SimulationBodyCount => _sim.RigidBodies.Count;
+
+    // ---- layers ----
+
+    /// <summary>
+    /// Makes two layers pass through each other (no contacts, no trigger reports) or meet again.
+    /// Contacts already under way are not broken.
+    /// </summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA >= PhysicsLayers.Count) throw new ArgumentOutOfRangeException(nameof(layerA));
+        if ((uint)layerB >= PhysicsLayers.Count) throw new ArgumentOutOfRangeException(nameof(layerB));
+        if (ignore)
+        {
+            _layerCollisions[layerA] &= ~(1u << layerB);
+            _layerCollisions[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            _layerCollisions[layerA] |= 1u << layerB;
+            _layerCollisions[layerB] |= 1u << layerA;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => !LayersCollide(layerA, layerB);
+
+    private bool LayersCollide(int a, int b) =>
+        (uint)a < PhysicsLayers.Count && (uint)b < PhysicsLayers.Count && (_layerCollisions[a] & (1u << b)) != 0;
+
+    // ---- queries ----
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with the colliders on the layers of <paramref name="layerMask"/>
+    /// that overlap the sphere, ordered by creation, and answers how many. Allocates nothing
+    /// once the list has room. Positions are those of the last step.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (_disposed) return 0;
+        ProcessRehome();
+
+        var r = float.IsFinite(radius) ? Math.Max(radius, 0f) : 0f;
+        var box = new JBoundingBox(PhysicsMath.ToJ(center - new Vector3(r)), PhysicsMath.ToJ(center + new Vector3(r)));
+        _hits.Clear();
+        var sink = new ProxySink(_hits);
+        _sim.DynamicTree.Query(ref sink, in box);
+
+        var sphere = new SupportPrimitives.Sphere(r);
+        var origin = PhysicsMath.ToJ(center);
+        var identity = JQuaternion.Identity;
+        for (var i = 0; i < _hits.Count; i++)
+        {
+            if (_hits[i] is not IColliderShape shape) continue;
+            var c = shape.Owner;
+            var body = c.Body;
+            if (body is null || c.Proxy is not { } proxy) continue;
+            if (!includeTriggers && c.IsTrigger) continue;
+            if (!PhysicsLayers.InMask(c.SceneObject.Layer, layerMask)) continue;
+            var orientation = body.Orientation;
+            var position = body.Position;
+            if (NarrowPhase.Overlap(in sphere, in proxy, in identity, in orientation, in origin, in position)) results.Add(c);
+        }
+        _hits.Clear();
+        results.Sort(ColliderOrder);
+        return results.Count;
+    }
+
+    // ---- the step ----
+
+    void IWorldSystem.PhysicsStep(World world, float dt)
+    {
+        if (_disposed || !(dt > 0f)) return;
+        ProcessRehome();
+        SyncColliders();
+        PrepareBodies(dt);
+        _contactLog.Clear();
+        _sim.Step(dt, false);
+        WriteBack();
+        CollectSolidContacts();
+        DetectTriggers();
+        Deliver();
+    }
+
+    private void SyncColliders()
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var scale = c.Transform.LossyScale;
+            ShapePose(c, scale, out var offset, out var rotation);
+            if (c.SceneObject.Layer != c.BuiltLayer || NeedsOffset(c, offset, rotation) != (c.Proxy != c.Inner))
+            {
+                // A new layer changes which pairs may meet, a new wrapper is a new shape: start the collider afresh.
+                Rebuild(c);
+                continue;
+            }
+            var changed = false;
+            if (c.ShapeDirty || scale != c.BuiltScale)
+            {
+                c.ResizeShape(c.Inner!, scale);
+                c.BuiltScale = scale;
+                c.ShapeDirty = false;
+                changed = true;
+            }
+            if (c.Proxy is ColliderOffsetShape wrapper && (offset != c.BuiltOffset || rotation != c.BuiltRotation))
+            {
+                wrapper.Translation = PhysicsMath.ToJ(offset);
+                wrapper.Transformation = PhysicsMath.ToMatrix(rotation);
+                c.BuiltOffset = offset;
+                c.BuiltRotation = rotation;
+                changed = true;
+            }
+            if (changed && c.Owner is { Body: not null } owner) owner.MassDirty = true;
+        }
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.MassDirty)
+            {
+                body.SetMassInertia(rb.Mass);
+                rb.MassDirty = false;
+            }
+            if (rb.DampingStep != dt)
+            {
+                body.Damping = (rb.LinearDampingPerStep(dt), rb.AngularDampingPerStep(dt));
+                rb.DampingStep = dt;
+            }
+
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                Follow(body, rb.HasTargetPosition ? rb.TargetPosition : t.Position,
+                    rb.HasTargetRotation ? rb.TargetRotation : t.Rotation, dt);
+                rb.Acceleration = Vector3.Zero;
+                continue;
+            }
+
+            if (rb.HasTargetPosition)
+            {
+                t.Position = rb.TargetPosition;
+                rb.HasTargetPosition = false;
+            }
+            if (rb.HasTargetRotation)
+            {
+                t.Rotation = rb.TargetRotation;
+                rb.HasTargetRotation = false;
+            }
+            // A transform moved by code since our last write teleports the body.
+            var position = t.Position;
+            if (position != rb.SyncedPosition)
+            {
+                body.Position = PhysicsMath.ToJ(position);
+                rb.SyncedPosition = rb.BodyPosition = position;
+            }
+            var rotation = t.Rotation;
+            if (rotation != rb.SyncedRotation)
+            {
+                body.Orientation = PhysicsMath.ToJ(rotation);
+                rb.SyncedRotation = rb.BodyRotation = rotation;
+            }
+            var acceleration = rb.UseGravity ? rb.Acceleration + Gravity : rb.Acceleration;
+            if (acceleration != Vector3.Zero)
+            {
+                body.Velocity += PhysicsMath.ToJ(acceleration * dt);
+                rb.Acceleration = Vector3.Zero;
+            }
+        }
+
+        for (var i = 0; i < _ownBodies.Count; i++)
+        {
+            var c = _ownBodies[i];
+            var t = c.Transform;
+            Follow(c.Body!, t.Position, t.Rotation, dt);
+        }
+    }
+
+    /// <summary>Gives a kinematic body the velocities that bring it to the pose within the step.</summary>
+    private static void Follow(JRigidBody body, Vector3 position, Quaternion rotation, float dt)
+    {
+        var from = PhysicsMath.ToVector3(body.Position);
+        body.Velocity = PhysicsMath.ToJ((position - from) / dt);
+        body.AngularVelocity = PhysicsMath.ToJ(PhysicsMath.AngularVelocity(PhysicsMath.ToQuaternion(body.Orientation), rotation, dt));
+    }
+
+    private void WriteBack()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                if (rb.HasTargetPosition)
+                {
+                    t.Position = rb.TargetPosition;
+                    rb.HasTargetPosition = false;
+                }
+                if (rb.HasTargetRotation)
+                {
+                    t.Rotation = rb.TargetRotation;
+                    rb.HasTargetRotation = false;
+                }
+                continue;
+            }
+            var body = rb.Body!;
+            var position = PhysicsMath.ToVector3(body.Position);
+            if (position != rb.BodyPosition)
+            {
+                t.Position = position;
+                rb.BodyPosition = position;
+                rb.SyncedPosition = t.Position;
+            }
+            var rotation = PhysicsMath.ToQuaternion(body.Orientation);
+            if (rotation != rb.BodyRotation)
+            {
+                t.Rotation = rotation;
+                rb.BodyRotation = rotation;
+                rb.SyncedRotation = t.Rotation;
+            }
+        }
+    }
+
+    // ---- solid contacts: simulation arbiters begin and end ----
+
+    private void OnBeginCollide(Arbiter arbiter) => Record(arbiter, true);
+
+    private void OnEndCollide(Arbiter arbiter) => Record(arbiter, false);
+
+    private void Record(Arbiter arbiter, bool begin)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        var point = Vector3.Zero;
+        var normal = Vector3.Zero;
+        if (begin)
+        {
+            ref var contact = ref data.Contact0;
+            if ((data.UsageMask & ContactData.MaskContact0) == 0)
+            {
+                if ((data.UsageMask & ContactData.MaskContact1) != 0) contact = ref data.Contact1;
+                else if ((data.UsageMask & ContactData.MaskContact2) != 0) contact = ref data.Contact2;
+                else if ((data.UsageMask & ContactData.MaskContact3) != 0) contact = ref data.Contact3;
+            }
+            point = PhysicsMath.ToVector3(b1.Position + contact.RelativePosition1);
+            normal = PhysicsMath.ToVector3(contact.Normal);
+        }
+        _contactLog.Add(new ContactRecord(begin, data.Key.Key1, data.Key.Key2, b1, point, normal,
+            PhysicsMath.ToVector3(b1.Velocity), PhysicsMath.ToVector3(b2.Velocity)));
+    }
+
+    private void CollectSolidContacts()
+    {
+        // Both bodies of a pair report each change; the pair set keeps one notification per start and end.
+        for (var i = 0; i < _contactLog.Count; i++)
+        {
+            var r = _contactLog[i];
+            if (!_byShape.TryGetValue(r.Shape1, out var c1) || !_byShape.TryGetValue(r.Shape2, out var c2)) continue;
+            var (a, b) = c1.Id < c2.Id ? (c1, c2) : (c2, c1);
+            var key = new PairKey(a.Id, b.Id);
+            if (r.Begin)
+            {
+                if (!_solidPairs.TryAdd(key, new SolidPair(a, a.Owner, b, b.Owner))) continue;
+                // The solver pushes body 2 along the normal, so it points from body 1 to body 2.
+                var aIsFirst = a.Body == r.Body1;
+                var normal = aIsFirst ? -r.Normal : r.Normal;
+                var relative = aIsFirst ? r.Velocity1 - r.Velocity2 : r.Velocity2 - r.Velocity1;
+                _stepEvents.Add(new ContactEvent(ContactKind.CollisionEnter, a, a.Owner, b, b.Owner, r.Point, normal, relative));
+            }
+            else if (_solidPairs.Remove(key, out var pair))
+            {
+                _stepEvents.Add(new ContactEvent(ContactKind.CollisionExit, pair.A, pair.BodyA, pair.B, pair.BodyB));
+            }
+        }
+        _contactLog.Clear();
+    }
+
+    // ---- triggers: exact overlap tests against what the tree finds in each trigger's box ----
+
+    private void DetectTriggers()
+    {
+        _stamp++;
+        for (var i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            var tBody = t.Body!;
+            var tShape = t.Proxy!;
+            var box = tShape.WorldBoundingBox;
+            _hits.Clear();
+            var sink = new ProxySink(_hits);
+            _sim.DynamicTree.Query(ref sink, in box);
+            var tOrientation = tBody.Orientation;
+            var tPosition = tBody.Position;
+            for (var h = 0; h < _hits.Count; h++)
+            {
+                if (_hits[h] is not IColliderShape hit) continue;
+                var o = hit.Owner;
+                var oBody = o.Body;
+                if (o == t || o.IsTrigger || oBody is null || oBody == tBody || o.Proxy is not { } oShape) continue;
+                if (t.Owner is null && o.Owner is null) continue; // two fixed shapes never report
+                if (!LayersCollide(t.BuiltLayer, o.BuiltLayer)) continue;
+                var oOrientation = oBody.Orientation;
+                var oPosition = oBody.Position;
+                if (!NarrowPhase.Overlap(in tShape, in oShape, in tOrientation, in oOrientation, in tPosition, in oPosition)) continue;
+
+                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, new PairKey(t.Id, o.Id), out var existed);
+                if (!existed)
+                {
+                    pair = new TriggerPair(t, t.Owner, o, o.Owner);
+                    _stepEvents.Add(new ContactEvent(ContactKind.TriggerEnter, t, t.Owner, o, o.Owner));
+                }
+                pair.Stamp = _stamp;
+            }
+        }
+        _hits.Clear();
+
+        foreach (var (key, pair) in _triggerPairs)
+        {
+            if (pair.Stamp == _stamp) continue;
+            _stale.Add(key);
+            _stepEvents.Add(new ContactEvent(ContactKind.TriggerExit, pair.Trigger, pair.TriggerBody, pair.Other, pair.OtherBody));
+        }
+        for (var i = 0; i < _stale.Count; i++) _triggerPairs.Remove(_stale[i]);
+        _stale.Clear();
+    }
+
+    // ---- delivery ----
+
+    private void Deliver()
+    {
+        // Exits from colliders switched off since the last step come first, in the order they happened.
+        var switched = _pending;
+        _pending = _delivering;
+        _delivering = switched;
+        for (var i = 0; i < switched.Count; i++) Deliver(switched[i]);
+        switched.Clear();
+
+        _stepEvents.Sort(EventOrder);
+        for (var i = 0; i < _stepEvents.Count; i++) Deliver(_stepEvents[i]);
+        _stepEvents.Clear();
+    }
+
+    private static void Deliver(in ContactEvent e)
+    {
+        switch (e.Kind)
+        {
+            case ContactKind.TriggerEnter:
+            case ContactKind.TriggerExit:
+                var enter = e.Kind == ContactKind.TriggerEnter;
+                DeliverTrigger(e.A, e.BodyA, e.B, enter);
+                DeliverTrigger(e.B, e.BodyB, e.A, enter);
+                break;
+            default:
+                var start = e.Kind == ContactKind.CollisionEnter;
+                DeliverCollision(e.A, e.BodyA, new Collision(e.B, e.BodyB, e.Point, e.Normal, e.RelativeVelocity), start);
+                DeliverCollision(e.B, e.BodyB, new Collision(e.A, e.BodyA, e.Point, -e.Normal, -e.RelativeVelocity), start);
+                break;
+        }
+    }
+
+    private static void DeliverTrigger(Collider self, Rigidbody? selfBody, Collider other, bool enter)
+    {
+        var obj = self.SceneObject;
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        if (enter) self.RaiseTriggerEntered(other);
+        else self.RaiseTriggerExited(other);
+        NotifyTrigger(obj, other, enter);
+        if (selfBody is { IsDestroyed: false } && selfBody.SceneObject != obj && selfBody.SceneObject.ActiveInHierarchy)
+            NotifyTrigger(selfBody.SceneObject, other, enter);
+    }
+
+    private static void NotifyTrigger(SceneObject obj, Collider other, bool enter)
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (enter)
+            {
+                if (c is ITriggerEnterHandler h) h.OnTriggerEnter(other);
+            }
+            else if (c is ITriggerExitHandler h) h.OnTriggerExit(other);
+        }
+    }
+
+    private static void DeliverCollision(Collider self, Rigidbody? selfBody, in Collision collision, bool start)
+    {
+        var obj = self.SceneObject;
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        if (start) self.RaiseCollisionEntered(collision);
+        else self.RaiseCollisionExited(collision);
+        NotifyCollision(obj, collision, start);
+        if (selfBody is { IsDestroyed: false } && selfBody.SceneObject != obj && selfBody.SceneObject.ActiveInHierarchy)
+            NotifyCollision(selfBody.SceneObject, collision, start);
+    }
+
+    private static void NotifyCollision(SceneObject obj, in Collision collision, bool start)
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (start)
+            {
+                if (c is ICollisionEnterHandler h) h.OnCollisionEnter(collision);
+            }
+            else if (c is ICollisionExitHandler h) h.OnCollisionExit(collision);
+        }
+    }
+
+    /// <summary>Queues exits for every pair the collider is in and forgets them.</summary>
+    private void EmitExits(Collider c)
+    {
+        var first = _pending.Count;
+        foreach (var (key, pair) in _triggerPairs)
+        {
+            if (pair.Trigger != c && pair.Other != c) continue;
+            _stale.Add(key);
+            _pending.Add(new ContactEvent(ContactKind.TriggerExit, pair.Trigger, pair.TriggerBody, pair.Other, pair.OtherBody));
+        }
+        for (var i = 0; i < _stale.Count; i++) _triggerPairs.Remove(_stale[i]);
+        _stale.Clear();
+
+        foreach (var (key, pair) in _solidPairs)
+        {
+            if (pair.A != c && pair.B != c) continue;
+            _stale.Add(key);
+            _pending.Add(new ContactEvent(ContactKind.CollisionExit, pair.A, pair.BodyA, pair.B, pair.BodyB));
+        }
+        for (var i = 0; i < _stale.Count; i++) _solidPairs.Remove(_stale[i]);
+        _stale.Clear();
+
+        if (_pending.Count - first > 1) CollectionsMarshal.AsSpan(_pending)[first..].Sort(EventOrder);
+    }
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (_disposed) return;
+        EnsureBody(rb);
+        // Colliders below that now have this as their nearest body move onto it.
+        _scratch.Clear();
+        rb.SceneObject.CollectInChildren(_scratch);
+        for (var i = 0; i < _scratch.Count; i++)
+        {
+            var c = _scratch[i];
+            if (c.Body is null || c.Owner == rb || FindOwner(c) != rb) continue;
+            Detach(c);
+            Attach(c);
+        }
+        _scratch.Clear();
+    }
+
+    private void EnsureBody(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
+        rb.Physics = this;
+        var t = rb.Transform;
+        var body = _sim.CreateRigidBody();
+        body.Position = PhysicsMath.ToJ(t.Position);
+        body.Orientation = PhysicsMath.ToJ(t.Rotation);
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = false;
+        body.AllowedMotion = PhysicsMath.ToAllowedMotion(rb.Constraints);
+        body.SetMassInertia(rb.Mass);
+        var (linear, angular) = rb.PendingVelocities;
+        body.Velocity = PhysicsMath.ToJ(linear);
+        body.AngularVelocity = PhysicsMath.ToJ(angular);
+        body.BeginCollide += _onBegin;
+        body.EndCollide += _onEnd;
+        rb.Body = body;
+        rb.SyncedPosition = rb.BodyPosition = t.Position;
+        rb.SyncedRotation = rb.BodyRotation = t.Rotation;
+        rb.DampingStep = -1f;
+        rb.MassDirty = false;
+        rb.ListIndex = _bodies.Count;
+        _bodies.Add(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body is not { } body) return;
+        if (!_disposed)
+        {
+            for (var i = rb.Colliders.Count - 1; i >= 0; i--)
+            {
+                var c = rb.Colliders[i];
+                Detach(c);
+                // Still switched on (the body alone went away): find it a new home at the next step.
+                if (c.IsActiveAndEnabled && c.SceneObject.ActiveInHierarchy) _rehome.Add(c);
+            }
+            body.BeginCollide -= _onBegin;
+            body.EndCollide -= _onEnd;
+            _sim.Remove(body);
+        }
+        rb.Colliders.Clear();
+        rb.Body = null;
+        var last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[rb.ListIndex] = moved;
+        moved.ListIndex = rb.ListIndex;
+        _bodies.RemoveAt(last);
+        rb.ListIndex = -1;
+        rb.ForgetVelocities();
+    }
+
+    // ---- colliders ----
+
+    /// <summary>The nearest body on the collider's object or an ancestor that is switched on.</summary>
+    internal static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var list = t.SceneObject.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody { IsDestroyed: false, Enabled: true } rb) return rb;
+        }
+        return null;
+    }
+
+    internal void Attach(Collider c)
+    {
+        if (_disposed || c.Body is not null) return;
+        if (c.Id == 0) c.Id = ++_nextColliderId;
+        var rb = FindOwner(c);
+        JRigidBody body;
+        if (rb is not null)
+        {
+            EnsureBody(rb);
+            body = rb.Body!;
+            rb.Colliders.Add(c);
+            rb.MassDirty = true;
+        }
+        else
+        {
+            body = CreateOwnBody(c);
+            c.OwnBodyIndex = _ownBodies.Count;
+            _ownBodies.Add(c);
+        }
+        c.Owner = rb;
+        c.Body = body;
+        BuildShape(c);
+        body.AddShape(c.Proxy!, MassInertiaUpdateMode.Preserve);
+        _byShape[c.Proxy!.ShapeId] = c;
+        c.ListIndex = _colliders.Count;
+        _colliders.Add(c);
+        if (c.IsTrigger) AddTrigger(c);
+    }
+
+    internal void Detach(Collider c)
+    {
+        if (c.Body is not { } body)
+        {
+            _rehome.Remove(c);
+            return;
+        }
+        if (!_disposed)
+        {
+            EmitExits(c);
+            body.RemoveShape(c.Proxy!, MassInertiaUpdateMode.Preserve);
+        }
+        _byShape.Remove(c.Proxy!.ShapeId);
+        if (c.OwnBodyIndex >= 0)
+        {
+            var last = _ownBodies.Count - 1;
+            var moved = _ownBodies[last];
+            _ownBodies[c.OwnBodyIndex] = moved;
+            moved.OwnBodyIndex = c.OwnBodyIndex;
+            _ownBodies.RemoveAt(last);
+            c.OwnBodyIndex = -1;
+            if (!_disposed)
+            {
+                body.BeginCollide -= _onBegin;
+                body.EndCollide -= _onEnd;
+                _sim.Remove(body);
+            }
+        }
+        else if (c.Owner is { } owner)
+        {
+            owner.Colliders.Remove(c);
+            owner.MassDirty = true;
+        }
+        RemoveCollider(c);
+        if (c.TriggerIndex >= 0) RemoveTrigger(c);
+        c.Body = null;
+    }
+
+    /// <summary>Starts a collider afresh in place: its pairs end, its shape is rebuilt and re-added.</summary>
+    internal void Reattach(Collider c)
+    {
+        if (c.Body is null || _disposed) return;
+        Rebuild(c);
+    }
+
+    private void Rebuild(Collider c)
+    {
+        var body = c.Body!;
+        EmitExits(c);
+        body.RemoveShape(c.Proxy!, MassInertiaUpdateMode.Preserve);
+        _byShape.Remove(c.Proxy!.ShapeId);
+        BuildShape(c);
+        body.AddShape(c.Proxy!, MassInertiaUpdateMode.Preserve);
+        _byShape[c.Proxy!.ShapeId] = c;
+        if (c.Owner is not null) c.Owner.MassDirty = true;
+        if (c.IsTrigger && c.TriggerIndex < 0) AddTrigger(c);
+        else if (!c.IsTrigger && c.TriggerIndex >= 0) RemoveTrigger(c);
+    }
+
+    private JRigidBody CreateOwnBody(Collider c)
+    {
+        var t = c.Transform;
+        var body = _sim.CreateRigidBody();
+        body.MotionType = MotionType.Kinematic;
+        body.AffectedByGravity = false;
+        body.Damping = (0f, 0f);
+        body.Position = PhysicsMath.ToJ(t.Position);
+        body.Orientation = PhysicsMath.ToJ(t.Rotation);
+        body.BeginCollide += _onBegin;
+        body.EndCollide += _onEnd;
+        return body;
+    }
+
+    /// <summary>Where the shape sits in its body's frame: the centre, and the pose of a child object under its body.</summary>
+    private static void ShapePose(Collider c, Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    {
+        var centre = c.Center * scale;
+        var turn = c.ShapeRotation;
+        if (c.Owner is { } rb && rb.SceneObject != c.SceneObject)
+        {
+            var t = c.Transform;
+            var bodyRotation = rb.Transform.Rotation;
+            var inverse = Quaternion.Conjugate(bodyRotation);
+            var own = t.Rotation;
+            offset = Vector3.Transform(t.Position + Vector3.Transform(centre, own) - rb.Transform.Position, inverse);
+            rotation = Quaternion.Normalize(inverse * own * turn);
+        }
+        else
+        {
+            offset = centre;
+            rotation = turn;
+        }
+    }
+
+    private static bool NeedsOffset(Collider c, Vector3 offset, Quaternion rotation) =>
+        offset != Vector3.Zero || rotation != Quaternion.Identity || (c.Owner is { } rb && rb.SceneObject != c.SceneObject);
+
+    private static void BuildShape(Collider c)
+    {
+        var scale = c.Transform.LossyScale;
+        if (c.Inner is null) c.Inner = c.CreateShape(scale);
+        else c.ResizeShape(c.Inner, scale);
+        ShapePose(c, scale, out var offset, out var rotation);
+        if (NeedsOffset(c, offset, rotation))
+        {
+            if (c.Proxy is ColliderOffsetShape wrapper)
+            {
+                wrapper.Translation = PhysicsMath.ToJ(offset);
+                wrapper.Transformation = PhysicsMath.ToMatrix(rotation);
+            }
+            else c.Proxy = new ColliderOffsetShape(c, c.Inner, PhysicsMath.ToJ(offset), PhysicsMath.ToMatrix(rotation));
+        }
+        else c.Proxy = c.Inner;
+        c.BuiltScale = scale;
+        c.BuiltOffset = offset;
+        c.BuiltRotation = rotation;
+        c.BuiltLayer = c.SceneObject.Layer;
+        c.ShapeDirty = false;
+    }
+
+    private void ProcessRehome()
+    {
+        if (_rehome.Count == 0) return;
+        for (var i = 0; i < _rehome.Count; i++)
+        {
+            var c = _rehome[i];
+            if (c.Body is null && !c.IsDestroyed && c.IsActiveAndEnabled && c.SceneObject.ActiveInHierarchy) Attach(c);
+        }
+        _rehome.Clear();
+    }
+
+    private void RemoveCollider(Collider c)
+    {
+        var last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[c.ListIndex] = moved;
+        moved.ListIndex = c.ListIndex;
+        _colliders.RemoveAt(last);
+        c.ListIndex = -1;
+    }
+
+    private void AddTrigger(Collider c)
+    {
+        c.TriggerIndex = _triggers.Count;
+        _triggers.Add(c);
+    }
+
+    private void RemoveTrigger(Collider c)
+    {
+        var last = _triggers.Count - 1;
+        var moved = _triggers[last];
+        _triggers[c.TriggerIndex] = moved;
+        moved.TriggerIndex = c.TriggerIndex;
+        _triggers.RemoveAt(last);
+        c.TriggerIndex = -1;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _sim.Dispose();
+    }
+
+    // ---- records ----
+
+    private readonly record struct PairKey(long A, long B);
+
+    private struct TriggerPair(Collider trigger, Rigidbody? triggerBody, Collider other, Rigidbody? otherBody)
+    {
+        public readonly Collider Trigger = trigger, Other = other;
+        public readonly Rigidbody? TriggerBody = triggerBody, OtherBody = otherBody;
+        public int Stamp;
+    }
+
+    private readonly record struct SolidPair(Collider A, Rigidbody? BodyA, Collider B, Rigidbody? BodyB);
+
+    private readonly record struct ContactRecord(
+        bool Begin, ulong Shape1, ulong Shape2, JRigidBody Body1, Vector3 Point, Vector3 Normal, Vector3 Velocity1, Vector3 Velocity2);
+
+    private enum ContactKind : byte
+    {
+        TriggerExit,
+        CollisionExit,
+        TriggerEnter,
+        CollisionEnter,
+    }
+
+    private readonly struct ContactEvent(
+        ContactKind kind, Collider a, Rigidbody? bodyA, Collider b, Rigidbody? bodyB,
+        Vector3 point = default, Vector3 normal = default, Vector3 relativeVelocity = default)
+    {
+        public readonly ContactKind Kind = kind;
+        public readonly Collider A = a, B = b;
+        public readonly Rigidbody? BodyA = bodyA, BodyB = bodyB;
+        public readonly Vector3 Point = point, Normal = normal, RelativeVelocity = relativeVelocity;
+    }
+
+    /// <summary>Exits before starts, then by the colliders' creation order: the same every run.</summary>
+    private static readonly Comparison<ContactEvent> EventOrder = static (x, y) =>
+    {
+        var c = ((int)x.Kind).CompareTo((int)y.Kind); // as ints: an enum's own CompareTo boxes
+        if (c != 0) return c;
+        c = x.A.Id.CompareTo(y.A.Id);
+        return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
+    };
+
+    private static readonly Comparison<Collider> ColliderOrder = static (x, y) => x.Id.CompareTo(y.Id);
+
+    /// <summary>Keeps triggers out of the solver and honours the layer matrix.</summary>
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            return owner.LayersCollide(ca.BuiltLayer, cb.BuiltLayer);
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Text;
+
+namespace Saucerfall.Engine;
+
+/// <summary>
+/// Replaces a file in one step: the new content goes to a temporary file in the same folder,
+/// is flushed to the disk, and is then renamed over the target. Whatever happens during the
+/// write, the target holds either its old content or the complete new one, never a mix.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>UTF-8 without a byte-order mark; unpaired surrogates become U+FFFD.</summary>
+    internal static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    /// <summary>Temporary files end in this, so no reader ever takes one for a data file.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>Writes text as UTF-8 without a byte-order mark.</summary>
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text), null);
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, null);
+
+    internal static void WriteAllText(string path, string text, Action<string>? afterPartialWrite) =>
+        WriteAllBytes(path, Utf8NoBom.GetBytes(text), afterPartialWrite);
+
+    /// <param name="afterPartialWrite">
+    /// Fault-injection point for tests: called with the temporary file's path once half the
+    /// content has reached it. Throwing here stands in for a crash in the middle of a save.
+    /// </param>
+    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? afterPartialWrite)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException($"'{path}' has no folder.", nameof(path));
+        Directory.CreateDirectory(folder);
+        var temp = Path.Combine(folder, Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + TempSuffix);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
+            {
+                if (afterPartialWrite is not null)
+                {
+                    var half = bytes.Length / 2;
+                    stream.Write(bytes[..half]);
+                    stream.Flush();
+                    afterPartialWrite(temp);
+                    stream.Write(bytes[half..]);
+                }
+                else
+                {
+                    stream.Write(bytes);
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

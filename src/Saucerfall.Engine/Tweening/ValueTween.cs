@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Saucerfall.Engine;
+
+/// <summary>
+/// Animates one value through a getter and a setter. The start value is read when the tween
+/// first plays (after its delay, or when its sequence reaches it) and kept for every loop and
+/// restart; each update writes the interpolated value through the setter.
+/// </summary>
+public sealed class Tween<T> : Tween where T : struct
+{
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+    private readonly Func<T, T, float, T> _lerp;
+    private readonly Func<T, T, T> _add;
+    private readonly Func<T, T, T>? _resolveEnd;
+    private readonly float _duration;
+    private readonly T _endSetting;
+    private T _fromSetting;
+    private bool _hasFrom;
+    private bool _relative;
+    private bool _captured;
+    private T _start, _end;
+
+    internal Tween(TweenRunner runner, Func<T> getter, Action<T> setter, T end, float duration,
+        Func<T, T, float, T> lerp, Func<T, T, T> add, Func<T, T, T>? resolveEnd = null) : base(runner)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        if (!(duration >= 0) || float.IsPositiveInfinity(duration))
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts zero or more seconds.");
+        _getter = getter;
+        _setter = setter;
+        _endSetting = end;
+        _duration = duration;
+        _lerp = lerp;
+        _add = add;
+        _resolveEnd = resolveEnd;
+    }
+
+    public override float Duration => _duration;
+
+    /// <summary>The value the tween started from (valid once it has played).</summary>
+    public T StartValue => _start;
+
+    /// <summary>The value it ends on (valid once it has played; relative ends are resolved by then).</summary>
+    public T EndValue => _captured ? _end : _endSetting;
+
+    /// <summary>Start from <paramref name="value"/> instead of the value found when the tween starts.</summary>
+    public Tween<T> From(T value)
+    {
+        RequireUnlocked("the start value");
+        _fromSetting = value;
+        _hasFrom = true;
+        return this;
+    }
+
+    /// <summary>Treat the end as an offset from the start value ("move up by 180").</summary>
+    public Tween<T> SetRelative(bool relative = true)
+    {
+        RequireUnlocked("relative");
+        _relative = relative;
+        return this;
+    }
+
+    private protected override void Move(double from, double to, bool silent)
+    {
+        if (!_captured)
+        {
+            _start = _hasFrom ? _fromSetting : _getter();
+            var end = _relative ? _add(_start, _endSetting) : _endSetting;
+            _end = _resolveEnd is null ? end : _resolveEnd(_start, end);
+            _captured = true;
+        }
+        _setter(_lerp(_start, _end, Eased(LoopProgress(to))));
+    }
+}
+
+/// <summary>Interpolation and offsets of the value types the tweens know.</summary>
+internal static class TweenMath
+{
+    public static readonly Func<float, float, float, float> LerpFloat = static (a, b, t) => a + (b - a) * t;
+    public static readonly Func<float, float, float> AddFloat = static (a, b) => a + b;
+
+    public static readonly Func<Vector2, Vector2, float, Vector2> LerpVector2 = static (a, b, t) => a + (b - a) * t;
+    public static readonly Func<Vector2, Vector2, Vector2> AddVector2 = static (a, b) => a + b;
+
+    public static readonly Func<Vector3, Vector3, float, Vector3> LerpVector3 = static (a, b, t) => a + (b - a) * t;
+    public static readonly Func<Vector3, Vector3, Vector3> AddVector3 = static (a, b) => a + b;
+
+    public static readonly Func<Color, Color, float, Color> LerpColor = static (a, b, t) => Color.Lerp(a, b, t);
+    public static readonly Func<Color, Color, Color> AddColor = static (a, b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
+
+    public static readonly Func<Quaternion, Quaternion, float, Quaternion> LerpQuaternion = static (a, b, t) => Quaternion.Slerp(a, b, t);
+
+    /// <summary>A relative rotation turns by the offset after the start rotation, as <see cref="Transform.Rotate"/> does.</summary>
+    public static readonly Func<Quaternion, Quaternion, Quaternion> AddQuaternion = static (a, b) => Quaternion.Normalize(a * b);
+
+    /// <summary>Keeps the start colour and takes only the alpha of the end.</summary>
+    public static readonly Func<Color, Color, Color> AlphaOnly = static (start, end) => start.WithAlpha(end.A);
+
+    /// <summary>Turns each axis the short way: the end is moved by whole turns to within 180° of the start.</summary>
+    public static readonly Func<Vector3, Vector3, Vector3> ShortestAngles = static (start, end) =>
+        new(start.X + WrapDegrees(end.X - start.X), start.Y + WrapDegrees(end.Y - start.Y), start.Z + WrapDegrees(end.Z - start.Z));
+
+    public static float WrapDegrees(float a)
+    {
+        a %= 360f;
+        if (a > 180f) a -= 360f;
+        else if (a <= -180f) a += 360f;
+        return a;
+    }
+
+    /// <summary>
+    /// Euler angles in degrees of a rotation, in the convention of <see cref="MathEx.Euler(float, float, float)"/>
+    /// (Z, then X, then Y).
+    /// </summary>
+    public static Vector3 EulerDegrees(Quaternion q)
+    {
+        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        var x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinX) : MathF.Asin(sinX);
+        var y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        var z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        return new Vector3(x, y, z) * MathEx.Rad2Deg;
+    }
+}

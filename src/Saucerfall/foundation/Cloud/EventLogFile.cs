@@ -1,0 +1,114 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Saucerfall.Engine;
+
+namespace Saucerfall;
+
+/// <summary>
+/// Appends one JSON line per event to a file: {"time":"…Z","name":"…","parameters":{…}}.
+/// Safe from any thread. A file that cannot be written is reported once and then skipped, so
+/// analytics never stop the game.
+/// </summary>
+public sealed class EventLogFile
+{
+    private readonly object _gate = new();
+    private readonly DebugLog _log;
+    private bool _failed;
+
+    public EventLogFile(string path, DebugLog log)
+    {
+        Path = path;
+        _log = log;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Clock of the time stamps; tests pin it.</summary>
+    internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    public void Append(string name, IEnumerable<KeyValuePair<string, object?>>? parameters = null)
+    {
+        var line = Format(UtcNow(), name, parameters);
+        lock (_gate)
+        {
+            if (_failed) return;
+            try
+            {
+                File.AppendAllText(Path, line + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _failed = true;
+                _log.Warning($"Events are no longer written to {Path}: {e.Message}");
+            }
+        }
+    }
+
+    internal static string Format(DateTime utc, string name, IEnumerable<KeyValuePair<string, object?>>? parameters)
+    {
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        using (var w = new JsonTextWriter(text) { Formatting = Formatting.None })
+        {
+            w.WriteStartObject();
+            w.WritePropertyName("time");
+            w.WriteValue(utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WritePropertyName("name");
+            w.WriteValue(name);
+            w.WritePropertyName("parameters");
+            w.WriteStartObject();
+            if (parameters is not null)
+                foreach (var (key, value) in parameters)
+                {
+                    w.WritePropertyName(key);
+                    w.WriteValue(value);
+                }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return text.ToString();
+    }
+}
+
+/// <summary>The analytics service: events by name, with optional parameters, to analytics.jsonl.</summary>
+public sealed class AnalyticsService(EventLogFile file)
+{
+    public const string FileName = "analytics.jsonl";
+
+    public EventLogFile File { get; } = file;
+
+    public TimeSpan SessionTimeout { get; set; } = TimeSpan.FromMinutes(30);
+
+    public void LogEvent(string name) => File.Append(name);
+
+    public void LogEvent(string name, IEnumerable<KeyValuePair<string, object?>> parameters) => File.Append(name, parameters);
+}
+
+/// <summary>The attribution service: events with string values, to attribution.jsonl.</summary>
+public sealed class AttributionService(EventLogFile file)
+{
+    public const string FileName = "attribution.jsonl";
+    public const string StandardHost = "attribution.saucerfall.invalid";
+
+    public EventLogFile File { get; } = file;
+
+    public string? Host { get; set; }
+
+    public bool AdRevenueStarted { get; private set; }
+
+    public void SendEvent(string name, IReadOnlyDictionary<string, string> values) =>
+        File.Append(name, values.Select(static p => new KeyValuePair<string, object?>(p.Key, p.Value)));
+
+    public void StartAdRevenueModule() => AdRevenueStarted = true;
+}
+
+/// <summary>The game-analytics service: on the desktop its start is a log line.</summary>
+public sealed class GameMetricsService(DebugLog log)
+{
+    public bool IsInitialized { get; private set; }
+
+    public void Initialize()
+    {
+        IsInitialized = true;
+        log.Info("Game metrics service started.");
+    }
+}

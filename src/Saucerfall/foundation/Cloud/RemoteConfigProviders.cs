@@ -1,0 +1,116 @@
+using Newtonsoft.Json;
+using VantorSDK;
+
+namespace Saucerfall;
+
+/// <summary>
+/// Where the remote-configuration service gets its document: one JSON object of key → value.
+/// A fetch runs off the main thread; it faults when the document cannot be had and is
+/// cancelled only through <paramref name="cancellation"/>.
+/// </summary>
+public interface IRemoteConfigProvider
+{
+    /// <summary>Says where the document comes from, for log lines.</summary>
+    string Description { get; }
+
+    Task<string> FetchAsync(CancellationToken cancellation);
+}
+
+/// <summary>
+/// Serves a document from a file. Without a file of its own it serves the user's override in
+/// the config folder when there is one, else the shipped defaults (as key → value).
+/// </summary>
+public sealed class FileRemoteConfigProvider : IRemoteConfigProvider
+{
+    private readonly string? _file;
+    private readonly string _userFile;
+    private readonly string _shippedDefaults;
+
+    private FileRemoteConfigProvider(string? file, string userFile, string shippedDefaults)
+    {
+        _file = file;
+        _userFile = userFile;
+        _shippedDefaults = shippedDefaults;
+    }
+
+    /// <summary>~/.config/saucerfall/remote-config.json (the platform's roaming config folder).</summary>
+    public static string DefaultUserFile =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+            "saucerfall", "remote-config.json");
+
+    /// <summary>The user's override if present at fetch time, else the shipped defaults.</summary>
+    public static FileRemoteConfigProvider Default(string? userFile = null, string? shippedDefaults = null) =>
+        new(null, userFile ?? DefaultUserFile, shippedDefaults ?? VT_RemoteConfig.ShippedPath);
+
+    /// <summary>Always this file; a missing file makes every fetch fault.</summary>
+    public static FileRemoteConfigProvider ForFile(string path) =>
+        new(Path.GetFullPath(path), DefaultUserFile, VT_RemoteConfig.ShippedPath);
+
+    public string Description => _file ?? (File.Exists(_userFile) ? _userFile : "shipped defaults " + _shippedDefaults);
+
+    public Task<string> FetchAsync(CancellationToken cancellation) => Task.Run(() =>
+    {
+        cancellation.ThrowIfCancellationRequested();
+        if (_file is not null) return File.ReadAllText(_file);
+        if (File.Exists(_userFile)) return File.ReadAllText(_userFile);
+        return VT_RemoteConfig.LoadFile(_shippedDefaults).ToDocument().ToString(Formatting.None);
+    }, cancellation);
+}
+
+/// <summary>GET of one JSON document from an http(s) address. A status other than 2xx or a timeout faults the fetch.</summary>
+public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposable
+{
+    private readonly HttpClient _client;
+
+    public HttpRemoteConfigProvider(Uri address, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    {
+        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException($"'{address}' is not an http(s) address.", nameof(address));
+        Address = address;
+        _client = handler is null ? new HttpClient() : new HttpClient(handler);
+        _client.Timeout = timeout ?? TimeSpan.FromSeconds(10);
+    }
+
+    public Uri Address { get; }
+
+    public string Description => Address.ToString();
+
+    public async Task<string> FetchAsync(CancellationToken cancellation)
+    {
+        try
+        {
+            using var response = await _client.GetAsync(Address, cancellation).ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            return await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (!cancellation.IsCancellationRequested)
+        {
+            // The client's own timeout: a failed fetch to retry, not a cancellation.
+            throw new TimeoutException($"No answer from {Address} within {_client.Timeout.TotalSeconds:0.#} s.", e);
+        }
+    }
+
+    public void Dispose() => _client.Dispose();
+}
+
+/// <summary>Picks the provider for the --remote-config option.</summary>
+public static class RemoteConfigProviders
+{
+    /// <summary>
+    /// None or empty: the default file provider. An http:// or https:// address: the HTTP
+    /// provider. A file:// address or anything that is no address: that file. Other schemes
+    /// are refused with <see cref="ArgumentException"/>.
+    /// </summary>
+    public static IRemoteConfigProvider FromOption(string? fileOrUrl)
+    {
+        if (string.IsNullOrWhiteSpace(fileOrUrl)) return FileRemoteConfigProvider.Default();
+        // Only "scheme://" counts as an address; "C:\x.json" and "/home/x.json" are files.
+        if (fileOrUrl.Contains("://", StringComparison.Ordinal) && Uri.TryCreate(fileOrUrl, UriKind.Absolute, out var uri))
+        {
+            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return new HttpRemoteConfigProvider(uri);
+            if (uri.IsFile) return FileRemoteConfigProvider.ForFile(uri.LocalPath);
+            throw new ArgumentException($"--remote-config takes a file or an http(s) address, not a {uri.Scheme} address: {fileOrUrl}", nameof(fileOrUrl));
+        }
+        return FileRemoteConfigProvider.ForFile(fileOrUrl);
+    }
+}

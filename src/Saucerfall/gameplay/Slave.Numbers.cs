@@ -1,0 +1,103 @@
+using System.Globalization;
+using Saucerfall.Engine;
+
+namespace Saucerfall;
+
+/// <summary>Stateless helpers shared by gameplay and interface code.</summary>
+public static partial class Slave
+{
+    /// <summary>Greatest common factor by Euclid with the floating remainder (truncated, sign of the dividend).</summary>
+    public static double gcf(double a, double b)
+    {
+        while (b != 0)
+        {
+            var r = a % b;
+            a = b;
+            b = r;
+        }
+        return a;
+    }
+
+    public static long gcf(long a, long b)
+    {
+        while (b != 0)
+        {
+            var r = a % b;
+            a = b;
+            b = r;
+        }
+        return a;
+    }
+
+    /// <summary>Least common multiple, dividing first so large values do not overflow early; 0 when an argument is 0.</summary>
+    public static double lcm(double a, double b)
+    {
+        var g = gcf(a, b);
+        return g == 0 ? 0 : a / g * b;
+    }
+
+    public static long lcm(long a, long b)
+    {
+        var g = gcf(a, b);
+        return g == 0 ? 0 : a / g * b;
+    }
+
+    /// <summary>Left fold of <see cref="gcf(long, long)"/>; the first element is the start value (0 for an empty sequence).</summary>
+    public static long GreatestCommonFactor(IEnumerable<long> values)
+    {
+        using var e = values.GetEnumerator();
+        if (!e.MoveNext()) return 0;
+        var acc = e.Current;
+        while (e.MoveNext()) acc = gcf(acc, e.Current);
+        return acc;
+    }
+
+    /// <summary>Left fold of <see cref="lcm(long, long)"/>; the first element is the start value (0 for an empty sequence).</summary>
+    public static long LeastCommonMultiple(IEnumerable<long> values)
+    {
+        using var e = values.GetEnumerator();
+        if (!e.MoveNext()) return 0;
+        var acc = e.Current;
+        while (e.MoveNext()) acc = lcm(acc, e.Current);
+        return acc;
+    }
+
+    /// <summary>
+    /// <paramref name="d"/> truncated toward zero to <paramref name="per"/> decimal places, at
+    /// least one (so 0 behaves as 1).
+    /// </summary>
+    public static double Precision(double d, int per)
+    {
+        var m = Math.Pow(10, Math.Max(per, 1));
+        return Math.Truncate(d * m) / m;
+    }
+
+    /// <summary>
+    /// Short counter text: below 1000 the plain digits; otherwise thousands, millions or
+    /// billions truncated to two decimals, then shown with at most one decimal rounded half away
+    /// from zero ("1.2K", "2.5M", "1000K"). The decimal separator is always a point.
+    /// </summary>
+    public static string FormatNumber(long num)
+    {
+        if (num < 1000) return num.ToString(CultureInfo.InvariantCulture);
+
+        long divisor;
+        string suffix;
+        if (num >= 1_000_000_000) { divisor = 1_000_000_000; suffix = "B"; }
+        else if (num >= 1_000_000) { divisor = 1_000_000; suffix = "M"; }
+        else { divisor = 1_000; suffix = "K"; }
+
+        // Integer arithmetic: a double quotient such as 1.15 truncates to 1.14 and would show
+        // 1.1K for 1150. Here hundredths are exact, and tenths round half up (num is positive).
+        var hundredths = num / (divisor / 100);
+        var tenths = (hundredths + 5) / 10;
+        var whole = tenths / 10;
+        var fraction = tenths % 10;
+        return fraction == 0
+            ? string.Concat(whole.ToString(CultureInfo.InvariantCulture), suffix)
+            : string.Concat(whole.ToString(CultureInfo.InvariantCulture), ".", fraction.ToString(CultureInfo.InvariantCulture), suffix);
+    }
+
+    /// <summary>The colour with its alpha replaced.</summary>
+    public static Color WithAlpha(Color c, float a) => c with { A = a };
+}

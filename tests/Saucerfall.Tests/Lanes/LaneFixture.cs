@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Numerics;
+using Saucerfall.Engine;
+
+namespace Saucerfall.Tests.Lanes;
+
+/// <summary>A headless world on its own temporary folder, with small level builders for lane tests.</summary>
+internal sealed class LaneFixture : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "saucerfall-lanes-" + Guid.NewGuid().ToString("N"));
+
+    public LaneFixture() => Host = new HeadlessHost(_dir);
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    /// <summary>A straight level whose markers sit at <paramref name="start"/> and <paramref name="end"/>.</summary>
+    public LevelController Straight(int halftPathCount, Vector3 start, Vector3 end, float mobSize = 1f, ILaneSpawner? spawner = null)
+    {
+        var level = new SceneObject("Level");
+        var markers = new SceneObject("Markers", level.Transform);
+        new SceneObject("Start", markers.Transform).Transform.Position = start;
+        new SceneObject("End", markers.Transform).Transform.Position = end;
+        var c = level.AddComponent<LevelController>();
+        c._pathType = PathType.Straight;
+        c._straightPathMarkers = markers;
+        c._halftPathCount = halftPathCount;
+        c._mobSizeMax = mobSize;
+        c._mobSpeed = 1f;
+        c._spawner = spawner ?? new FixedSpawner(1, 1);
+        return c;
+    }
+
+    public LevelController Straight(int halftPathCount, float mobSize = 1f, ILaneSpawner? spawner = null) =>
+        Straight(halftPathCount, new Vector3(0, 0, 0), new Vector3(0, 0, 49), mobSize, spawner);
+
+    /// <summary>A curved level along <paramref name="path"/>, its holder at height <paramref name="height"/>.</summary>
+    public LevelController Curved(int halftPathCount, BezierPath? path, float spacing = 0.5f, float height = 0.25f, float mobSize = 1f,
+        ILaneSpawner? spawner = null)
+    {
+        var level = new SceneObject("Level");
+        var holder = new SceneObject("Curve", level.Transform);
+        holder.Transform.Position = new Vector3(0, height, 0);
+        var curve = holder.AddComponent<BezierPathComponent>();
+        curve.VertexSpacing = spacing;
+        curve.Path = path;
+        var c = level.AddComponent<LevelController>();
+        c._pathType = PathType.Curve;
+        c._curvePathObj = holder;
+        c._halftPathCount = halftPathCount;
+        c._mobSizeMax = mobSize;
+        c._mobSpeed = 1f;
+        c._spawner = spawner ?? new FixedSpawner(1, 1);
+        return c;
+    }
+
+    /// <summary>A gentle S-bend about 24 units long in the ground plane.</summary>
+    public static BezierPath SBend() => new([
+        new(0, 0, 0), new(0, 0, 4), new(6, 0, 4), new(6, 0, 8),
+        new(6, 0, 12), new(0, 0, 12), new(0, 0, 16),
+    ]);
+
+    /// <summary>Builds the base path and the lanes, and runs frames until they are arranged.</summary>
+    public void BuildLanes(LevelController c)
+    {
+        c.CreateBasePath();
+        c.CreatePathsAndArrange();
+        Assert.True(RunUntil(() => c.IsReady), "lanes were not ready in time");
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds. Bounded by real time, because the
+    /// work waited for runs on worker threads, not on the virtual clock.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double maxRealSeconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > maxRealSeconds) return false;
+            Host.RunFrame();
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>Spawner figures fixed by the test.</summary>
+internal sealed class FixedSpawner(float minIntervalInOnePath, float intervalByConfig) : ILaneSpawner
+{
+    public float MinIntervalInOnePath { get; set; } = minIntervalInOnePath;
+    public float IntervalByConfig { get; set; } = intervalByConfig;
+}
+
+/// <summary>A follower that records what the controller asks of it.</summary>
+internal sealed class RecordingFollower(List<Vector3> path, int pointIndex, Vector3 position) : ILaneFollower
+{
+    public List<Vector3> MovePath { get; private set; } = path;
+    public int PointIndex { get; private set; } = pointIndex;
+    public Vector3 Position { get; set; } = position;
+    public int SetPathCalls { get; private set; }
+    public int IncressCalls { get; private set; }
+
+    public void SetPath(List<Vector3> path, int index)
+    {
+        MovePath = path;
+        PointIndex = index;
+        SetPathCalls++;
+    }
+
+    public void IncressIndex()
+    {
+        PointIndex++;
+        IncressCalls++;
+    }
+}
