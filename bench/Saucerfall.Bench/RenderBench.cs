@@ -18,9 +18,10 @@ public static class RenderBench
         int width = Int(args, "--width", 540), height = Int(args, "--height", 960);
         var shot = Str(args, "--screenshot");
         var capped = args.Contains("--capped");
+        var splashes = !args.Contains("--no-splashes");
         var dir = Path.Combine(Path.GetTempPath(), "sf-render-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(new WorldOptions { DataDirectory = dir, Seed = 1 });
-        world.Scenes.Register(0, "Bench", s => DemoScene.Build(s, new DemoScene.Options { Walkers = walkers, Traps = traps, Music = false }));
+        world.Scenes.Register(0, "Bench", s => DemoScene.Build(s, new DemoScene.Options { Walkers = walkers, Traps = traps, Music = false, Splashes = splashes, Physics = args.Contains("--physics") }));
         world.Scenes.LoadScene(0);
 
         var times = new double[frames];

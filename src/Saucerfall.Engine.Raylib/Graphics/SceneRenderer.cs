@@ -23,13 +23,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Mesh Mesh;
         public Material Material;
         public Matrix4x4 World;
+        public bool ReceiveShadows;
     }
 
     private readonly RenderOptions _options;
-    private Shader _lit, _depth;
-    private int _locViewProj, _locLightVp, _locColor, _locEmission, _locUnlit, _locLightDir, _locLightColor, _locSky, _locGround;
-    private int _locShadowsOn, _locShadowStrength, _locShadowTexel, _locCameraPos, _locFogColor, _locFogRange, _locShadowMap, _locTexture0, _locTextured;
+    /// <summary>One compiled variant of the lit program and where its uniforms are.</summary>
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public int ViewProj, LightVp, Color, Emission, LightDir, LightColor, Sky, Ground;
+        public int ShadowStrength, ShadowTexel, CameraPos, FogColor, FogRange, ShadowMap, Texture0;
+        public int FrameStamp = -1;
+    }
+
+    private readonly LitProgram?[] _programs = new LitProgram?[Shaders.VariantCount];
+    private Shader _depth;
     private int _locDepthLightVp;
+    private int _frameStamp;
     // Two shadow maps used in turn. The one drawn at the end of a frame serves the next frame,
     // so a software GPU never waits: it is not rendering into a map the lit pass is reading,
     // nor is the lit pass sampling a map still being rasterised.
@@ -62,26 +72,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(RenderOptions? options = null)
     {
         _options = options ?? new RenderOptions();
-        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _locViewProj = GpuResources.Location(_lit, "viewProj");
-        _locLightVp = GpuResources.Location(_lit, "lightViewProj");
-        _locColor = GpuResources.Location(_lit, "colDiffuse");
-        _locEmission = GpuResources.Location(_lit, "emission");
-        _locUnlit = GpuResources.Location(_lit, "unlit");
-        _locLightDir = GpuResources.Location(_lit, "lightDir");
-        _locLightColor = GpuResources.Location(_lit, "lightColor");
-        _locSky = GpuResources.Location(_lit, "ambientSky");
-        _locGround = GpuResources.Location(_lit, "ambientGround");
-        _locShadowsOn = GpuResources.Location(_lit, "shadowsOn");
-        _locShadowStrength = GpuResources.Location(_lit, "shadowStrength");
-        _locShadowTexel = GpuResources.Location(_lit, "shadowTexel");
-        _locCameraPos = GpuResources.Location(_lit, "cameraPos");
-        _locFogColor = GpuResources.Location(_lit, "fogColor");
-        _locFogRange = GpuResources.Location(_lit, "fogRange");
-        _locShadowMap = GpuResources.Location(_lit, "shadowMap");
-        _locTexture0 = GpuResources.Location(_lit, "texture0");
-        _locTextured = GpuResources.Location(_lit, "textured");
         _locDepthLightVp = GpuResources.Location(_depth, "lightViewProj");
         if (_options.ShadowMapSize > 0) CreateShadowMap(_options.ShadowMapSize);
 
@@ -91,6 +82,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(16, 2048);
         Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    private LitProgram Program(Shaders.LitFeature features)
+    {
+        var i = (int)features;
+        if (_programs[i] is { } p) return p;
+        var (vs, fs) = Shaders.Lit(features);
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
+        p = new LitProgram
+        {
+            Shader = shader,
+            ViewProj = GpuResources.Location(shader, "viewProj"),
+            LightVp = GpuResources.Location(shader, "lightViewProj"),
+            Color = GpuResources.Location(shader, "colDiffuse"),
+            Emission = GpuResources.Location(shader, "emission"),
+            LightDir = GpuResources.Location(shader, "lightDir"),
+            LightColor = GpuResources.Location(shader, "lightColor"),
+            Sky = GpuResources.Location(shader, "ambientSky"),
+            Ground = GpuResources.Location(shader, "ambientGround"),
+            ShadowStrength = GpuResources.Location(shader, "shadowStrength"),
+            ShadowTexel = GpuResources.Location(shader, "shadowTexel"),
+            CameraPos = GpuResources.Location(shader, "cameraPos"),
+            FogColor = GpuResources.Location(shader, "fogColor"),
+            FogRange = GpuResources.Location(shader, "fogRange"),
+            ShadowMap = GpuResources.Location(shader, "shadowMap"),
+            Texture0 = GpuResources.Location(shader, "texture0"),
+        };
+        _programs[i] = p;
+        return p;
     }
 
     /// <summary>Draw calls issued for meshes in the last frame (both passes).</summary>
@@ -143,34 +163,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_locViewProj, Matrix4x4.Transpose(viewProj));
-        Rlgl.SetUniformMatrix(_locLightVp, Matrix4x4.Transpose(lightVp));
-        SetVec3(_locLightDir, lightDir);
+        _frameStamp++;
+        var s = registry.Settings;
+        var fog = s.FogEnd > s.FogStart;
         var lc = light is null ? new Color(0.9f, 0.9f, 0.9f) : light.Color;
         var li = light?.Intensity ?? 1f;
-        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B) * li);
-        var s = registry.Settings;
-        SetVec3(_locSky, Rgb(s.AmbientSky));
-        SetVec3(_locGround, Rgb(s.AmbientGround));
-        SetVec3(_locFogColor, Rgb(s.FogColor));
-        SetVec2(_locFogRange, new Vector2(s.FogStart, s.FogEnd));
-        SetVec3(_locCameraPos, camera.Transform.Position);
-        SetInt(_locShadowsOn, shadows ? 1 : 0);
-        SetFloat(_locShadowStrength, light?.ShadowStrength ?? 0f);
-        SetFloat(_locShadowTexel, _options.ShadowMapSize > 0 ? 1f / _options.ShadowMapSize : 0f);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _shadowDepth[_shadowRead] : GpuResources.DefaultTexture);
-        SetInt(_locShadowMap, 1);
         Rlgl.ActiveTextureSlot(0);
-        SetInt(_locTexture0, 0);
+        LitProgram? program = null;
 
         var blend = BlendMode.Opaque;
         for (var i = 0; i < _mainCount;)
         {
             ref var first = ref _main[_mainOrder[i]];
             var j = i + 1;
-            while (j < _mainCount && _main[_mainOrder[j]].Mesh == first.Mesh && _main[_mainOrder[j]].Material == first.Material) j++;
+            while (j < _mainCount && _main[_mainOrder[j]].Mesh == first.Mesh && _main[_mainOrder[j]].Material == first.Material &&
+                   _main[_mainOrder[j]].ReceiveShadows == first.ReceiveShadows) j++;
             var m = first.Material;
             if (m.Blend != blend)
             {
@@ -179,11 +188,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (blend == BlendMode.Opaque) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
             }
+            var features = Features(m, shadows && first.ReceiveShadows, fog);
+            var next = Program(features);
+            if (next != program)
+            {
+                program = next;
+                Rlgl.EnableShader(program.Shader.Id);
+                if (program.FrameStamp != _frameStamp)
+                {
+                    // Frame-wide values, once per program per frame.
+                    program.FrameStamp = _frameStamp;
+                    Rlgl.SetUniformMatrix(program.ViewProj, Matrix4x4.Transpose(viewProj));
+                    if (program.LightVp >= 0) Rlgl.SetUniformMatrix(program.LightVp, Matrix4x4.Transpose(lightVp));
+                    SetVec3(program.LightDir, lightDir);
+                    SetVec3(program.LightColor, new Vector3(lc.R, lc.G, lc.B) * li);
+                    SetVec3(program.Sky, Rgb(s.AmbientSky));
+                    SetVec3(program.Ground, Rgb(s.AmbientGround));
+                    SetVec3(program.FogColor, Rgb(s.FogColor));
+                    SetVec2(program.FogRange, new Vector2(s.FogStart, s.FogEnd));
+                    SetVec3(program.CameraPos, camera.Transform.Position);
+                    SetFloat(program.ShadowStrength, light?.ShadowStrength ?? 0f);
+                    SetFloat(program.ShadowTexel, _options.ShadowMapSize > 0 ? 1f / _options.ShadowMapSize : 0f);
+                    SetInt(program.ShadowMap, 1);
+                    SetInt(program.Texture0, 0);
+                }
+            }
             var c = m.Color;
-            SetVec4(_locColor, new Vector4(c.R, c.G, c.B, c.A));
-            SetVec3(_locEmission, Rgb(m.Emission));
-            SetInt(_locUnlit, m.Shading == ShadingMode.Lit ? 0 : 1);
-            SetInt(_locTextured, m.Texture is null ? 0 : 1);
+            SetVec4(program.Color, new Vector4(c.R, c.G, c.B, c.A));
+            SetVec3(program.Emission, Rgb(m.Emission));
             Rlgl.EnableTexture(m.Texture is null ? GpuResources.DefaultTexture : GpuResources.Texture(m.Texture).Id);
             DrawInstanced(GpuResources.Mesh(first.Mesh), _shadowCount + i, j - i);
             i = j;
@@ -266,16 +298,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var m = mats[k];
                 if (m is null) continue;
-                _main[_mainCount] = new DrawItem { Mesh = r.Mesh, Material = m, World = world };
+                _main[_mainCount] = new DrawItem { Mesh = r.Mesh, Material = m, World = world, ReceiveShadows = r.ReceiveShadows };
                 long queue = m.IsTransparent ? 1 : 0;
                 var order = Math.Clamp(m.RenderOrder + 128, 0, 255);
-                _mainKeys[_mainCount] = (queue << 60) | ((long)order << 52) | ((long)(m.Id & 0xFFFFFF) << 24) | (long)(r.Mesh.Id & 0xFFFFFF);
+                // Queue, order, then the program (fewer switches), material and mesh.
+                var variant = (long)Features(m, r.ReceiveShadows, true);
+                _mainKeys[_mainCount] = (queue << 60) | ((long)order << 52) | (variant << 48) | ((long)(m.Id & 0xFFFFFF) << 24) | (long)(r.Mesh.Id & 0xFFFFFF);
                 _mainOrder[_mainCount] = _mainCount;
                 _mainCount++;
             }
         }
         Array.Sort(_mainKeys, _mainOrder, 0, _mainCount);
         Array.Sort(_shadowKeys, _shadowOrder, 0, _shadowCount);
+    }
+
+    private static Shaders.LitFeature Features(Material m, bool shadows, bool fog)
+    {
+        var f = Shaders.LitFeature.None;
+        if (m.Texture is not null) f |= Shaders.LitFeature.Textured;
+        if (m.Shading != ShadingMode.Lit) f |= Shaders.LitFeature.Unlit;
+        else if (shadows) f |= Shaders.LitFeature.Shadows;
+        if (fog) f |= Shaders.LitFeature.Fog;
+        return f;
     }
 
     private static void Grow(ref DrawItem[] items, ref long[] keys, ref int[] order, int needed)
@@ -571,7 +615,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (_shadowDepth[i] != 0) Rlgl.UnloadTexture(_shadowDepth[i]);
             if (_shadowColor[i] != 0) Rlgl.UnloadTexture(_shadowColor[i]);
         }
-        Raylib_cs.Raylib.UnloadShader(_lit);
+        foreach (var p in _programs)
+            if (p is not null) Raylib_cs.Raylib.UnloadShader(p.Shader);
         Raylib_cs.Raylib.UnloadShader(_depth);
     }
 }

@@ -9,11 +9,32 @@ internal static class Shaders
 {
     public const int InstanceLocation = 10;
 
-    // Lighting terms are worked out per vertex (the meshes are low-poly and mostly flat-shaded,
-    // so this looks the same) and only shadows and fog per pixel: a software rasteriser pays
-    // for every value passed from vertex to pixel on its one setup thread.
-    public const string LitVertex = """
-        #version 330
+    [Flags]
+    public enum LitFeature { None = 0, Textured = 1, Unlit = 2, Shadows = 4, Fog = 8 }
+
+    public const int VariantCount = 16;
+
+    /// <summary>
+    /// The lit program for a set of features. Each feature is compiled in or out rather than
+    /// switched by a uniform: a software rasteriser runs both sides of a branch, and pays on its
+    /// one setup thread for every value passed from vertex to pixel, so a variant carries only
+    /// what it uses. Lighting terms are worked out per vertex (the meshes are low-poly and mostly
+    /// flat-shaded, so this looks the same); shadows and fog per pixel.
+    /// </summary>
+    public static (string vertex, string fragment) Lit(LitFeature f)
+    {
+        var defines = "#version 330\n"
+            + (f.HasFlag(LitFeature.Textured) ? "#define TEXTURED\n" : "")
+            + (f.HasFlag(LitFeature.Unlit) ? "#define UNLIT\n" : "")
+            + (f.HasFlag(LitFeature.Shadows) && !f.HasFlag(LitFeature.Unlit) ? "#define SHADOWS\n" : "")
+            + (f.HasFlag(LitFeature.Fog) ? "#define FOG\n" : "");
+        return (defines + LitVertexBody, defines + LitFragmentBody);
+    }
+
+    private const string LitVertexBody = """
+        #if defined(SHADOWS) || defined(FOG)
+        #define WORLD_POSITION
+        #endif
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
@@ -21,80 +42,106 @@ internal static class Shaders
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 viewProj;
         uniform vec3 lightDir;
-        out vec3 fragPosition;
         out vec4 fragColor;
+        #ifdef WORLD_POSITION
+        out vec3 fragPosition;
+        #endif
+        #ifdef TEXTURED
         out vec2 fragTexCoord;
+        #endif
+        #ifndef UNLIT
         out vec2 fragLight;
+        #endif
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+        #ifndef UNLIT
             mat3 m = mat3(instanceTransform);
             // Cofactor matrix: the inverse transpose up to scale, right for non-uniform scales.
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             vec3 n = normalize(cof * vertexNormal);
             fragLight = vec2(max(dot(n, -lightDir), 0.0), n.y * 0.5 + 0.5);
+        #endif
+        #ifdef WORLD_POSITION
             fragPosition = world.xyz;
-            fragColor = vertexColor;
+        #endif
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
+        #endif
+            fragColor = vertexColor;
             gl_Position = viewProj * world;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
+    private const string LitFragmentBody = """
+        #if defined(SHADOWS) || defined(FOG)
+        #define WORLD_POSITION
+        #endif
         in vec4 fragColor;
+        #ifdef WORLD_POSITION
+        in vec3 fragPosition;
+        #endif
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
-        in vec2 fragLight;
         uniform sampler2D texture0;
-        uniform int textured;
-        uniform mat4 lightViewProj;
-        uniform sampler2D shadowMap;
+        #endif
+        #ifndef UNLIT
+        in vec2 fragLight;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform int unlit;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform int shadowsOn;
+        #ifdef SHADOWS
+        uniform mat4 lightViewProj;
+        uniform sampler2D shadowMap;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        #endif
+        #ifdef FOG
         uniform vec3 cameraPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        #endif
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         float litFraction(float ndl)
         {
             vec3 p = (lightViewProj * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - mix(0.004, 0.0012, ndl);
             // Four rotated-grid taps: a soft edge for a quarter of a 4x4 filter's fetches.
             vec2 o1 = vec2(-0.6, 1.6) * shadowTexel;
             vec2 o2 = vec2(1.6, 0.6) * shadowTexel;
             float lit = step(z, texture(shadowMap, p.xy + o1).r) + step(z, texture(shadowMap, p.xy - o1).r)
                       + step(z, texture(shadowMap, p.xy + o2).r) + step(z, texture(shadowMap, p.xy - o2).r);
-            return lit * 0.25;
+            // Outside the map (and beyond its far side) counts as lit.
+            float outside = step(1.0, max(max(abs(p.x * 2.0 - 1.0), abs(p.y * 2.0 - 1.0)), p.z));
+            return max(lit * 0.25, outside);
         }
+        #endif
 
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            if (textured == 1) base *= texture(texture0, fragTexCoord);
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord);
+        #endif
             vec3 color = base.rgb;
-            if (unlit == 0)
-            {
-                float ndl = fragLight.x;
-                float lit = (shadowsOn == 1 && ndl > 0.0) ? litFraction(ndl) : 1.0;
-                vec3 ambient = mix(ambientGround, ambientSky, fragLight.y);
-                color = base.rgb * (ambient + lightColor * (ndl * mix(1.0, lit, shadowStrength)));
-            }
+        #ifndef UNLIT
+            float ndl = fragLight.x;
+            vec3 ambient = mix(ambientGround, ambientSky, fragLight.y);
+        #ifdef SHADOWS
+            ndl *= mix(1.0, litFraction(ndl), shadowStrength);
+        #endif
+            color = base.rgb * (ambient + lightColor * ndl);
+        #endif
             color += emission;
-            if (fogRange.y > fogRange.x)
-            {
-                float f = clamp((distance(cameraPos, fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
+        #ifdef FOG
+            float f = clamp((distance(cameraPos, fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            color = mix(color, fogColor, f);
+        #endif
             finalColor = vec4(color, base.a);
         }
         """;
