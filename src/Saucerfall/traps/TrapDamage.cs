@@ -1,3 +1,5 @@
+using Saucerfall.Engine;
+
 namespace Saucerfall;
 
 /// <summary>
@@ -17,6 +19,6 @@ internal static class TrapDamage
     }
 
     /// <summary>The mob whose body a collider belongs to, if any.</summary>
-    public static MobBase? MobOf(Engine.Collider? collider) =>
+    public static MobBase? MobOf(Collider? collider) =>
         collider?.AttachedRigidbody is { } body ? body.SceneObject.GetComponent<MobBase>() : null;
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reactive.Disposables;
 using Saucerfall.Engine;
 
@@ -18,7 +17,10 @@ public sealed class TrapFlameThrower : TrapDamageByDuration
     private CompositeDisposable? _disposables;
     private float _delayParticalStopTime = 0.1f;
     private float _timeMark;
-    private Routine? _delayStopRoutine;
+    // The pending delayed switch-off: counted down once per frame after the strike check, as a
+    // routine resuming after the frame step would, without making one per stop.
+    private bool _delayStopPending;
+    private float _delayStopLeft;
 
     public CapsuleCollider KillTrigger => _killTrigger;
     public ParticleSystem FlameVfx => _flameVfx;
@@ -26,7 +28,7 @@ public sealed class TrapFlameThrower : TrapDamageByDuration
     /// <summary>How long the kill trigger stays on after the next stop.</summary>
     public float DelayParticalStopTime => _delayParticalStopTime;
 
-    public bool IsSwitchOffPending => _delayStopRoutine is not null;
+    public bool IsSwitchOffPending => _delayStopPending;
 
     protected override void OnEnable()
     {
@@ -39,8 +41,18 @@ public sealed class TrapFlameThrower : TrapDamageByDuration
     {
         _disposables?.Dispose();
         _disposables = null;
-        // Routines end with the object; a handle left behind would point at nothing.
-        _delayStopRoutine = null;
+        // Like a routine, the pending switch-off ends with the object.
+        _delayStopPending = false;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!_delayStopPending) return;
+        _delayStopLeft -= World.Time.DeltaTime;
+        if (_delayStopLeft > 0f) return;
+        _killTrigger.Enabled = false;
+        _delayStopPending = false;
     }
 
     protected override void DoDamage()
@@ -48,11 +60,7 @@ public sealed class TrapFlameThrower : TrapDamageByDuration
         base.DoDamage();
         _flameVfx.Play();
         _killTrigger.Enabled = true;
-        if (_delayStopRoutine is not null)
-        {
-            StopRoutine(_delayStopRoutine);
-            _delayStopRoutine = null;
-        }
+        _delayStopPending = false;
     }
 
     protected override void StopDamage()
@@ -60,21 +68,19 @@ public sealed class TrapFlameThrower : TrapDamageByDuration
         base.StopDamage();
         _flameVfx.Stop();
         _timeMark = Time.Now;
-        var routine = StartRoutine(DelayStopKillTrigger());
-        // With no delay the routine has already switched the trigger off and finished.
-        _delayStopRoutine = routine.IsRunning ? routine : null;
+        StartDelayedSwitchOff();
     }
 
-    private IEnumerator DelayStopKillTrigger()
+    // Waits whole frames until the delay has run out; with no delay the trigger goes off at once.
+    private void StartDelayedSwitchOff()
     {
-        var t = _delayParticalStopTime;
-        while (t > 0f)
+        if (_delayParticalStopTime <= 0f)
         {
-            yield return null;
-            t -= World.Time.DeltaTime;
+            _killTrigger.Enabled = false;
+            return;
         }
-        _killTrigger.Enabled = false;
-        _delayStopRoutine = null;
+        _delayStopLeft = _delayParticalStopTime;
+        _delayStopPending = true;
     }
 
     /// <summary>The flame has died out completely: the next switch-off waits 30% of the time that took.</summary>

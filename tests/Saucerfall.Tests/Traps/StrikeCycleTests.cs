@@ -161,6 +161,23 @@ public class StrikeCycleTests
         Assert.Equal(copies ? theirs!.Value : own, trap.IntervalCounter);
     }
 
+    [Theory]
+    [InlineData(TrapName.TrapSlam)]
+    [InlineData(TrapName.TrapTesla)]
+    public void SyncAction_on_a_trap_outside_the_timed_family_does_nothing(TrapName kind)
+    {
+        using var f = new TrapFixture();
+        var trap = TrapPrefabs.Build(new LevelData.TrapSlotData { kind = kind, speed = 0.1f });
+        f.RunFor(1);
+        var source = HammerTrapPrefab.Build(speed: 0.1f);
+        f.RunFor(0.5);
+        float Counter() => trap is TrapSlam s ? s.IntervalCounter : ((TrapTesla)trap).IntervalCounter;
+        var before = Counter();
+        trap.SyncAction(source);
+        Assert.Equal(before, Counter());
+        Assert.NotEqual(source.IntervalCounter, before);
+    }
+
     [Fact]
     public void Synchronised_traps_of_one_kind_strike_in_the_same_frames()
     {

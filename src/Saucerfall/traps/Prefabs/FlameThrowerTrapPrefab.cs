@@ -64,13 +64,13 @@ public static class FlameThrowerTrapPrefab
         ps.ShapeRadius = 0.08f;
         ps.StartSpeed = new FloatRange(FLAME_SPEED * 0.9f, FLAME_SPEED);
         ps.StartLifetime = FLAME_LIFETIME;
-        ps.StartSize = new FloatRange(0.25f, 0.4f);
-        ps.EndSizeScale = 2.6f;
-        ps.StartColor = new Color(1f, 0.85f, 0.3f);
-        ps.StartColorAlt = new Color(1f, 0.35f, 0.08f);
-        ps.GravityModifier = -0.15f;
-        ps.Damping = 0.6f;
-        ps.FadeOut = 0.5f;
+        ps.StartSize = new FloatRange(0.18f, 0.3f);
+        ps.EndSizeScale = 2.4f;
+        // Dim colours: many overlapping additive puffs add up to a hot core without washing out.
+        ps.StartColor = new Color(0.55f, 0.3f, 0.08f, 0.8f);
+        ps.StartColorAlt = new Color(0.5f, 0.12f, 0.03f, 0.6f);
+        ps.GravityModifier = -0.1f;
+        ps.FadeOut = 0.6f;
         ps.AngularVelocity = new FloatRange(-90f, 90f);
         ps.CastShadows = false;
         return ps;

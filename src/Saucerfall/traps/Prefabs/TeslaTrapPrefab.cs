@@ -59,12 +59,12 @@ public static class TeslaTrapPrefab
         var o = TrapModel.Node(name, parent, Vector3.Zero);
         var glow = o.AddComponent<LineRenderer>();
         glow.SharedMaterial = TrapModel.Bolt;
-        glow.Width = 0.09f;
+        glow.Width = 0.06f;
         glow.StartColor = glow.EndColor = new Color(0.5f, 0.75f, 1f, 0.9f);
         glow.CastShadows = false;
         var core = o.AddComponent<LineRenderer>();
         core.SharedMaterial = TrapModel.Bolt;
-        core.Width = 0.035f;
+        core.Width = 0.025f;
         core.StartColor = core.EndColor = new Color(0.9f, 0.95f, 1f);
         core.CastShadows = false;
         glow.SetPositionCount(2);
