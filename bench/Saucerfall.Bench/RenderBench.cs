@@ -21,7 +21,7 @@ public static class RenderBench
         var splashes = !args.Contains("--no-splashes");
         var dir = Path.Combine(Path.GetTempPath(), "sf-render-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(new WorldOptions { DataDirectory = dir, Seed = 1 });
-        world.Scenes.Register(0, "Bench", s => DemoScene.Build(s, new DemoScene.Options { Walkers = walkers, Traps = traps, Music = false, Splashes = splashes }));
+        world.Scenes.Register(0, "Bench", s => DemoScene.Build(s, new DemoScene.Options { Walkers = walkers, Traps = traps, Music = false, Splashes = splashes, Physics = args.Contains("--physics") }));
         world.Scenes.LoadScene(0);
 
         var times = new double[frames];

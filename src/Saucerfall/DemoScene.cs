@@ -18,6 +18,8 @@ public static class DemoScene
         public bool Music { get; init; } = true;
         /// <summary>Kill walkers with splashes now and then.</summary>
         public bool Splashes { get; init; } = true;
+        /// <summary>Walkers are physics bodies and a kinematic sweeper pushes them about.</summary>
+        public bool Physics { get; init; } = true;
     }
 
     public static readonly Color[] MobColors =
@@ -65,10 +67,11 @@ public static class DemoScene
             var w = o.AddComponent<DemoWalker>();
             var type = i % MobColors.Length;
             w.Setup(kit, type, lanes[i % lanes.Length] + ((i / lanes.Length) % 3 - 1) * 0.28f,
-                LaneStart - (LaneStart - LaneEnd) * ((i * 0.618034f) % 1f), 1.1f + 0.25f * ((i * 7) % 5) / 4f);
+                LaneStart - (LaneStart - LaneEnd) * ((i * 0.618034f) % 1f), 1.1f + 0.25f * ((i * 7) % 5) / 4f, options.Physics);
             walkers.Add(w);
         }
         var traps = BuildTraps(options.Traps, walkers);
+        if (options.Physics) BuildSweeper(-1.5f);
 
         var director = new SceneObject("Demo Director").AddComponent<DemoDirector>();
         director.Setup(walkers, traps, options.Splashes, ufo);
@@ -186,6 +189,19 @@ public static class DemoScene
         beam.Play();
         ufo.AddComponent<DemoSpinner>().Setup(new Vector3(0, 40, 0), bob: 0.15f);
         return ufo;
+    }
+
+    private static void BuildSweeper(float z)
+    {
+        var o = SceneObject.Create("Sweeper", null, new Vector3(0, 0.4f, z));
+        var r = o.AddComponent<MeshRenderer>();
+        var b = new MeshBuilder { Color = new Color(0.95f, 0.75f, 0.2f) };
+        b.Box(Vector3.Zero, new Vector3(0.5f, 0.8f, 1.8f));
+        b.Color = new Color(0.2f, 0.2f, 0.25f);
+        for (var k = -1; k <= 1; k++) b.Box(new Vector3(0, 0, k * 0.6f), new Vector3(0.52f, 0.2f, 0.3f));
+        r.Mesh = b.ToMesh("Sweeper");
+        r.SharedMaterial = new Material("Sweeper", Color.White);
+        o.AddComponent<DemoSweeper>().Setup(z);
     }
 
     private static List<DemoTrap> BuildTraps(int count, List<DemoWalker> walkers)
@@ -327,12 +343,15 @@ public static class DemoScene
             .Capsule(new Vector3(0, 0.72f, 0), 0.26f, 0.95f, 6, 1)
             .ToMesh("Alien Shadow");
         public readonly Material[] Materials = new Material[MobColors.Length];
+        /// <summary>The walk cycle baked into <see cref="Frames"/>: one stride a second.</summary>
+        public readonly BakedMeshAnimation Walk;
         public readonly Material Flash = new("Hit Flash", new Color(1f, 1f, 1f, 0.55f)) { Blend = BlendMode.Additive, Shading = ShadingMode.Unlit };
 
         public WalkerKit()
         {
             for (var f = 0; f < FrameCount; f++) Frames[f] = BuildFrame(MathF.Tau * f / FrameCount);
             for (var t = 0; t < Materials.Length; t++) Materials[t] = new Material("Alien " + (t + 1), MobColors[t]);
+            Walk = new BakedMeshAnimation("Alien Walk", Frames, FrameCount);
         }
 
         private static Mesh BuildFrame(float phase)
@@ -369,20 +388,18 @@ public static class DemoScene
 /// <summary>A demo alien: walks its lane toward the exit, swapping baked walk frames, and starts over.</summary>
 public sealed class DemoWalker : Component
 {
-    private DemoScene.WalkerKit _kit = null!;
     private MeshRenderer _renderer = null!;
+    private Rigidbody? _body;
     private Material[] _normal = null!, _hit = null!;
-    private float _lane, _speed, _phase, _flash;
+    private float _lane, _speed, _flash;
 
     public int Type { get; private set; }
 
-    public void Setup(DemoScene.WalkerKit kit, int type, float lane, float z, float speed)
+    public void Setup(DemoScene.WalkerKit kit, int type, float lane, float z, float speed, bool physics)
     {
-        _kit = kit;
         Type = type;
         _lane = lane;
         _speed = speed;
-        _phase = z * 1.7f;
         _renderer = SceneObject.AddComponent<MeshRenderer>();
         _normal = new[] { kit.Materials[type] };
         _hit = new[] { kit.Materials[type], kit.Flash };
@@ -391,27 +408,77 @@ public sealed class DemoWalker : Component
         Transform.LocalPosition = new Vector3(lane, 0, z);
         Transform.LocalRotation = MathEx.Euler(0, 180, 0);
         Transform.LocalScale = new Vector3(1f + 0.1f * type);
+        var animator = SceneObject.AddComponent<MeshAnimator>();
+        animator.Animation = kit.Walk;
+        animator.Speed = speed * 1.1f;
+        animator.Seek(z * 0.37f);
+        if (!physics) return;
+        // A body held upright on the platform, pushed by the sweeper and steered back to its lane.
+        _body = SceneObject.AddComponent<Rigidbody>();
+        _body.UseGravity = false;
+        _body.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
+        _body.Drag = 1f;
+        var capsule = SceneObject.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.27f;
+        capsule.Height = 1.1f;
+        capsule.Center = new Vector3(0, 0.6f, 0);
     }
 
     public void Flash() => _flash = 0.15f;
 
-    public void Restart() => Transform.LocalPosition = new Vector3(_lane, 0, DemoScene.LaneStart);
+    public void Restart() => Transform.Position = new Vector3(_lane, 0, DemoScene.LaneStart);
+
+    protected override void FixedUpdate()
+    {
+        if (_body is null) return;
+        var p = Transform.Position;
+        if (p.Z < DemoScene.LaneEnd || MathF.Abs(p.X) > 6f)
+        {
+            Restart();
+            _body.Velocity = Vector3.Zero;
+            return;
+        }
+        var v = _body.Velocity;
+        var want = new Vector3((_lane - p.X) * 1.5f, 0, -_speed);
+        _body.Velocity = Vector3.Lerp(v, want, 0.1f);
+    }
 
     protected override void Update()
     {
         var dt = Time.DeltaTime;
-        var p = Transform.LocalPosition;
-        p.Z -= _speed * dt;
-        if (p.Z < DemoScene.LaneEnd) p.Z = DemoScene.LaneStart;
-        Transform.LocalPosition = p;
-        _phase += dt * _speed * 2.2f;
-        var frame = (int)(_phase * DemoScene.WalkerKit.FrameCount / MathF.Tau) % DemoScene.WalkerKit.FrameCount;
-        _renderer.Mesh = _kit.Frames[frame < 0 ? frame + DemoScene.WalkerKit.FrameCount : frame];
+        if (_body is null)
+        {
+            var p = Transform.LocalPosition;
+            p.Z -= _speed * dt;
+            if (p.Z < DemoScene.LaneEnd) p.Z = DemoScene.LaneStart;
+            Transform.LocalPosition = p;
+        }
         if (_flash > 0)
         {
             _flash -= dt;
             _renderer.SharedMaterials = _flash > 0 ? _hit : _normal;
         }
+    }
+}
+
+/// <summary>A kinematic bar sliding across the platform, shoving the aliens it meets out of their lanes.</summary>
+public sealed class DemoSweeper : Component
+{
+    private Rigidbody _body = null!;
+    private float _t, _z;
+
+    public void Setup(float z)
+    {
+        _z = z;
+        _body = SceneObject.AddComponent<Rigidbody>();
+        _body.IsKinematic = true;
+        SceneObject.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.8f, 1.8f);
+    }
+
+    protected override void FixedUpdate()
+    {
+        _t += Time.DeltaTime;
+        _body.MovePosition(new Vector3(MathF.Sin(_t * 1.3f) * 1.9f, 0.4f, _z));
     }
 }
 

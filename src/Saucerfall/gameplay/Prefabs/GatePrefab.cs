@@ -14,10 +14,10 @@ public static class GatePrefab
         Emission = new Color(0.3f, 0.2f, 0.02f),
     });
 
-    private static readonly Lazy<Material> PanelMaterial = new(() => new Material("GatePanel", new Color(0.3f, 0.8f, 1f, 0.35f))
+    private static readonly Lazy<Material> PanelMaterial = new(() => new Material("GatePanel", new Color(0.3f, 0.8f, 1f, 0.4f))
     {
-        Shading = ShadingMode.Unlit,
-        Blend = BlendMode.Additive,
+        Blend = BlendMode.Alpha,
+        Emission = new Color(0.15f, 0.4f, 0.55f),
         RenderOrder = 4,
     });
 

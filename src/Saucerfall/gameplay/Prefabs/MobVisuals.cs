@@ -48,11 +48,12 @@ public static class MobVisuals
 
     private static readonly ConcurrentDictionary<MobTypeID, Lazy<BakedMeshAnimation>> Walks = new();
     private static readonly Lazy<MobTypeSO> DefaultSO = new(MobTypeSO.CreateDefault);
-    private static readonly Lazy<Material> Blink = new(() => new Material("MobBlink", new Color(1f, 1f, 1f, 0.75f))
+    // Drawn over the whole body after it (same depth): the mob goes white for the flash, its eyes
+    // still dark because the vertex colours tint it.
+    private static readonly Lazy<Material> Blink = new(() => new Material("MobBlink", new Color(0.96f, 0.96f, 0.96f))
     {
         Shading = ShadingMode.Unlit,
-        Blend = BlendMode.Additive,
-        RenderOrder = 10,
+        RenderOrder = 1,
     });
 
     private static readonly WalkCycle Walk = new(HipHeight, Stride: 0.22f, Lift: 0.06f, Bob: 0.025f, Sway: 0.012f);

@@ -38,10 +38,10 @@ public static class UfoPrefab
         RenderOrder = 1,
     });
     private static readonly Lazy<Material> LightsMaterial = new(() => new Material("UfoLights", Color.White) { Shading = ShadingMode.Unlit });
-    private static readonly Lazy<Material> BeamMaterial = new(() => new Material("UfoBeam", new Color(0.4f, 1f, 0.6f, 0.22f))
+    private static readonly Lazy<Material> BeamMaterial = new(() => new Material("UfoBeam", new Color(0.4f, 1f, 0.6f, 0.25f))
     {
-        Shading = ShadingMode.Unlit,
-        Blend = BlendMode.Additive,
+        Blend = BlendMode.Alpha,
+        Emission = new Color(0.2f, 0.55f, 0.3f),
         RenderOrder = 2,
     });
     private static readonly Lazy<Material> SparkMaterial = new(() => new Material("UfoBeamSparks", new Color(0.6f, 1f, 0.7f, 0.9f))
