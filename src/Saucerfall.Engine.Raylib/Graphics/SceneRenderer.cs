@@ -276,6 +276,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mainCount = 0;
         _shadowCount = 0;
         var mask = camera.CullingMask;
+        var camPos = camera.Transform.Position;
+        var camFwd = camera.Transform.Forward;
         for (var i = 0; i < registry.RendererCount; i++)
         {
             if (registry.GetRenderer(i) is not MeshRenderer r || r.Mesh is null) continue;
@@ -301,9 +303,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _main[_mainCount] = new DrawItem { Mesh = r.Mesh, Material = m, World = world, ReceiveShadows = r.ReceiveShadows };
                 long queue = m.IsTransparent ? 1 : 0;
                 var order = Math.Clamp(m.RenderOrder + 128, 0, 255);
-                // Queue, order, then the program (fewer switches), material and mesh.
+                // Queue, order, the program (fewer switches), material, mesh, then distance: opaque
+                // instances near to far (hidden pixels are skipped), blended ones far to near. Ids
+                // that share their low bits only cost an extra draw, never a wrong one.
                 var variant = (long)Features(m, r.ReceiveShadows, true);
-                _mainKeys[_mainCount] = (queue << 60) | ((long)order << 52) | (variant << 48) | ((long)(m.Id & 0xFFFFFF) << 24) | (long)(r.Mesh.Id & 0xFFFFFF);
+                var depth = Math.Clamp((int)(Vector3.Dot(world.Translation - camPos, camFwd) * 64f), 0, 0xFFFF);
+                if (m.IsTransparent) depth = 0xFFFF - depth;
+                _mainKeys[_mainCount] = (queue << 60) | ((long)order << 52) | (variant << 48) | ((long)(m.Id & 0xFFFF) << 32) |
+                                        ((long)(r.Mesh.Id & 0xFFFF) << 16) | (long)depth;
                 _mainOrder[_mainCount] = _mainCount;
                 _mainCount++;
             }
