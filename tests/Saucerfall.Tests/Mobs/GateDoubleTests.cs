@@ -26,15 +26,16 @@ public class GateDoubleTests
             cloneAt = clone.Transform.Position;
         };
 
-        var mob = f.Release(MobTypeID.Type2, f.Level.Lane[0], speed: 3f, dropMul: 2.5);
-        mob.Hit(1f); // 1.5 hit points on the first stage: hurt, not dead
+        var mob = f.Release(MobTypeID.Type3, f.Level.Lane[0], speed: 3f, dropMul: 2.5);
+        var full = mob.Hp;
+        mob.Hit(1f); // two hit points on the first stage: hurt, not dead
         Assert.True(f.RunUntil(() => f.Level.Clones.Count > 0, 5), "no clone was made");
         var (clone, source) = f.Level.Clones[0];
         Assert.Same(mob, source);
         Assert.True(clone.IsClone);
         Assert.True(mob.IsCloned);
-        Assert.Equal(1.5f, clone.Hp);
-        Assert.Equal(0.5f, mob.Hp);
+        Assert.Equal(full, clone.Hp);
+        Assert.Equal(full - 1f, mob.Hp);
         Assert.Equal(2.5, clone.DropMul);
         Assert.Same(mob.MobType, clone.MobType);
         Assert.Same(mob.PathFollower.MovePath, clone.PathFollower.MovePath);
