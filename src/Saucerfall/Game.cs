@@ -73,6 +73,7 @@ public static class Game
             LogToConsole = true,
         });
         Setup(world, settings.RemoteConfig);
+        world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         return WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
     }

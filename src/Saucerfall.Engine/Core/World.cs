@@ -56,6 +56,7 @@ public sealed class World : IDisposable
         Preferences = new PreferenceStore(DataDirectory, Log);
         SaveFiles = new SaveFileLibrary(DataDirectory, Log);
         Haptics = new Haptics(Log);
+        Input = new InputState();
         MainThread = Environment.CurrentManagedThreadId;
     }
 
@@ -78,6 +79,7 @@ public sealed class World : IDisposable
     public PreferenceStore Preferences { get; }
     public SaveFileLibrary SaveFiles { get; }
     public Haptics Haptics { get; }
+    public InputState Input { get; }
 
     /// <summary>
     /// Per-world state of singleton bases, keyed by the type that owns the slot. Lives here so
