@@ -63,16 +63,53 @@ public sealed class SceneObject
             return;
         }
         ActiveInHierarchy = now;
+        // Callbacks may add components or move children, so each pass walks a snapshot; the
+        // snapshots come from a shared pool so pooled objects switch on and off without garbage.
         if (now)
         {
             // Parents wake before children, as the hierarchy reads top-down.
-            foreach (var c in ComponentList.ToArray()) c.HandleHierarchyActivated();
-            foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.RefreshHierarchyActive();
+            ForEachComponent(static c => c.HandleHierarchyActivated());
+            ForEachChild(static o => o.RefreshHierarchyActive());
         }
         else
         {
-            foreach (var child in Transform.ChildList.ToArray()) child.SceneObject.RefreshHierarchyActive();
-            foreach (var c in ComponentList.ToArray()) c.HandleHierarchyDeactivated();
+            ForEachChild(static o => o.RefreshHierarchyActive());
+            ForEachComponent(static c => c.HandleHierarchyDeactivated());
+        }
+    }
+
+    private void ForEachComponent(Action<Component> action)
+    {
+        var n = ComponentList.Count;
+        if (n == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        ComponentList.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < n; i++) action(snapshot[i]);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+        }
+    }
+
+    private void ForEachChild(Action<SceneObject> action)
+    {
+        var children = Transform.ChildList;
+        var n = children.Count;
+        if (n == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        children.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < n; i++) action(snapshot[i].SceneObject);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot);
         }
     }
 

@@ -32,7 +32,8 @@ DROP_VALUES = [1, 2, 3, 4, 5, 6, 8, 10, 12, 15, 20, 24, 30, 40, 60, 120]
 HP_TYPE1 = 1.0                       # hits a Type1 mob takes on stage 1
 HP_PER_TYPE = 0.5                    # extra hits per type number (rounded down)
 HP_GEM = 1.0                         # gem carrier
-HP_STAGES_PER_HIT = 8                # one more hit every this many stages
+HP_STAGES_PER_HIT = 1000             # one more hit every this many stages (a stage starts with one
+                                     # trap, so a Type1 mob must stay a one-hit kill)
 SCALE_TYPE1 = 0.9
 SCALE_PER_TYPE = 0.04
 
@@ -203,11 +204,24 @@ def goal_for(stage, seconds):
     return lo
 
 
+# Per-stage factors on the modelled goals, measured by the stage-loop simulator and written by
+# calibrate.py; a stage missing from the file keeps its modelled goal.
+CALIBRATION_FILE = os.path.join(os.path.dirname(os.path.abspath(__file__)), "goal_calibration.json")
+
+
+def calibration():
+    if not os.path.exists(CALIBRATION_FILE):
+        return {}
+    with open(CALIBRATION_FILE) as f:
+        return {int(k): float(v) for k, v in json.load(f).items()}
+
+
 def level_table():
     rows, goals = [], []
+    factors = calibration()
     for s in range(1, STAGES + 1):
         target = TARGET_FIRST_STAGE_SECONDS * TARGET_STAGE_GROWTH ** (s - 1)
-        goal = nice(goal_for(s, target))
+        goal = nice(goal_for(s, target) * factors.get(s, 1.0))
         if goals and goal <= goals[-1]:
             goal = goals[-1] + 1
         goals.append(goal)
