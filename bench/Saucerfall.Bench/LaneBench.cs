@@ -16,12 +16,6 @@ namespace Saucerfall.Bench;
 [MemoryDiagnoser]
 public class LaneBench
 {
-    private sealed class Spawner : ILaneSpawner
-    {
-        public float MinIntervalInOnePath => 1.2f;
-        public float IntervalByConfig => 0.2f;
-    }
-
     private string _dir = "";
     private HeadlessHost _host = null!;
     private LevelController _level = null!;
@@ -48,7 +42,12 @@ public class LaneBench
         _level._halftPathCount = 10;
         _level._mobSizeMax = 1.02f;
         _level._mobSpeed = 2f;
-        _level._spawner = new Spawner();
+        // A mob clears its width in 1.2 s and one leaves every 0.2 s.
+        var spawner = new SceneObject("Spawner").AddComponent<MobSpawner>();
+        spawner.SetMobSize(1.2f);
+        spawner.SetMobSpeed(1f);
+        spawner._intervalByConfig = 0.2;
+        _level._spawner = spawner;
         _level._runOnWorker = work =>
         {
             var t = Task.Run(work);

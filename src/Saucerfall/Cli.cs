@@ -54,6 +54,7 @@ public static class Cli
         play.SetAction(playOptions.Invoke);
         root.Subcommands.Add(play);
         root.Subcommands.Add(ValidateConfigCommand.Create());
+        root.Subcommands.Add(SimulateCommand.Create());
         return root;
     }
 

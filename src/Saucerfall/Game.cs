@@ -15,6 +15,7 @@ public static class Game
     public static void Setup(World world, string? remoteConfig = null)
     {
         VT_RemoteConfig.Register(world);
+        LevelBuilder.RegisterAll(world);
         CloudServiceManager.UseProvider(world, RemoteConfigProviders.FromOption(remoteConfig));
         world.Scenes.Register((int)SceneIndex.Loading, nameof(SceneIndex.Loading), BuildLoading);
         world.Scenes.Register((int)SceneIndex.Gameplay, nameof(SceneIndex.Gameplay), GameplayScene.Build);
@@ -72,6 +73,7 @@ public static class Game
             LogToConsole = true,
         });
         Setup(world, settings.RemoteConfig);
+        world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         return WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
     }

@@ -55,6 +55,8 @@ public sealed class World : IDisposable
         Random = new SeededRandom(options.Seed);
         Preferences = new PreferenceStore(DataDirectory, Log);
         SaveFiles = new SaveFileLibrary(DataDirectory, Log);
+        Haptics = new Haptics(Log);
+        Input = new InputState();
         MainThread = Environment.CurrentManagedThreadId;
     }
 
@@ -76,6 +78,8 @@ public sealed class World : IDisposable
     public SeededRandom Random { get; set; }
     public PreferenceStore Preferences { get; }
     public SaveFileLibrary SaveFiles { get; }
+    public Haptics Haptics { get; }
+    public InputState Input { get; }
 
     /// <summary>
     /// Per-world state of singleton bases, keyed by the type that owns the slot. Lives here so
@@ -106,6 +110,27 @@ public sealed class World : IDisposable
 
     /// <summary>Runs an action on the main thread at the start of a later frame. Safe from any thread.</summary>
     public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    private int _backgroundJobs;
+
+    /// <summary>Background jobs whose hand-back to the main thread has not been queued yet.</summary>
+    public int PendingBackgroundWork => Volatile.Read(ref _backgroundJobs);
+
+    /// <summary>
+    /// When <paramref name="task"/> ends (on a worker thread), queues <paramref name="onMainThread"/>
+    /// for a later frame. The world counts such jobs so a headless host can wait for them and
+    /// stay repeatable.
+    /// </summary>
+    public void PostWhenDone<T>(T task, Action<T> onMainThread) where T : Task
+    {
+        Interlocked.Increment(ref _backgroundJobs);
+        task.ContinueWith(static (t, state) =>
+        {
+            var (world, then) = ((World, Action<T>))state!;
+            world.Post(() => then((T)t));
+            Interlocked.Decrement(ref world._backgroundJobs);
+        }, (this, onMainThread), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
 
     /// <summary>
     /// One frame: input, physics steps, updates, <paramref name="draw"/>, deferred destroys.

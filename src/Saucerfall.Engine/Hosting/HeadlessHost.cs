@@ -20,9 +20,21 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Seconds of virtual real time per frame.</summary>
     public float FrameDelta { get; set; }
 
+    /// <summary>
+    /// Before each frame, wait (in real time) for background jobs to hand their results back,
+    /// as if the machine were infinitely fast: results then land in the frame after they were
+    /// started, and a run repeats exactly. Tools and tests that compare runs turn it on.
+    /// </summary>
+    public bool WaitForBackgroundWork { get; set; }
+
     public void RunFrame()
     {
         World.MakeCurrent();
+        if (WaitForBackgroundWork)
+        {
+            var spin = new SpinWait();
+            while (World.PendingBackgroundWork > 0) spin.SpinOnce();
+        }
         Clock.Advance(FrameDelta);
         World.RunFrame();
     }

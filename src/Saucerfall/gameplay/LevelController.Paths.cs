@@ -6,39 +6,6 @@ using Saucerfall.Engine;
 namespace Saucerfall;
 
 /// <summary>
-/// What the lanes need of a mob's path follower. Stands in for <c>PathFollower</c>, which lands
-/// with the stage loop; that class will implement it (or replace it) with the same members.
-/// </summary>
-public interface ILaneFollower
-{
-    /// <summary>The lane walked: the very list held by the level controller.</summary>
-    List<Vector3> MovePath { get; }
-
-    /// <summary>Index of the lane point walked towards.</summary>
-    int PointIndex { get; }
-
-    Vector3 Position { get; }
-
-    void SetPath(List<Vector3> path, int index);
-
-    /// <summary>Go on to the next point of the current lane.</summary>
-    void IncressIndex();
-}
-
-/// <summary>
-/// What the lanes need of the level's spawner. Stands in for <c>MobSpawner</c>, which lands with
-/// the stage loop.
-/// </summary>
-public interface ILaneSpawner
-{
-    /// <summary>Seconds a mob needs to clear its own width (mob size ÷ mob speed).</summary>
-    float MinIntervalInOnePath { get; }
-
-    /// <summary>Seconds between releases from the spawner's row.</summary>
-    float IntervalByConfig { get; }
-}
-
-/// <summary>
 /// The walking lanes of a level: the base path, the parallel lanes generated on worker threads,
 /// the few lanes handed out to new mobs, and sideways lane changes for pushed mobs.
 /// </summary>
@@ -65,7 +32,7 @@ public partial class LevelController : Component
     // Written by the set-up half (Init, speed control); read here.
     internal float _mobSizeMax;
     internal float _speedScale = 1f;
-    internal ILaneSpawner? _spawner;
+    internal MobSpawner? _spawner;
 
     private BezierPathComponent? _curvePath;
 
@@ -184,24 +151,19 @@ public partial class LevelController : Component
             }
         }
 
-        // The continuation runs on whichever thread finishes last (it only copies and posts);
-        // only the posted action touches the controller. WhenAll keeps the order of its inputs,
-        // which were started in ascending order.
-        Task.WhenAll(tasks).ContinueWith(done =>
+        // Only the handed-back action touches the controller. WhenAll keeps the order of its
+        // inputs, which were started in ascending order.
+        world.PostWhenDone(Task.WhenAll(tasks), done =>
         {
             if (done.IsFaulted || done.IsCanceled)
             {
                 var reason = done.Exception?.GetBaseException().Message ?? "cancelled";
-                world.Post(() => world.Log.Error($"Level '{name}': lane generation failed ({reason}); the level stays not ready."));
+                world.Log.Error($"Level '{name}': lane generation failed ({reason}); the level stays not ready.");
                 return;
             }
-            var results = new List<CreatePathResult>(done.Result);
-            world.Post(() =>
-            {
-                if (IsDestroyed) return;
-                onComplete?.Invoke(results);
-            });
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            if (IsDestroyed) return;
+            onComplete?.Invoke(new List<CreatePathResult>(done.Result));
+        });
     }
 
     /// <summary>Starts the task that offsets the curved base path by <paramref name="spaceFromBase"/> on each side.</summary>
@@ -472,7 +434,7 @@ public partial class LevelController : Component
     // ---- lane changes ----
 
     /// <summary>A follower pushed off its lane asks for a neighbouring one.</summary>
-    public void PathFollower_RequestNewPath(ILaneFollower follower)
+    public void PathFollower_RequestNewPath(PathFollower follower)
     {
         if (_pathType == PathType.Straight) RequestNewStraightPath(follower);
         else RequestNewCurvePath(follower);
@@ -482,7 +444,7 @@ public partial class LevelController : Component
     /// Moves the follower onto the nearest lane on the side it was pushed to, stepping outwards
     /// while lanes get closer; with none closer (or on an outermost lane) it just advances.
     /// </summary>
-    internal void RequestNewCurvePath(ILaneFollower follower)
+    internal void RequestNewCurvePath(PathFollower follower)
     {
         var lane = follower.MovePath;
         var idx = _allPathsLeftToRight.IndexOf(lane);
@@ -520,7 +482,7 @@ public partial class LevelController : Component
     /// Straight lanes share their point count, so the neighbour's point at the same index is
     /// compared directly; with none closer the follower keeps its lane and target.
     /// </summary>
-    internal void RequestNewStraightPath(ILaneFollower follower)
+    internal void RequestNewStraightPath(PathFollower follower)
     {
         var lane = follower.MovePath;
         var idx = _allPathsLeftToRight.IndexOf(lane);

@@ -9,9 +9,9 @@ public sealed class IngameOfferController : ISingletonComponent<IngameOfferContr
     /// <summary>The countdown runs (cleared directly by the gameplay controller on moving on).</summary>
     internal bool _isCounting;
 
-    public bool IsBoostX2Earning { get; private set; }
-    public bool IsBoostX2MobSpeed { get; private set; }
-    public bool IsBoostX2TrapSpeed { get; private set; }
+    public bool IsBoostX2Earning { get; internal set; }
+    public bool IsBoostX2MobSpeed { get; internal set; }
+    public bool IsBoostX2TrapSpeed { get; internal set; }
 
     public void StartOfferRoutine() => _isCounting = true;
 

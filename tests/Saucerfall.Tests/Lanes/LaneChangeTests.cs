@@ -25,19 +25,16 @@ public class LaneChangeTests
 
         var path = c._allPathsLeftToRight[lane];
         var target = path[20];
-        var follower = new RecordingFollower(path, 20, target + new Vector3(pushInSteps * StraightStep, 0, -0.3f));
+        var follower = LaneParts.Follower(path, 20, target + new Vector3(pushInSteps * StraightStep, 0, -0.3f));
         c.PathFollower_RequestNewPath(follower);
 
-        Assert.Equal(advances ? 1 : 0, follower.IncressCalls);
         if (expectedLane < 0)
         {
-            Assert.Equal(0, follower.SetPathCalls);
             Assert.Same(path, follower.MovePath);
             Assert.Equal(advances ? 21 : 20, follower.PointIndex);
         }
         else
         {
-            Assert.Equal(1, follower.SetPathCalls);
             Assert.Same(c._allPathsLeftToRight[expectedLane], follower.MovePath);
             Assert.Equal(21, follower.PointIndex); // the next point on the new lane
         }
@@ -65,19 +62,16 @@ public class LaneChangeTests
         var p = (onto[m] + onto[m + 1]) * 0.5f;
         var path = c._allPathsLeftToRight[lane];
         Slave.GetDistanceToPath(p, path, out _, out var k);
-        var follower = new RecordingFollower(path, k, p);
+        var follower = LaneParts.Follower(path, k, p);
 
         c.PathFollower_RequestNewPath(follower);
 
         if (!changes)
         {
-            Assert.Equal(0, follower.SetPathCalls);
-            Assert.Equal(1, follower.IncressCalls);
+            Assert.Same(path, follower.MovePath);
             Assert.Equal(k + 1, follower.PointIndex);
             return;
         }
-        Assert.Equal(1, follower.SetPathCalls);
-        Assert.Equal(0, follower.IncressCalls);
         Assert.Same(onto, follower.MovePath);
         Assert.Equal(m + 1, follower.PointIndex); // the end of the segment it stands on
     }
@@ -93,12 +87,11 @@ public class LaneChangeTests
         // Off its lane by a fifth of the way to the next one, and a little ahead along it.
         var side = c._allPathsLeftToRight[8][c._allPathsLeftToRight[8].Count / 2] - path[m];
         var p = path[m] + side * 0.2f;
-        var follower = new RecordingFollower(path, m, p);
+        var follower = LaneParts.Follower(path, m, p);
 
         c.PathFollower_RequestNewPath(follower);
-        Assert.Equal(0, follower.SetPathCalls);
-        Assert.Equal(1, follower.IncressCalls);
         Assert.Same(path, follower.MovePath);
+        Assert.Equal(m + 1, follower.PointIndex);
     }
 
     [Theory]
@@ -112,15 +105,18 @@ public class LaneChangeTests
         var path = c._allPathsLeftToRight[9];
         var m = path.Count / 2;
         var p = (path[m] + path[m + 1]) * 0.5f; // right on its own lane
-        var follower = new RecordingFollower(path, m + 1 + indexAhead, p);
+        var follower = LaneParts.Follower(path, m + 1 + indexAhead, p);
 
         c.PathFollower_RequestNewPath(follower);
-        Assert.Equal(changes ? 1 : 0, follower.SetPathCalls);
         if (changes)
         {
             // Any neighbour is closer than the far window; the one after it is not.
             Assert.Equal(1, Math.Abs(c._allPathsLeftToRight.IndexOf(follower.MovePath) - 9));
         }
-        else Assert.Same(path, follower.MovePath);
+        else
+        {
+            Assert.Same(path, follower.MovePath);
+            Assert.Equal(m + 2 + indexAhead, follower.PointIndex);
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Saucerfall.Engine;
+using static Saucerfall.Tests.Lanes.LaneParts;
 
 namespace Saucerfall.Tests.Lanes;
 
@@ -16,7 +17,7 @@ internal sealed class LaneFixture : IDisposable
     public World World => Host.World;
 
     /// <summary>A straight level whose markers sit at <paramref name="start"/> and <paramref name="end"/>.</summary>
-    public LevelController Straight(int halftPathCount, Vector3 start, Vector3 end, float mobSize = 1f, ILaneSpawner? spawner = null)
+    public LevelController Straight(int halftPathCount, Vector3 start, Vector3 end, float mobSize = 1f, MobSpawner? spawner = null)
     {
         var level = new SceneObject("Level");
         var markers = new SceneObject("Markers", level.Transform);
@@ -28,16 +29,16 @@ internal sealed class LaneFixture : IDisposable
         c._halftPathCount = halftPathCount;
         c._mobSizeMax = mobSize;
         c._mobSpeed = 1f;
-        c._spawner = spawner ?? new FixedSpawner(1, 1);
+        c._spawner = spawner ?? Spawner(1, 1);
         return c;
     }
 
-    public LevelController Straight(int halftPathCount, float mobSize = 1f, ILaneSpawner? spawner = null) =>
+    public LevelController Straight(int halftPathCount, float mobSize = 1f, MobSpawner? spawner = null) =>
         Straight(halftPathCount, new Vector3(0, 0, 0), new Vector3(0, 0, 49), mobSize, spawner);
 
     /// <summary>A curved level along <paramref name="path"/>, its holder at height <paramref name="height"/>.</summary>
     public LevelController Curved(int halftPathCount, BezierPath? path, float spacing = 0.5f, float height = 0.25f, float mobSize = 1f,
-        ILaneSpawner? spawner = null)
+        MobSpawner? spawner = null)
     {
         var level = new SceneObject("Level");
         var holder = new SceneObject("Curve", level.Transform);
@@ -51,7 +52,7 @@ internal sealed class LaneFixture : IDisposable
         c._halftPathCount = halftPathCount;
         c._mobSizeMax = mobSize;
         c._mobSpeed = 1f;
-        c._spawner = spawner ?? new FixedSpawner(1, 1);
+        c._spawner = spawner ?? Spawner(1, 1);
         return c;
     }
 
@@ -92,32 +93,26 @@ internal sealed class LaneFixture : IDisposable
     }
 }
 
-/// <summary>Spawner figures fixed by the test.</summary>
-internal sealed class FixedSpawner(float minIntervalInOnePath, float intervalByConfig) : ILaneSpawner
+/// <summary>What the lanes read of the spawner and of a mob's follower, set up by the tests.</summary>
+internal static class LaneParts
 {
-    public float MinIntervalInOnePath { get; set; } = minIntervalInOnePath;
-    public float IntervalByConfig { get; set; } = intervalByConfig;
-}
-
-/// <summary>A follower that records what the controller asks of it.</summary>
-internal sealed class RecordingFollower(List<Vector3> path, int pointIndex, Vector3 position) : ILaneFollower
-{
-    public List<Vector3> MovePath { get; private set; } = path;
-    public int PointIndex { get; private set; } = pointIndex;
-    public Vector3 Position { get; set; } = position;
-    public int SetPathCalls { get; private set; }
-    public int IncressCalls { get; private set; }
-
-    public void SetPath(List<Vector3> path, int index)
+    /// <summary>A spawner whose figures are fixed: a mob clears its width in <paramref name="minIntervalInOnePath"/> s.</summary>
+    public static MobSpawner Spawner(float minIntervalInOnePath, float intervalByConfig)
     {
-        MovePath = path;
-        PointIndex = index;
-        SetPathCalls++;
+        var spawner = new SceneObject("Spawner").AddComponent<MobSpawner>();
+        spawner.SetMobSize(minIntervalInOnePath);
+        spawner.SetMobSpeed(1f);
+        spawner._intervalByConfig = intervalByConfig;
+        return spawner;
     }
 
-    public void IncressIndex()
+    /// <summary>A follower (no body, so nothing moves it) on <paramref name="path"/> at point <paramref name="pointIndex"/>.</summary>
+    public static PathFollower Follower(List<Vector3> path, int pointIndex, Vector3 position)
     {
-        PointIndex++;
-        IncressCalls++;
+        var o = new SceneObject("Follower");
+        o.Transform.Position = position;
+        var follower = o.AddComponent<PathFollower>();
+        follower.SetPath(path, pointIndex);
+        return follower;
     }
 }

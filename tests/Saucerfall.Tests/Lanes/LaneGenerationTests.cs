@@ -111,7 +111,7 @@ public class LaneGenerationTests
     public void A_curved_level_with_one_unit_of_orders_uses_only_the_base_path()
     {
         using var f = new LaneFixture();
-        var c = f.Curved(1, LaneFixture.SBend(), spacing: 0.5f, height: 0.25f, spawner: new FixedSpawner(1f, 0.1f));
+        var c = f.Curved(1, LaneFixture.SBend(), spacing: 0.5f, height: 0.25f, spawner: LaneParts.Spawner(1f, 0.1f));
         f.BuildLanes(c);
 
         Assert.Equal(19, c._allPathsLeftToRight.Count);

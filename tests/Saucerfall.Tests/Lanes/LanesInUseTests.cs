@@ -7,7 +7,7 @@ public class LanesInUseTests
     private const float Spacing = 0.8660254f * 0.5f;
 
     /// <summary>A spawner whose figures make exactly <paramref name="needed"/> lanes necessary.</summary>
-    private static FixedSpawner Needing(int needed) => new(1f, 0.5f / (needed - 0.5f));
+    private static MobSpawner Needing(int needed) => LaneParts.Spawner(1f, 0.5f / (needed - 0.5f));
 
     [Theory]
     [InlineData(1, new[] { 0f })]
@@ -56,7 +56,7 @@ public class LanesInUseTests
     public void Needed_lanes_follow_the_release_interval(float minInterval, float interval, int halftPathCount, int expected)
     {
         using var f = new LaneFixture();
-        var c = f.Straight(halftPathCount, spawner: new FixedSpawner(minInterval, interval));
+        var c = f.Straight(halftPathCount, spawner: LaneParts.Spawner(minInterval, interval));
         Assert.Equal(expected, c.CalculatePathCountNeeded());
     }
 
@@ -72,13 +72,13 @@ public class LanesInUseTests
         var before = c._mapPathTime.ToDictionary();
         var lanes = c._usingPath.ToList();
 
-        spawner.IntervalByConfig *= 0.98f; // still three lanes
+        spawner._intervalByConfig *= 0.98f; // still three lanes
         c.UpdatePathBaseOnSpawnInterval();
         Assert.Equal(7f, c._timeCounter);
         Assert.Equal(before, c._mapPathTime);
         Assert.Equal(lanes, c._usingPath);
 
-        spawner.IntervalByConfig = 0.5f / 3.5f; // four lanes
+        spawner._intervalByConfig = 0.5f / 3.5f; // four lanes
         c.UpdatePathBaseOnSpawnInterval();
         Assert.Equal(0f, c._timeCounter);
         Assert.Equal(4, c._usingPath.Count);
@@ -109,7 +109,7 @@ public class ChoosePathTests
 {
     private static LevelController ThreeLanes(LaneFixture f)
     {
-        var c = f.Straight(5, spawner: new FixedSpawner(1f, 0.5f / 2.5f));
+        var c = f.Straight(5, spawner: LaneParts.Spawner(1f, 0.5f / 2.5f));
         f.BuildLanes(c);
         Assert.Equal(3, c._usingPath.Count);
         return c;

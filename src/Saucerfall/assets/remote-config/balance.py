@@ -26,10 +26,13 @@ TRAP_SLOTS = 6                       # trap slots the model assumes a level obje
 # and their least common multiple times 1000 enters the spawn schedule's 64-bit budget:
 # these all divide 120.
 DROP_VALUES = [1, 2, 3, 4, 5, 6, 8, 10, 12, 15, 20, 24, 30, 40, 60, 120]
-HP_TYPE1 = 1.0                       # hits a Type1 mob takes on stage 1 (one hit deals damageMul)
-HP_PER_TYPE = 0.5                    # extra hits per type number
-HP_GEM = 2.0                         # gem carrier on stage 1
-HP_STAGE_GROWTH = 1.05               # hit points grow this much per stage
+# Hit points count in whole hits: one trap hit deals damageMul (1 before any ObstacleDamage
+# upgrade), and a mob walking past a trap takes about one hit from it. So a mob's hits must stay
+# within the traps a stage shows, and they grow in steps, never by fractions of a hit.
+HP_TYPE1 = 1.0                       # hits a Type1 mob takes on stage 1
+HP_PER_TYPE = 0.5                    # extra hits per type number (rounded down)
+HP_GEM = 1.0                         # gem carrier
+HP_STAGES_PER_HIT = 8                # one more hit every this many stages
 SCALE_TYPE1 = 0.9
 SCALE_PER_TYPE = 0.04
 
@@ -226,12 +229,12 @@ def level_table():
 def mob_table():
     rows = []
     for type_id, dv in enumerate(DROP_VALUES):
-        base = HP_GEM if type_id == 0 else HP_TYPE1 + HP_PER_TYPE * (type_id - 1)
+        base = HP_GEM if type_id == 0 else HP_TYPE1 + math.floor(HP_PER_TYPE * (type_id - 1))
         scale = 1.0 if type_id == 0 else SCALE_TYPE1 + SCALE_PER_TYPE * (type_id - 1)
         rows.append({
             "id": type_id,
             "dropValue": float(dv),
-            "hpValues": [{"gameLevel": s, "hpValue": round(base * HP_STAGE_GROWTH ** (s - 1), 1)} for s in range(1, STAGES + 1)],
+            "hpValues": [{"gameLevel": s, "hpValue": float(base + (s - 1) // HP_STAGES_PER_HIT)} for s in range(1, STAGES + 1)],
             "scale": round(scale, 2),
         })
     return rows

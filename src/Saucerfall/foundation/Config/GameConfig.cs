@@ -138,6 +138,9 @@ public sealed class GameConfig : ISingletonComponent<GameConfig>
 
     private RemoteConfig Cfg => _rmtCfg ?? throw new InvalidOperationException("The game configuration is not loaded yet.");
 
+    /// <summary>The loaded tables themselves (tests and tools adjust rows in place).</summary>
+    internal RemoteConfig Tables => Cfg;
+
     /// <summary>Row for a level: position level − 1, clamped to the table.</summary>
     private static T Row<T>(List<T> rows, int level) => rows[Math.Clamp(level - 1, 0, rows.Count - 1)];
 

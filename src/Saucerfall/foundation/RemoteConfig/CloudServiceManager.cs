@@ -81,7 +81,7 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
         InitRemoteConfigData();
         var world = World;
         var services = CloudServices.Of(world);
-        services.CheckAndFixDependenciesAsync().ContinueWith(t => world.Post(() => OnDependenciesChecked(t, services)), TaskScheduler.Default);
+        world.PostWhenDone(services.CheckAndFixDependenciesAsync(), t => OnDependenciesChecked(t, services));
     }
 
     private void InitRemoteConfigData()
@@ -132,7 +132,7 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
         Debug.Log("Fetching data...");
         var world = World;
         var remote = app.RemoteConfig;
-        remote.FetchAsync(TimeSpan.Zero).ContinueWith(t => world.Post(() => FetchComplete(t, remote)), TaskScheduler.Default);
+        world.PostWhenDone(remote.FetchAsync(TimeSpan.Zero), t => FetchComplete(t, remote));
     }
 
     private void FetchComplete(Task fetchTask, RemoteConfigService remote)
@@ -175,7 +175,7 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
     {
         Debug.Log("==========> Get Remote Config");
         var world = World;
-        remote.ActivateAsync().ContinueWith(_ => world.Post(() => CacheActivated(remote)), TaskScheduler.Default);
+        world.PostWhenDone(remote.ActivateAsync(), _ => CacheActivated(remote));
     }
 
     private void CacheActivated(RemoteConfigService remote)

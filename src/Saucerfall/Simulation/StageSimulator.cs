@@ -1,0 +1,151 @@
+using Saucerfall.Engine;
+
+namespace Saucerfall;
+
+public sealed record SimulationOptions
+{
+    public int FirstStage { get; init; } = 1;
+    public int LastStage { get; init; } = 1;
+    public int Seed { get; init; } = 1;
+    /// <summary>Taps on the play area per second of game time.</summary>
+    public double TapRate { get; init; } = 1;
+    /// <summary>Simulated seconds a stage may take before it is given up.</summary>
+    public double TimeLimitSeconds { get; init; } = 30 * 60;
+}
+
+/// <summary>
+/// Plays stages headless on the virtual clock with an auto-player that buys the cheapest
+/// affordable in-stage upgrade and taps at a steady rate. The same options give the same run:
+/// background work is waited for, so it lands in the same frame every time.
+/// </summary>
+public sealed class StageSimulator
+{
+    private readonly SimulationOptions _options;
+
+    public StageSimulator(SimulationOptions options) => _options = options;
+
+    /// <summary>Seconds of game time per frame: one physics step each.</summary>
+    public const float FrameDelta = 0.02f;
+
+    public List<StageReport> Run(Action<int>? stageDone = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "saucerfall-sim-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(dir, FrameDelta, _options.Seed) { WaitForBackgroundWork = true };
+            var world = host.World;
+            Game.Setup(world);
+            world.Scenes.LoadScene((int)SceneIndex.Loading);
+            GameManager.Instance!.LoadGameplayWhenBooted = false;
+            if (!host.RunUntil(() => GameManager.Instance?.IsBooted == true, 120))
+                throw new InvalidOperationException("The game did not boot: " + string.Join(" | ", world.Log.Recent.TakeLast(5).Select(e => e.Message)));
+
+            // Start at the first stage asked for, with a fresh record.
+            UserData.Instance!.CurrentStageInfo.level = _options.FirstStage;
+            var lc = GameConfig.Instance!.GetLevelConfig(_options.FirstStage);
+            var s = UserData.Instance.CurrentStageInfo;
+            s.currentPoint = 0;
+            s.dropNumer = 0;
+            s.pointRequire = lc.pointRequire;
+            s.ingameUpgrade_Levels[IngameUpgrade.TrapCount] = lc.trapCountStartLevel;
+            s.ingameUpgrade_Levels[IngameUpgrade.SpawnerPower] = 1;
+            s.ingameUpgrade_Levels[IngameUpgrade.TrapSpeed] = lc.trapSpeedStartLevel;
+            GameManager.Instance!.LoadGamePlay(null, true, null);
+
+            var reports = new List<StageReport>();
+            for (var stage = _options.FirstStage; stage <= _options.LastStage; stage++)
+            {
+                reports.Add(PlayStage(host, stage));
+                stageDone?.Invoke(stage);
+            }
+            return reports;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private StageReport PlayStage(HeadlessHost host, int stage)
+    {
+        var world = host.World;
+        if (!host.RunUntil(() => GameplayController.Instance is { IsPlaying: true } g && UserData.Instance!.CurrentLevel == stage, 600))
+            throw new InvalidOperationException($"Stage {stage} did not start.");
+        var controller = GameplayController.Instance!;
+        var level = controller.LevelController!;
+        var record = UserData.Instance!.CurrentStageInfo;
+
+        var kills = 0;
+        var gems = 0;
+        var reached = false;
+        var upgrades = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var u in Enum.GetValues<IngameUpgrade>()) upgrades[u.ToString()] = 0;
+        void OnKilled(MobBase m)
+        {
+            kills++;
+            if (m.MobType?.id == MobTypeID.TypeGem) gems++;
+        }
+        void OnGoal(int _) => reached = true;
+        MobBase.OnKilled += OnKilled;
+        controller.StageGoalReached += OnGoal;
+
+        var start = world.Time.Time;
+        var nextTap = start;
+        var tapEvery = _options.TapRate > 0 ? 1.0 / _options.TapRate : double.PositiveInfinity;
+        var peak = 0;
+        double drops = 0;
+        try
+        {
+            while (!reached && world.Time.Time - start < _options.TimeLimitSeconds)
+            {
+                BuyCheapest(level, upgrades);
+                while (world.Time.Time >= nextTap)
+                {
+                    level.HandleClick();
+                    nextTap += tapEvery;
+                }
+                host.RunFrame();
+                peak = Math.Max(peak, level.AliveMobs.Count);
+            }
+            drops = record.currentPoint;
+        }
+        finally
+        {
+            MobBase.OnKilled -= OnKilled;
+            controller.StageGoalReached -= OnGoal;
+        }
+
+        var report = new StageReport
+        {
+            stage = stage,
+            timeToGoal = reached ? world.Time.Time - start : null,
+            kills = kills,
+            gemMobs = gems,
+            drops = drops,
+            upgrades = upgrades,
+            peakMobs = peak,
+        };
+        if (!reached) controller.HandleNextStatge(stage + 1);
+        return report;
+    }
+
+    /// <summary>One purchase per frame at most: the cheapest upgrade the balance can pay for.</summary>
+    private static void BuyCheapest(LevelController level, SortedDictionary<string, int> bought)
+    {
+        IngameUpgrade? best = null;
+        long bestPrice = long.MaxValue;
+        foreach (var u in Enum.GetValues<IngameUpgrade>())
+        {
+            if (!level.IsUpgradeAvailable(u, ignorePrice: false)) continue;
+            var price = level.NextPrice(u);
+            if (price < bestPrice)
+            {
+                best = u;
+                bestPrice = price;
+            }
+        }
+        if (best is not { } pick) return;
+        level.HandleUpgrade(pick, byAds: false);
+        bought[pick.ToString()]++;
+    }
+}

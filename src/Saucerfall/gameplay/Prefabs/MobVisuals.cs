@@ -1,0 +1,227 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Saucerfall.Engine;
+
+namespace Saucerfall;
+
+/// <summary>
+/// The look of every mob kind: a model made of primitives (body shape, eyes, antennae, horns,
+/// ears, arms, spikes, rings, tails), baked once into a walk cycle that every mob of the kind
+/// shares, and the kind's material from the game configuration's mob visuals (colour). Size
+/// comes from the kind's scale in the mob table. Models stand on y = 0, face +z and keep their
+/// legs below <see cref="HipHeight"/>, where the walk cycle bends them.
+/// </summary>
+public static class MobVisuals
+{
+    public const float HipHeight = 0.25f;
+
+    /// <summary>Seconds of one walk cycle at playback speed 1; at speed s a mob covers this many units per cycle.</summary>
+    public const float WalkCycleLength = 0.5f;
+
+    public const float WalkFrameRate = 30f;
+
+    public enum BodyShape { Blob, Capsule, Box, Cone, Cylinder, Crystal }
+
+    /// <summary>What a kind is made of.</summary>
+    public sealed record Look(BodyShape Body, float Width, float Height, int Eyes, int Antennae = 0, bool Ears = false,
+        bool Horns = false, bool Arms = false, int Spikes = 0, bool Ring = false, bool Tail = false, bool Crest = false);
+
+    private static readonly Dictionary<MobTypeID, Look> Looks = new()
+    {
+        [MobTypeID.TypeGem] = new(BodyShape.Crystal, 0.42f, 0.46f, Eyes: 2),
+        [MobTypeID.Type1] = new(BodyShape.Blob, 0.40f, 0.40f, Eyes: 1, Antennae: 2),
+        [MobTypeID.Type2] = new(BodyShape.Blob, 0.46f, 0.38f, Eyes: 2, Ears: true),
+        [MobTypeID.Type3] = new(BodyShape.Capsule, 0.34f, 0.54f, Eyes: 1, Antennae: 1),
+        [MobTypeID.Type4] = new(BodyShape.Box, 0.40f, 0.40f, Eyes: 2, Antennae: 1),
+        [MobTypeID.Type5] = new(BodyShape.Cone, 0.46f, 0.56f, Eyes: 3),
+        [MobTypeID.Type6] = new(BodyShape.Blob, 0.42f, 0.42f, Eyes: 2, Ring: true),
+        [MobTypeID.Type7] = new(BodyShape.Capsule, 0.44f, 0.50f, Eyes: 3, Horns: true),
+        [MobTypeID.Type8] = new(BodyShape.Box, 0.44f, 0.46f, Eyes: 1, Spikes: 3),
+        [MobTypeID.Type9] = new(BodyShape.Blob, 0.48f, 0.50f, Eyes: 2, Antennae: 2, Arms: true),
+        [MobTypeID.Type10] = new(BodyShape.Cylinder, 0.34f, 0.60f, Eyes: 1, Crest: true),
+        [MobTypeID.Type11] = new(BodyShape.Blob, 0.44f, 0.44f, Eyes: 2, Horns: true, Arms: true),
+        [MobTypeID.Type12] = new(BodyShape.Box, 0.50f, 0.36f, Eyes: 3, Spikes: 4),
+        [MobTypeID.Type13] = new(BodyShape.Capsule, 0.40f, 0.50f, Eyes: 2, Horns: true, Tail: true),
+        [MobTypeID.Type14] = new(BodyShape.Blob, 0.50f, 0.46f, Eyes: 1, Spikes: 5, Ring: true),
+        [MobTypeID.Type15] = new(BodyShape.Box, 0.48f, 0.54f, Eyes: 2, Horns: true, Arms: true, Spikes: 3, Crest: true),
+    };
+
+    private static readonly ConcurrentDictionary<MobTypeID, Lazy<BakedMeshAnimation>> Walks = new();
+    private static readonly Lazy<MobTypeSO> DefaultSO = new(MobTypeSO.CreateDefault);
+    // Drawn over the whole body after it (same depth): the mob goes white for the flash, its eyes
+    // still dark because the vertex colours tint it.
+    private static readonly Lazy<Material> Blink = new(() => new Material("MobBlink", new Color(0.96f, 0.96f, 0.96f))
+    {
+        Shading = ShadingMode.Unlit,
+        RenderOrder = 1,
+    });
+
+    private static readonly WalkCycle Walk = new(HipHeight, Stride: 0.22f, Lift: 0.06f, Bob: 0.025f, Sway: 0.012f);
+
+    public static Look LookOf(MobTypeID id) => Looks.TryGetValue(id, out var look) ? look : Looks[MobTypeID.Type1];
+
+    /// <summary>The second material drawn over a mob while a hit flashes.</summary>
+    public static Material BlinkMaterial => Blink.Value;
+
+    /// <summary>The kind's walk cycle, baked on first use and shared by every mob of the kind.</summary>
+    public static BakedMeshAnimation WalkOf(MobTypeID id) =>
+        Walks.GetOrAdd(id, static key => new Lazy<BakedMeshAnimation>(() =>
+            Walk.Bake("MobWalk" + key, BuildMesh(key), WalkCycleLength, WalkFrameRate))).Value;
+
+    /// <summary>
+    /// The kind's material: the configured mob visual, shared by every mob of the kind so
+    /// renderers batch them. Without a loaded configuration the shipped defaults serve.
+    /// </summary>
+    public static Material MaterialOf(MobTypeID id) => GameConfig.Instance?.GetMobTypeMaterial(id) ?? DefaultMaterial(id);
+
+    private static Material DefaultMaterial(MobTypeID id)
+    {
+        foreach (var d in DefaultSO.Value.details)
+            if (d.id == id && d.material is not null) return d.material;
+        return DefaultSO.Value.details[0].material!;
+    }
+
+    // ---- models ----
+
+    private static readonly Color Skin = Color.White;
+    private static readonly Color Shade = new(0.62f, 0.62f, 0.62f);
+    private static readonly Color Dark = new(0.07f, 0.07f, 0.09f);
+
+    /// <summary>The kind's model at rest, in its own space (feet on y = 0, facing +z).</summary>
+    public static Mesh BuildMesh(MobTypeID id)
+    {
+        var look = LookOf(id);
+        var b = new MeshBuilder();
+        var w = look.Width;
+        var h = look.Height;
+        var bodyBottom = HipHeight - 0.04f;
+        var center = new Vector3(0f, bodyBottom + h * 0.5f, 0f);
+        var top = bodyBottom + h;
+        var front = w * 0.5f;
+
+        // Legs: two stubby columns with feet, left and right of x = 0.
+        b.Color = Shade;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var x = side * w * 0.22f;
+            b.Cylinder(new Vector3(x, HipHeight * 0.5f + 0.01f, 0f), 0.055f, 0.045f, HipHeight, 6);
+            b.Box(new Vector3(x, 0.025f, 0.03f), new Vector3(0.1f, 0.05f, 0.14f));
+        }
+
+        b.Color = Skin;
+        switch (look.Body)
+        {
+            case BodyShape.Blob:
+                b.Push(center, null, new Vector3(w, h, w * 0.9f)).Icosphere(Vector3.Zero, 0.5f, 1).Pop();
+                break;
+            case BodyShape.Capsule:
+                b.Capsule(center, w * 0.5f, h, 8, 2);
+                break;
+            case BodyShape.Box:
+                b.Box(center, new Vector3(w, h, w * 0.8f));
+                b.Color = Shade;
+                b.Box(center + new Vector3(0f, -h * 0.2f, 0f), new Vector3(w * 1.06f, h * 0.12f, w * 0.86f));
+                b.Color = Skin;
+                break;
+            case BodyShape.Cone:
+                b.Cylinder(center, w * 0.5f, w * 0.12f, h, 8);
+                front = w * 0.36f;
+                break;
+            case BodyShape.Cylinder:
+                b.Cylinder(center, w * 0.5f, w * 0.42f, h, 8);
+                b.Push(new Vector3(0f, top, 0f), null, new Vector3(w * 0.84f, w * 0.5f, w * 0.84f)).Icosphere(Vector3.Zero, 0.5f, 1).Pop();
+                break;
+            case BodyShape.Crystal:
+                b.Push(center, null, new Vector3(w, h * 1.1f, w)).Icosphere(Vector3.Zero, 0.5f, 0).Pop();
+                break;
+        }
+
+        AddEyes(b, look.Eyes, new Vector3(0f, center.Y + h * 0.14f, front * 0.9f), w);
+
+        if (look.Antennae > 0)
+        {
+            for (var i = 0; i < look.Antennae; i++)
+            {
+                var x = look.Antennae == 1 ? 0f : (i == 0 ? -1f : 1f) * w * 0.2f;
+                var tilt = MathEx.Euler(0f, 0f, -x * 60f);
+                b.Color = Shade;
+                b.Push(new Vector3(x, top + 0.07f, 0f), tilt).Cylinder(Vector3.Zero, 0.012f, 0.14f, 5).Pop();
+                b.Color = Skin;
+                b.Icosphere(new Vector3(x * 1.5f, top + 0.15f, 0f), 0.035f, 0);
+            }
+        }
+
+        if (look.Ears)
+            for (var side = -1; side <= 1; side += 2)
+                b.Push(new Vector3(side * w * 0.5f, center.Y + h * 0.15f, 0f), MathEx.Euler(0f, 0f, -side * 70f))
+                    .Cone(Vector3.Zero, 0.06f, 0.16f, 6).Pop();
+
+        if (look.Horns)
+        {
+            b.Color = Shade;
+            for (var side = -1; side <= 1; side += 2)
+                b.Push(new Vector3(side * w * 0.3f, top - 0.02f, 0.02f), MathEx.Euler(15f, 0f, -side * 25f))
+                    .Cone(Vector3.Zero, 0.04f, 0.14f, 6).Pop();
+            b.Color = Skin;
+        }
+
+        if (look.Arms)
+            for (var side = -1; side <= 1; side += 2)
+                b.Push(new Vector3(side * (w * 0.5f + 0.03f), center.Y - 0.02f, 0.02f), MathEx.Euler(20f, 0f, side * 20f))
+                    .Capsule(Vector3.Zero, 0.035f, h * 0.6f, 6, 2).Pop();
+
+        if (look.Spikes > 0)
+        {
+            b.Color = Shade;
+            for (var i = 0; i < look.Spikes; i++)
+            {
+                // Along the back, from the top down.
+                var t = look.Spikes == 1 ? 0.5f : i / (float)(look.Spikes - 1);
+                var angle = (20f + t * 80f) * MathEx.Deg2Rad;
+                var p = center + new Vector3(0f, MathF.Cos(angle) * h * 0.5f, -MathF.Sin(angle) * w * 0.45f);
+                b.Push(p, MathEx.Euler(-(20f + t * 80f), 0f, 0f)).Cone(Vector3.Zero, 0.035f, 0.11f, 5).Pop();
+            }
+            b.Color = Skin;
+        }
+
+        if (look.Ring)
+        {
+            b.Color = Shade;
+            b.Push(center, MathEx.Euler(12f, 0f, 8f)).Torus(Vector3.Zero, w * 0.62f, 0.025f, 14, 4).Pop();
+            b.Color = Skin;
+        }
+
+        if (look.Tail)
+        {
+            b.Color = Shade;
+            b.Push(new Vector3(0f, HipHeight + 0.04f, -w * 0.5f), MathEx.Euler(-55f, 0f, 0f)).Cone(Vector3.Zero, 0.045f, 0.24f, 6).Pop();
+            b.Color = Skin;
+        }
+
+        if (look.Crest)
+        {
+            b.Color = Shade;
+            b.Box(new Vector3(0f, top + 0.04f, -0.02f), new Vector3(0.03f, 0.09f, w * 0.6f));
+            b.Color = Skin;
+        }
+
+        return b.ToMesh("Mob" + id);
+    }
+
+    private static void AddEyes(MeshBuilder b, int eyes, Vector3 at, float width)
+    {
+        var size = eyes == 1 ? 0.085f : eyes == 2 ? 0.06f : 0.048f;
+        var spacing = width * (eyes == 2 ? 0.22f : 0.26f);
+        for (var i = 0; i < eyes; i++)
+        {
+            var x = eyes == 1 ? 0f : (i - (eyes - 1) * 0.5f) * spacing;
+            var y = eyes == 3 && i == 1 ? at.Y + size : at.Y;
+            var p = new Vector3(x, y, at.Z);
+            b.Color = Skin;
+            b.Icosphere(p, size, 1);
+            b.Color = Dark;
+            b.Icosphere(p + new Vector3(0f, 0f, size * 0.75f), size * 0.5f, 1);
+        }
+        b.Color = Skin;
+    }
+}

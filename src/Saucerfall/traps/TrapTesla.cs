@@ -1,0 +1,69 @@
+using Saucerfall.Engine;
+
+namespace Saucerfall;
+
+/// <summary>
+/// A tesla coil: while a mob is in its detector's range it strikes the one that has been in
+/// range longest, at the scaled rate, with its bolts in turn, and hits every mob collider in a
+/// small sphere around the target. The only trap that deals damage from its own code. With
+/// nobody in range its counter keeps growing, so the first mob to arrive is struck at once.
+/// </summary>
+public sealed class TrapTesla : TrapBase
+{
+    public const string MOB_LAYER = "ColliderWorld";
+
+    internal TrapDetector _detector = null!;
+    internal LightingStrike[] _lightingStrikes = Array.Empty<LightingStrike>();
+    internal Transform _sourceLighting = null!;
+    internal float _detectRange = 3.5f;
+    internal float _aoeRadius = 1f;
+
+    private float _intervalCounter;
+    private GlobalUpgradeInfo? _globalUpgradeInfoRef;
+    private readonly float _baseDamage = 1f;
+    private int _strilkeIndex;
+    private int _mobLayerMask;
+    private readonly List<Collider> _hits = new();
+
+    public TrapDetector Detector => _detector;
+    public IReadOnlyList<LightingStrike> LightingStrikes => _lightingStrikes;
+    public Transform SourceLighting => _sourceLighting;
+    public float DetectRange => _detectRange;
+    public float AoeRadius => _aoeRadius;
+    public float IntervalCounter => _intervalCounter;
+
+    /// <summary>Index of the bolt the next strike uses.</summary>
+    public int StrikeIndex => _strilkeIndex;
+
+    protected override void Awake() => _mobLayerMask = 1 << PhysicsLayers.NameToLayer(MOB_LAYER);
+
+    protected override void OnEnable()
+    {
+        _globalUpgradeInfoRef = UserData.Instance?.GlobalUpgradeInfo;
+        _detector.SetRange(_detectRange);
+    }
+
+    public bool HasTarget() => _detector.TargetsInRange.Count > 0;
+
+    protected override void Update()
+    {
+        _intervalCounter += World.Time.DeltaTime;
+        if (_intervalCounter >= 1f / _speedScaled && HasTarget())
+        {
+            _intervalCounter = 0f;
+            DoDamage();
+        }
+    }
+
+    public void DoDamage()
+    {
+        var target = _detector.TargetsInRange[0];
+        var center = target.Transform.Position;
+        _lightingStrikes[_strilkeIndex].Strike(_sourceLighting.Position, center);
+        _strilkeIndex = (_strilkeIndex + 1) % _lightingStrikes.Length;
+
+        var count = Physics.OverlapSphere(center, _aoeRadius, _mobLayerMask, _hits);
+        var damage = TrapDamage.Of(_globalUpgradeInfoRef, _baseDamage);
+        for (var i = 0; i < count; i++) TrapDamage.MobOf(_hits[i])?.Hit(damage);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Saucerfall.Engine;
+
+namespace Saucerfall.Tests.Mobs;
+
+public class MobModelTests
+{
+    [Fact]
+    public void Every_kind_differs_from_every_other_in_colour_and_in_shape()
+    {
+        using var f = new MobFixture();
+        var kinds = Enum.GetValues<MobTypeID>();
+        var meshes = kinds.ToDictionary(k => k, MobVisuals.BuildMesh);
+        foreach (var a in kinds)
+            foreach (var b in kinds)
+            {
+                if (a >= b) continue;
+                Assert.NotEqual(MobVisuals.MaterialOf(a).Color, MobVisuals.MaterialOf(b).Color);
+                var (ma, mb) = (meshes[a], meshes[b]);
+                Assert.True(ma.VertexCount != mb.VertexCount || ma.LocalBounds.Size != mb.LocalBounds.Size,
+                    $"{a} and {b} share a model");
+            }
+    }
+
+    [Theory]
+    [InlineData(MobTypeID.TypeGem)]
+    [InlineData(MobTypeID.Type1)]
+    [InlineData(MobTypeID.Type8)]
+    [InlineData(MobTypeID.Type15)]
+    public void The_walk_cycle_swings_the_legs_and_loops_without_a_seam(MobTypeID id)
+    {
+        var walk = MobVisuals.WalkOf(id);
+        Assert.Same(walk, MobVisuals.WalkOf(id)); // baked once, shared
+        Assert.True(walk.Loop);
+        Assert.Equal(MobVisuals.WalkCycleLength, walk.Length, 3);
+
+        var rest = MobVisuals.BuildMesh(id);
+        var first = walk.GetFrame(0);
+        var quarter = walk.GetFrame(walk.FrameCount / 4);
+        Assert.Equal(rest.VertexCount, quarter.VertexCount);
+        // Feet on the ground at rest; a quarter cycle on the legs have swung along z.
+        var feet = Enumerable.Range(0, rest.VertexCount).Where(i => rest.Vertices[i].Y < 0.05f).ToList();
+        Assert.NotEmpty(feet);
+        Assert.Contains(feet, i => MathF.Abs(quarter.Vertices[i].Z - rest.Vertices[i].Z) > 0.05f);
+        // The last frame leads back into the first: it lies as close to it as the frames step.
+        var last = walk.GetFrame(walk.FrameCount - 1);
+        var second = walk.GetFrame(1);
+        var step = MaxMove(first, second);
+        Assert.True(MaxMove(last, first) <= step * 1.5f + 1e-4f);
+    }
+
+    private static float MaxMove(Mesh a, Mesh b)
+    {
+        var max = 0f;
+        for (var i = 0; i < a.VertexCount; i++) max = MathF.Max(max, Vector3.Distance(a.Vertices[i], b.Vertices[i]));
+        return max;
+    }
+
+    [Fact]
+    public void The_template_puts_the_contact_sphere_on_the_physics_layer_and_shares_the_kind_meshes()
+    {
+        using var f = new MobFixture();
+        var a = f.Release(MobTypeID.Type6, f.Level.Lane[0]);
+        var b = f.Release(MobTypeID.Type6, f.Level.Lane[5]);
+        var layer = PhysicsLayers.NameToLayer(MobPrefab.LayerName);
+        Assert.Equal(layer, a.SceneObject.Layer);
+        Assert.Equal(layer, a.Collider.SceneObject.Layer);
+        Assert.Same(a.Rigidbody, a.Collider.AttachedRigidbody);
+        Assert.False(a.Rigidbody.UseGravity);
+        f.Host.RunFrames(2);
+        Assert.Same(a.WalkAnimator!.Animation, b.WalkAnimator!.Animation);
+        Assert.Same(a.Renderer.SharedMaterials[0], b.Renderer.SharedMaterials[0]);
+        Assert.Same(a.WalkAnimator.CurrentMesh, a.Renderer.Mesh);
+    }
+
+    [Theory]
+    [InlineData(0f, 2f)]
+    [InlineData(0.25f, -1f)]
+    [InlineData(-3f, 0.5f)]
+    public void A_platform_lines_its_top_up_just_under_the_lane_height(float surfaceY, float startY)
+    {
+        using var f = new MobFixture();
+        var slab = PlatformPrefab.Build(new Vector3(4f, 0.6f, 10f), position: new Vector3(1f, startY, 2f));
+        slab.Validate(surfaceY);
+        var bounds = slab.GetComponent<MeshRenderer>()!.Bounds;
+        Assert.Equal(surfaceY - 0.01f, bounds.Center.Y + bounds.Extents.Y, 4);
+        Assert.Equal(1f, slab.Transform.Position.X);
+        Assert.Equal(2f, slab.Transform.Position.Z);
+    }
+}

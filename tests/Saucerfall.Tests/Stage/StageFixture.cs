@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Saucerfall.Engine;
+
+namespace Saucerfall.Tests;
+
+/// <summary>A booted game on the headless host, in its own data folder, at the Gameplay scene.</summary>
+public sealed class BootedGame : IDisposable
+{
+    public BootedGame(int seed = 7, float frameDelta = 1f / 60f)
+    {
+        Directory = Path.Combine(Path.GetTempPath(), "sf-stage-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(Directory, frameDelta, seed);
+        Game.Setup(Host.World);
+        Host.World.Scenes.LoadScene((int)SceneIndex.Loading);
+        // Remote values arrive from worker threads in real time: keep frames coming until they land.
+        var watch = Stopwatch.StartNew();
+        while (GameplayController.Instance?.IsPlaying != true && watch.Elapsed < TimeSpan.FromSeconds(30))
+            Host.RunFrame();
+        if (GameplayController.Instance?.IsPlaying != true)
+            throw new InvalidOperationException("The stage did not start:\n" + string.Join("\n", Host.World.Log.Recent.Select(e => e.Message)));
+    }
+
+    public string Directory { get; }
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public GameplayController Controller => GameplayController.Instance!;
+    public LevelController Level => Controller.LevelController!;
+    public StageInfo Stage => UserData.Instance!.CurrentStageInfo;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { System.IO.Directory.Delete(Directory, true); } catch (IOException) { }
+    }
+}
