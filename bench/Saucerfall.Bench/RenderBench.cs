@@ -5,9 +5,13 @@ using Saucerfall.Engine.Raylib;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// Frame timing of the real window: the demo scene with many walking aliens and the trap
-/// models, drawn uncapped, timed loop to loop after a warm-up. Needs a display (run it under
-/// xvfb-run for software rendering). BenchmarkDotNet cannot drive a window, hence this loop.
+/// Frame timing of the real window: the demo scene with many walking aliens (baked walk
+/// frames) and the trap models, drawn uncapped, timed loop to loop after a warm-up, with the
+/// mean split into update, submit (handing the drawing to the GPU) and present. Needs a
+/// display: `xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project
+/// bench/Saucerfall.Bench -- render-frames` for software rendering. BenchmarkDotNet cannot
+/// drive a window, hence this loop. Options: --frames N --warmup N --walkers N --traps N
+/// --shadow-map SIZE --width W --height H --screenshot FILE --capped --no-splashes --physics.
 /// </summary>
 public static class RenderBench
 {

@@ -38,9 +38,7 @@ public static class DemoScene
         var settings = RenderRegistry.For(world).Settings;
         settings.AmbientSky = new Color(0.55f, 0.62f, 0.78f);
         settings.AmbientGround = new Color(0.32f, 0.28f, 0.25f);
-        settings.FogColor = scene.ClearColor;
-        settings.FogStart = 22f;
-        settings.FogEnd = 45f;
+        // No fog: with software rendering it costs a tenth of the frame for a barely visible haze.
 
         var cam = SceneObject.Create("Main Camera", null, new Vector3(0, 11.5f, -13.5f));
         cam.Tag = Camera.MainCameraTag;

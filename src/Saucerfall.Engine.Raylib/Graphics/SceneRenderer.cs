@@ -280,13 +280,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camFwd = camera.Transform.Forward;
         for (var i = 0; i < registry.RendererCount; i++)
         {
-            if (registry.GetRenderer(i) is not MeshRenderer r || r.Mesh is null) continue;
+            if (registry.GetRenderer(i) is not MeshRenderer r || r.Mesh is null || r.Mesh.Indices.Length == 0) continue;
             var mats = r.SharedMaterials;
             if (mats.Length == 0) continue;
             var world = r.Transform.LocalToWorld;
             if (r.CastShadows && !mats[0].IsTransparent)
             {
-                var caster = r.ShadowMesh ?? r.Mesh;
+                var caster = r.ShadowMesh is { Indices.Length: > 0 } proxy ? proxy : r.Mesh;
                 Grow(ref _shadow, ref _shadowKeys, ref _shadowOrder, _shadowCount + 1);
                 _shadow[_shadowCount] = new DrawItem { Mesh = caster, Material = mats[0], World = world };
                 _shadowKeys[_shadowCount] = caster.Id;
