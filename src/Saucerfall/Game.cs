@@ -14,6 +14,8 @@ public static class Game
     /// </summary>
     public static void Setup(World world, string? remoteConfig = null)
     {
+        // Mobs sharing a material walk in step, in groups (before any animation manager exists).
+        AnimFrameSync.Install();
         VT_RemoteConfig.Register(world);
         LevelBuilder.RegisterAll(world);
         CloudServiceManager.UseProvider(world, RemoteConfigProviders.FromOption(remoteConfig));
