@@ -65,7 +65,8 @@ TRAP_SPEED_KINDS = [
     (7, "TrapSlam", 8, 0.15),
     (8, "TrapSaw", 10, 0.12),
 ]
-START_LEVEL_EVERY = 3                # trap-count and trap-speed start levels rise by 1 every this many stages
+START_LEVEL_EVERY = 1000             # trap-count and trap-speed start levels rise by 1 every this many stages
+                                     # (a stage opens with one trap, so later start levels would only price its first buys out of reach)
 
 # ---- global upgrades (gems) -------------------------------------------------------------------
 EARNING = dict(levels=25, price_first=10, price_growth=1.3, value_first=1.0, value_step=0.15)
