@@ -651,8 +651,7 @@ public sealed class DemoDirector : Component, IOverlayDrawer
         var root = new SceneObject("Splash");
         var burst = SceneObject.Create("Burst", root.Transform, Vector3.Zero).AddComponent<ParticleSystem>();
         burst.SharedMaterial = new Material("Splash", Color.White) { Blend = BlendMode.Alpha, Shading = ShadingMode.Unlit };
-        burst.BurstCount = 18;
-        burst.Duration = 0.05f;
+        burst.AsBurst(18);
         burst.StartLifetime = new FloatRange(0.45f, 0.8f);
         burst.StartSpeed = new FloatRange(2f, 4f);
         burst.StartSize = new FloatRange(0.12f, 0.28f);
@@ -661,8 +660,7 @@ public sealed class DemoDirector : Component, IOverlayDrawer
         burst.EndSizeScale = 0.4f;
         var blob = SceneObject.Create("Blob", root.Transform, new Vector3(0, -0.38f, 0)).AddComponent<ParticleSystem>();
         blob.SharedMaterial = new Material("Blob", Color.White) { Blend = BlendMode.Alpha, Shading = ShadingMode.Unlit, Texture = BlobSheet };
-        blob.BurstCount = 1;
-        blob.Duration = 0.05f;
+        blob.AsBurst(1);
         blob.StartLifetime = new FloatRange(1.4f, 1.4f);
         blob.StartSpeed = 0f;
         blob.StartSize = new FloatRange(1.1f, 1.3f);

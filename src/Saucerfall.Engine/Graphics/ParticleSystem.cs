@@ -96,6 +96,16 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Particles emitted at once when play starts.</summary>
     public int BurstCount { get; set; }
 
+    /// <summary>Sets up a one-shot effect: <paramref name="count"/> particles at once on play, no stream, no loop.</summary>
+    public ParticleSystem AsBurst(int count)
+    {
+        Loop = false;
+        EmissionRate = 0f;
+        Duration = 0.05f;
+        BurstCount = count;
+        return this;
+    }
+
     public ParticleShape Shape { get; set; } = ParticleShape.Sphere;
     public float ShapeRadius { get; set; }
     /// <summary>Half-angle of the cone in degrees (around the object's up).</summary>

@@ -27,6 +27,14 @@ public abstract class Collider : Component
     internal RigidBodyShape? Proxy;     // what the body holds: Inner, or Inner wrapped in an offset
     internal int ListIndex = -1, TriggerIndex = -1, OwnBodyIndex = -1;
     internal bool ShapeDirty;
+
+    /// <summary>Stores a shape value and marks the shape for rebuilding when it really changed.</summary>
+    private protected void SetShape<T>(ref T field, T value) where T : struct
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        ShapeDirty = true;
+    }
     internal int BuiltLayer;
     internal Vector3 BuiltScale;
     internal Vector3 BuiltOffset;
@@ -50,12 +58,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            ShapeDirty = true;
-        }
+        set => SetShape(ref _center, value);
     }
 
     /// <summary>
@@ -106,12 +109,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            ShapeDirty = true;
-        }
+        set => SetShape(ref _radius, value);
     }
 
     internal static float ScaleFactor(Vector3 s) => Math.Max(Math.Abs(s.X), Math.Max(Math.Abs(s.Y), Math.Abs(s.Z)));
@@ -141,34 +139,19 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            ShapeDirty = true;
-        }
+        set => SetShape(ref _radius, value);
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (_height == value) return;
-            _height = value;
-            ShapeDirty = true;
-        }
+        set => SetShape(ref _height, value);
     }
 
     public CapsuleDirection Direction
     {
         get => _direction;
-        set
-        {
-            if (_direction == value) return;
-            _direction = value;
-            ShapeDirty = true;
-        }
+        set => SetShape(ref _direction, value);
     }
 
     internal override Quaternion ShapeRotation => _direction switch
@@ -214,12 +197,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (_size == value) return;
-            _size = value;
-            ShapeDirty = true;
-        }
+        set => SetShape(ref _size, value);
     }
 
     private Jitter2.LinearMath.JVector Dimensions(Vector3 s) =>

@@ -11,15 +11,7 @@ public class PrefabTests
     };
 
     [Theory]
-    [InlineData(TrapName.TrapHammer)]
-    [InlineData(TrapName.TrapSpinHammer)]
-    [InlineData(TrapName.TrapTesla)]
-    [InlineData(TrapName.TrapFlameThrower)]
-    [InlineData(TrapName.TrapSpike)]
-    [InlineData(TrapName.TrapSpinSpike)]
-    [InlineData(TrapName.TrapSpikeLine)]
-    [InlineData(TrapName.TrapSlam)]
-    [InlineData(TrapName.TrapSaw)]
+    [MemberData(nameof(TrapFixture.AllKinds), MemberType = typeof(TrapFixture))]
     public void A_slot_builds_its_kind_with_its_placement_values(TrapName kind)
     {
         using var f = new TrapFixture();

@@ -9,15 +9,7 @@ public class SweepTests
     private static readonly float[] PathLanes = { -1.6f, 0f, 1.6f };
 
     [Theory]
-    [InlineData(TrapName.TrapHammer)]
-    [InlineData(TrapName.TrapSpinHammer)]
-    [InlineData(TrapName.TrapTesla)]
-    [InlineData(TrapName.TrapFlameThrower)]
-    [InlineData(TrapName.TrapSpike)]
-    [InlineData(TrapName.TrapSpinSpike)]
-    [InlineData(TrapName.TrapSpikeLine)]
-    [InlineData(TrapName.TrapSlam)]
-    [InlineData(TrapName.TrapSaw)]
+    [MemberData(nameof(TrapFixture.AllKinds), MemberType = typeof(TrapFixture))]
     public void Hits_mobs_on_every_lane_it_covers_and_none_beside_it(TrapName kind)
     {
         using var f = new TrapFixture();

@@ -11,6 +11,9 @@ namespace Saucerfall.Tests.Traps;
 /// </summary>
 internal sealed class TrapFixture : IDisposable
 {
+    /// <summary>Every trap kind, for tests that hold for all nine.</summary>
+    public static TheoryData<TrapName> AllKinds => new(Enum.GetValues<TrapName>());
+
     public const float Frame = 1f / 64f;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "saucerfall-traps-" + Guid.NewGuid().ToString("N"));

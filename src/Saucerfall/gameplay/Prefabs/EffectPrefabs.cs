@@ -46,8 +46,7 @@ public static class EffectPrefabs
             splash.SharedMaterial = droplet;
             splash.CastShadows = false;
             splash.MaxParticles = 24;
-            splash.Duration = 0.05f;
-            splash.BurstCount = 16;
+            splash.AsBurst(16);
             splash.Shape = ParticleShape.Hemisphere;
             splash.ShapeRadius = 0.12f;
             splash.StartSpeed = new FloatRange(1.6f, 3.6f);
@@ -61,8 +60,7 @@ public static class EffectPrefabs
             blob.SharedMaterial = decal;
             blob.CastShadows = false;
             blob.MaxParticles = 1;
-            blob.Duration = 0.05f;
-            blob.BurstCount = 1;
+            blob.AsBurst(1);
             blob.Shape = ParticleShape.Point;
             blob.Alignment = ParticleAlignment.Horizontal;
             blob.StartSpeed = 0f;
@@ -114,8 +112,7 @@ public static class EffectPrefabs
             // Local space: the first copy plays as it is built, before the pool has placed it.
             sparks.SimulationSpace = ParticleSpace.Local;
             sparks.PlayOnEnable = true;
-            sparks.Duration = 0.05f;
-            sparks.BurstCount = 10;
+            sparks.AsBurst(10);
             sparks.Shape = ParticleShape.Sphere;
             sparks.StartSpeed = new FloatRange(1.2f * size, 2.4f * size);
             sparks.StartLifetime = new FloatRange(0.3f, 0.45f);
@@ -131,8 +128,7 @@ public static class EffectPrefabs
             halo.UseUnscaledTime = true;
             halo.SimulationSpace = ParticleSpace.Local;
             halo.PlayOnEnable = true;
-            halo.Duration = 0.05f;
-            halo.BurstCount = 1;
+            halo.AsBurst(1);
             halo.Shape = ParticleShape.Point;
             halo.StartSpeed = 0f;
             halo.StartLifetime = 0.28f; // ends before the shortest spark, so the root's stop closes the whole effect

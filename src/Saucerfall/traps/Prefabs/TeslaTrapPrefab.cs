@@ -87,10 +87,7 @@ public static class TeslaTrapPrefab
         var ps = o.AddComponent<ParticleSystem>();
         ps.SharedMaterial = TrapModel.Flame;
         ps.PlayOnEnable = true;
-        ps.Loop = false;
-        ps.Duration = 0.05f;
-        ps.BurstCount = 16;
-        ps.EmissionRate = 0f;
+        ps.AsBurst(16);
         ps.Shape = ParticleShape.Sphere;
         ps.ShapeRadius = 0.1f;
         ps.StartSpeed = new FloatRange(1.5f, 4f);
