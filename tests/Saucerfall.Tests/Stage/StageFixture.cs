@@ -9,10 +9,11 @@ public sealed class BootedGame : IDisposable
     public BootedGame(int seed = 7, float frameDelta = 1f / 60f)
     {
         Directory = Path.Combine(Path.GetTempPath(), "sf-stage-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(Directory, frameDelta, seed);
+        // Background work (remote fetch, lane generation) lands in the next frame, whatever the
+        // machine's load, so the virtual-time limits below cannot run out while a worker is busy.
+        Host = new HeadlessHost(Directory, frameDelta, seed) { WaitForBackgroundWork = true };
         Game.Setup(Host.World);
         Host.World.Scenes.LoadScene((int)SceneIndex.Loading);
-        // Remote values arrive from worker threads in real time: keep frames coming until they land.
         var watch = Stopwatch.StartNew();
         while (GameplayController.Instance?.IsPlaying != true && watch.Elapsed < TimeSpan.FromSeconds(30))
             Host.RunFrame();
