@@ -4,8 +4,18 @@ using RL = Raylib_cs.Raylib;
 
 namespace Saucerfall.Engine.Raylib;
 
-/// <summary>Where one frame's time went, in milliseconds.</summary>
-public readonly record struct FrameTiming(int Index, double TotalMs, double UpdateMs, double SubmitMs, double PresentMs);
+/// <summary>
+/// Where one frame's time went, in milliseconds: the submit is split further into the 3D scene
+/// (lit pass, lines, particles), the shadow pass for the next frame, and the rest (labels and
+/// overlays). Draw calls and instances are the meshes' (both passes).
+/// </summary>
+public readonly record struct FrameTiming(int Index, double TotalMs, double UpdateMs, double SubmitMs, double PresentMs)
+{
+    public double SceneMs { get; init; }
+    public double ShadowMs { get; init; }
+    public int DrawCalls { get; init; }
+    public int Instances { get; init; }
+}
 
 public sealed class WindowOptions
 {
@@ -14,7 +24,12 @@ public sealed class WindowOptions
     public string Title { get; init; } = "Saucerfall";
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int Frames { get; init; }
-    /// <summary>Save the last frame here before a <see cref="Frames"/>-limited run ends.</summary>
+    /// <summary>
+    /// Asked before each frame whether it is the last one (null: only <see cref="Frames"/> ends
+    /// the run). Tools that stop on a condition of the world use it; the screenshot is taken then.
+    /// </summary>
+    public Func<bool>? IsLastFrame { get; init; }
+    /// <summary>Save the last frame here before a <see cref="Frames"/>- or <see cref="IsLastFrame"/>-limited run ends.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>Frame cap (0: as fast as possible).</summary>
     public int TargetFps { get; init; } = 60;
@@ -39,7 +54,7 @@ public sealed class WindowOptions
 public static class WindowHost
 {
     [ThreadStatic] private static Stopwatch? _watch;
-    [ThreadStatic] private static double _presentStart;
+    [ThreadStatic] private static double _presentStart, _sceneMs, _shadowMs;
 
     public static int Run(World world, WindowOptions options)
     {
@@ -82,12 +97,18 @@ public static class WindowHost
             while (!RL.WindowShouldClose())
             {
                 frames++;
-                var final = options.Frames > 0 && frames >= options.Frames;
+                var final = (options.Frames > 0 && frames >= options.Frames) || options.IsLastFrame?.Invoke() == true;
                 screenshot = final ? options.ScreenshotPath : null;
                 registry.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 world.RunFrame(draw);
                 var now = watch.Elapsed.TotalMilliseconds;
-                options.FrameTimed?.Invoke(new FrameTiming(frames, now - last, drawStart - last, presentStart - drawStart, presentEnd - presentStart));
+                options.FrameTimed?.Invoke(new FrameTiming(frames, now - last, drawStart - last, presentStart - drawStart, presentEnd - presentStart)
+                {
+                    SceneMs = _sceneMs,
+                    ShadowMs = _shadowMs,
+                    DrawCalls = renderer.LastDrawCalls,
+                    Instances = renderer.LastInstances,
+                });
                 last = now;
                 if (final) break;
             }
@@ -109,9 +130,12 @@ public static class WindowHost
         var clear = camera is { ClearWithBackground: true } ? camera.BackgroundColor : world.Scenes.ActiveScene.ClearColor;
         RL.BeginDrawing();
         RL.ClearBackground(GpuResources.ToRaylib(clear));
+        var t0 = Now();
+        _sceneMs = 0;
         if (camera is not null)
         {
             renderer.Render(registry, camera, RL.GetRenderWidth(), RL.GetRenderHeight());
+            _sceneMs = Now() - t0;
             painter.DrawLabels(registry, camera);
         }
         var overlays = registry.Overlays;
@@ -123,10 +147,14 @@ public static class WindowHost
             Rlgl.DrawRenderBatchActive();
             SaveScreenshot(screenshot);
         }
+        var t1 = Now();
         renderer.RenderShadowMap();
-        _presentStart = _watch?.Elapsed.TotalMilliseconds ?? 0;
+        _presentStart = Now();
+        _shadowMs = _presentStart - t1;
         RL.EndDrawing();
     }
+
+    private static double Now() => _watch?.Elapsed.TotalMilliseconds ?? 0;
 
     /// <summary>Saves what is on screen as a PNG at any path (raylib's own helper drops the folder).</summary>
     public static void SaveScreenshot(string path)

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Globalization;
+using Saucerfall.Engine;
+using Saucerfall.Engine.Raylib;
+
+namespace Saucerfall.Bench;
+
+/// <summary>
+/// `render-frames --stage N`: the real game in the window, booted as the simulator boots it and
+/// started on stage N with the level's start values, played by the auto-player (the cheapest
+/// affordable upgrade each frame, a tap every 1/R seconds). After --play-seconds S of stage time
+/// (default 120: the crowd has reached its steady size) the next --frames F frames (default 600)
+/// are measured, with the live mob count alongside. Options: --tap-rate R --seed N.
+/// </summary>
+public static class StageRenderBench
+{
+    private enum Phase { Booting, Starting, Playing, Measuring, Failed }
+
+    public static int Run(string[] args)
+    {
+        int stage = RenderBench.Int(args, "--stage", 10), frames = RenderBench.Int(args, "--frames", 600);
+        int shadow = RenderBench.Int(args, "--shadow-map", 1024), seed = RenderBench.Int(args, "--seed", 1);
+        int width = RenderBench.Int(args, "--width", 540), height = RenderBench.Int(args, "--height", 960);
+        var playSeconds = RenderBench.Double(args, "--play-seconds", 120);
+        var tapRate = RenderBench.Double(args, "--tap-rate", 1);
+        var capped = args.Contains("--capped");
+        var inv = CultureInfo.InvariantCulture;
+
+        var dir = Path.Combine(Path.GetTempPath(), "sf-stage-bench-" + Guid.NewGuid().ToString("N"));
+        using var world = new World(new WorldOptions { DataDirectory = dir, Seed = seed });
+        Game.Setup(world);
+        world.AddSystem(new RaylibInput());
+        world.Scenes.LoadScene((int)SceneIndex.Loading);
+        GameManager.Instance!.LoadGameplayWhenBooted = false;
+
+        var phase = Phase.Booting;
+        string? failure = null;
+        var stats = new FrameStats(frames);
+        var wall = Stopwatch.StartNew();
+        LevelController? level = null;
+        double start = 0, nextTap = 0, measuredFrom = 0;
+        var tapEvery = tapRate > 0 ? 1.0 / tapRate : double.PositiveInfinity;
+        int taps = 0, purchases = 0, kills = 0;
+        var reached = false;
+        void OnKilled(MobBase _) => kills++;
+        void OnGoal(int _) => reached = true;
+
+        void Fail(string why)
+        {
+            failure = why + " Last log lines: " + string.Join(" | ", world.Log.Recent.TakeLast(5).Select(e => e.Message));
+            phase = Phase.Failed;
+        }
+
+        // Driven between frames, as the simulator drives the headless host.
+        void AfterFrame(FrameTiming f)
+        {
+            switch (phase)
+            {
+                case Phase.Booting:
+                    if (GameManager.Instance?.IsBooted == true)
+                    {
+                        AutoPlayer.StartStage(UserData.Instance!.CurrentStageInfo, stage);
+                        GameManager.Instance.LoadGamePlay(null, true, null);
+                        phase = Phase.Starting;
+                    }
+                    else if (wall.Elapsed.TotalSeconds > 120) Fail("The game did not boot.");
+                    break;
+                case Phase.Starting:
+                    if (GameplayController.Instance is { IsPlaying: true, LevelController: { } l } g && UserData.Instance!.CurrentLevel == stage)
+                    {
+                        level = l;
+                        g.StageGoalReached += OnGoal;
+                        MobBase.OnKilled += OnKilled;
+                        start = nextTap = world.Time.Time;
+                        phase = Phase.Playing;
+                    }
+                    else if (wall.Elapsed.TotalSeconds > 240) Fail($"Stage {stage} did not start.");
+                    break;
+                case Phase.Playing:
+                case Phase.Measuring:
+                    if (phase == Phase.Measuring) stats.Add(f, level!.AliveMobs.Count);
+                    if (AutoPlayer.BuyCheapest(level!) is not null) purchases++;
+                    if (tapEvery < double.PositiveInfinity) taps += AutoPlayer.TapWhenDue(level!, ref nextTap, world.Time.Time, tapEvery);
+                    if (phase == Phase.Playing && world.Time.Time - start >= playSeconds)
+                    {
+                        measuredFrom = world.Time.Time - start;
+                        stats.Begin();
+                        phase = Phase.Measuring;
+                    }
+                    else if (stats.Full) stats.End();
+                    break;
+            }
+        }
+
+        int code;
+        try
+        {
+            code = WindowHost.Run(world, new WindowOptions
+            {
+                Width = width,
+                Height = height,
+                TargetFps = capped ? 60 : 0,
+                Audio = false,
+                ScreenshotPath = RenderBench.Str(args, "--screenshot"),
+                Render = new RenderOptions { ShadowMapSize = shadow },
+                // The frame that fills the stats is the last; a failure stops at once.
+                IsLastFrame = () => phase == Phase.Failed || (phase == Phase.Measuring && stats.Count == frames - 1),
+                FrameTimed = AfterFrame,
+            });
+        }
+        finally
+        {
+            MobBase.OnKilled -= OnKilled;
+            if (GameplayController.Instance is { } g) g.StageGoalReached -= OnGoal;
+        }
+        if (code != 0) return code;
+        if (failure is not null)
+        {
+            Console.Error.WriteLine("render-frames: " + failure);
+            return 1;
+        }
+        Console.WriteLine(string.Format(inv, "render-frames: stage {0}, {1} x {2}, shadow map {3}, {4} frames after {5:0.0} s of stage time, {6}",
+            stage, width, height, shadow, stats.Count, measuredFrom, capped ? "capped at 60 fps" : "uncapped"));
+        Console.WriteLine(string.Format(inv, "live mobs while measured: min {0}  mean {1:0.0}  max {2}; {3} renderers registered",
+            stats.MinMobs, stats.MeanMobs, stats.MaxMobs, RenderRegistry.For(world).RendererCount));
+        Console.WriteLine(string.Format(inv, "auto-player: {0} upgrades bought, {1} taps; {2} kills since the stage started; goal {3}",
+            purchases, taps, kills, reached ? "reached" : "not reached"));
+        stats.Print(Console.Out);
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+}

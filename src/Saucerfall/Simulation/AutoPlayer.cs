@@ -1,0 +1,67 @@
+namespace Saucerfall;
+
+/// <summary>
+/// The moves of the unattended player that tools use to play stages: a fresh start on a stage,
+/// the cheapest affordable in-stage upgrade, and taps at a steady rate. Nothing here allocates,
+/// so a tool can call it every frame of a measured run.
+/// </summary>
+public static class AutoPlayer
+{
+    private static readonly IngameUpgrade[] Upgrades = Enum.GetValues<IngameUpgrade>();
+
+    /// <summary>Sets the player's current stage record to a fresh start of <paramref name="stage"/>: no drops, the level's start upgrades.</summary>
+    public static void StartStage(StageInfo record, int stage)
+    {
+        var lc = GameConfig.Instance!.GetLevelConfig(stage);
+        record.level = stage;
+        record.currentPoint = 0;
+        record.dropNumer = 0;
+        record.pointRequire = lc.pointRequire;
+        record.ingameUpgrade_Levels[IngameUpgrade.TrapCount] = lc.trapCountStartLevel;
+        record.ingameUpgrade_Levels[IngameUpgrade.SpawnerPower] = 1;
+        record.ingameUpgrade_Levels[IngameUpgrade.TrapSpeed] = lc.trapSpeedStartLevel;
+    }
+
+    /// <summary>The cheapest upgrade on sale that the balance can pay for (the first listed on a tie), or null.</summary>
+    public static IngameUpgrade? Cheapest(LevelController level)
+    {
+        IngameUpgrade? best = null;
+        var bestPrice = long.MaxValue;
+        foreach (var u in Upgrades)
+        {
+            if (!level.IsUpgradeAvailable(u, ignorePrice: false)) continue;
+            var price = level.NextPrice(u);
+            if (price < bestPrice)
+            {
+                best = u;
+                bestPrice = price;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>One purchase at most: buys <see cref="Cheapest"/> and returns it (null: nothing affordable).</summary>
+    public static IngameUpgrade? BuyCheapest(LevelController level)
+    {
+        if (Cheapest(level) is not { } pick) return null;
+        level.HandleUpgrade(pick, byAds: false);
+        return pick;
+    }
+
+    /// <summary>
+    /// Taps the play area for every tap due by <paramref name="now"/> and moves
+    /// <paramref name="nextTap"/> on by <paramref name="interval"/> each time; returns the taps made.
+    /// </summary>
+    public static int TapWhenDue(LevelController level, ref double nextTap, double now, double interval)
+    {
+        if (!(interval > 0)) throw new ArgumentOutOfRangeException(nameof(interval), interval, "The time between taps must be above 0.");
+        var taps = 0;
+        while (now >= nextTap)
+        {
+            level.HandleClick();
+            nextTap += interval;
+            taps++;
+        }
+        return taps;
+    }
+}
