@@ -1,0 +1,115 @@
+using Saucerfall.Engine;
+
+namespace Saucerfall.Tests;
+
+/// <summary>The unattended player the tools use: fresh stage starts, cheapest purchases, steady taps.</summary>
+public class AutoPlayerTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    [InlineData(25)]
+    public void A_stage_start_clears_the_drops_and_takes_the_levels_start_values(int stage)
+    {
+        using var game = new BootedGame();
+        var record = game.Stage;
+        record.currentPoint = 123;
+        record.dropNumer = 456;
+        record.pointRequire = 1;
+        foreach (var u in Enum.GetValues<IngameUpgrade>()) record.ingameUpgrade_Levels[u] = 9;
+
+        AutoPlayer.StartStage(record, stage);
+
+        var lc = GameConfig.Instance!.GetLevelConfig(stage);
+        Assert.Equal(stage, record.level);
+        Assert.Equal(lc.pointRequire, record.pointRequire);
+        Assert.Equal((0.0, 0.0), (record.currentPoint, record.dropNumer));
+        Assert.Equal(lc.trapCountStartLevel, record.ingameUpgrade_Levels[IngameUpgrade.TrapCount]);
+        Assert.Equal(1, record.ingameUpgrade_Levels[IngameUpgrade.SpawnerPower]);
+        Assert.Equal(lc.trapSpeedStartLevel, record.ingameUpgrade_Levels[IngameUpgrade.TrapSpeed]);
+    }
+
+    public static TheoryData<long, long, long, bool, double, IngameUpgrade?> Purchases => new()
+    {
+        // next prices of trap count, spawner, trap speed; spawner maxed out; balance; expected purchase
+        { 30, 20, 25, false, 19, null },                         // nothing affordable
+        { 30, 20, 25, false, 20, IngameUpgrade.SpawnerPower },    // exactly the cheapest price
+        { 30, 20, 25, false, 1000, IngameUpgrade.SpawnerPower },  // rich: still the cheapest, not the first listed
+        { 10, 20, 25, false, 1000, IngameUpgrade.TrapCount },
+        { 30, 40, 25, false, 1000, IngameUpgrade.TrapSpeed },
+        { 30, 40, 25, false, 29, IngameUpgrade.TrapSpeed },       // the only one affordable
+        { 25, 40, 25, false, 1000, IngameUpgrade.TrapCount },     // a tie goes to the first listed
+        { 30, 5, 25, true, 1000, IngameUpgrade.TrapSpeed },       // the cheapest is off sale
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void Buys_the_cheapest_upgrade_on_sale_that_the_balance_pays_for(long trapCount, long spawner, long trapSpeed, bool spawnerMaxed, double balance, IngameUpgrade? expected)
+    {
+        using var game = new BootedGame();
+        var config = GameConfig.Instance!;
+        var record = game.Stage;
+        var levels = record.ingameUpgrade_Levels;
+        if (spawnerMaxed) levels[IngameUpgrade.SpawnerPower] = config.GetMobSpawnerUpgradeMaxLevel();
+        else config.GetMobSpawnerUpgradeInfo(levels[IngameUpgrade.SpawnerPower] + 1).price = spawner;
+        config.GetTrapCountUpgradeInfo(levels[IngameUpgrade.TrapCount] + 1).price = trapCount;
+        config.GetTrapSpeedUpgradePrice(levels[IngameUpgrade.TrapSpeed] + 1).price = (int)trapSpeed;
+        record.dropNumer = balance;
+        Assert.True(game.Level.IsUpgradeAvailable(IngameUpgrade.TrapCount, ignorePrice: true), "the stage has a hidden trap slot");
+        var before = new Dictionary<IngameUpgrade, int>(levels);
+
+        Assert.Equal(expected, AutoPlayer.Cheapest(game.Level));
+        Assert.Equal(expected, AutoPlayer.BuyCheapest(game.Level));
+
+        var price = expected switch
+        {
+            IngameUpgrade.TrapCount => trapCount,
+            IngameUpgrade.SpawnerPower => spawner,
+            IngameUpgrade.TrapSpeed => trapSpeed,
+            _ => 0,
+        };
+        Assert.Equal(balance - price, record.dropNumer, 6);
+        foreach (var (u, l) in before) Assert.Equal(u == expected ? l + 1 : l, levels[u]);
+    }
+
+    [Fact]
+    public void Looking_for_a_purchase_allocates_nothing()
+    {
+        using var game = new BootedGame();
+        game.Stage.dropNumer = 0;
+        AutoPlayer.Cheapest(game.Level);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) AutoPlayer.BuyCheapest(game.Level);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    // next tap due, now, interval, taps expected, next tap afterwards
+    [InlineData(0.0, 0.0, 1.0, 1, 1.0)]
+    [InlineData(1.0, 0.99, 1.0, 0, 1.0)]
+    [InlineData(1.0, 3.5, 1.0, 3, 4.0)]
+    [InlineData(2.0, 2.6, 0.25, 3, 2.75)]
+    public void Taps_every_tap_that_has_come_due_and_schedules_the_next(double nextTap, double now, double interval, int taps, double after)
+    {
+        using var game = new BootedGame();
+        var level = game.Level;
+        Assert.False(level.IsSpeedBoosted);
+
+        Assert.Equal(taps, AutoPlayer.TapWhenDue(level, ref nextTap, now, interval));
+
+        Assert.Equal(after, nextTap, 9);
+        Assert.Equal(taps > 0, level.IsSpeedBoosted);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(-1.0)]
+    [InlineData(double.NaN)]
+    public void A_tap_interval_that_would_never_move_on_is_refused(double interval)
+    {
+        using var game = new BootedGame();
+        var next = 0.0;
+        Assert.Throws<ArgumentOutOfRangeException>(() => AutoPlayer.TapWhenDue(game.Level, ref next, 1, interval));
+        Assert.False(game.Level.IsSpeedBoosted);
+    }
+}
