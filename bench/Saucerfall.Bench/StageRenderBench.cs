@@ -10,7 +10,10 @@ namespace Saucerfall.Bench;
 /// started on stage N with the level's start values, played by the auto-player (the cheapest
 /// affordable upgrade each frame, a tap every 1/R seconds). After --play-seconds S of stage time
 /// (default 120: the crowd has reached its steady size) the next --frames F frames (default 600)
-/// are measured, with the live mob count alongside. Options: --tap-rate R --seed N.
+/// are measured, with the live mob count alongside. Options: --tap-rate R --seed N,
+/// --warmup-speed K to play the stretch before the measurement K times faster (quicker trials;
+/// the game time and so the crowd are the same, the purchases may fall on other frames), and
+/// --mesh-report to list the drawn meshes by the triangles they cost, at the end.
 /// </summary>
 public static class StageRenderBench
 {
@@ -23,6 +26,7 @@ public static class StageRenderBench
         int width = RenderBench.Int(args, "--width", 540), height = RenderBench.Int(args, "--height", 960);
         var playSeconds = RenderBench.Double(args, "--play-seconds", 120);
         var tapRate = RenderBench.Double(args, "--tap-rate", 1);
+        var warmupSpeed = (float)RenderBench.Double(args, "--warmup-speed", 1);
         var capped = args.Contains("--capped");
         var inv = CultureInfo.InvariantCulture;
 
@@ -72,6 +76,7 @@ public static class StageRenderBench
                         g.StageGoalReached += OnGoal;
                         MobBase.OnKilled += OnKilled;
                         start = nextTap = world.Time.Time;
+                        world.Time.TimeScale = warmupSpeed;
                         phase = Phase.Playing;
                     }
                     else if (wall.Elapsed.TotalSeconds > 240) Fail($"Stage {stage} did not start.");
@@ -84,6 +89,7 @@ public static class StageRenderBench
                     if (phase == Phase.Playing && world.Time.Time - start >= playSeconds)
                     {
                         measuredFrom = world.Time.Time - start;
+                        world.Time.TimeScale = 1;
                         stats.Begin();
                         phase = Phase.Measuring;
                     }
@@ -126,7 +132,34 @@ public static class StageRenderBench
         Console.WriteLine(string.Format(inv, "auto-player: {0} upgrades bought, {1} taps; {2} kills since the stage started; goal {3}",
             purchases, taps, kills, reached ? "reached" : "not reached"));
         stats.Print(Console.Out);
+        if (args.Contains("--mesh-report")) MeshReport(RenderRegistry.For(world), Console.Out);
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
+    }
+
+    /// <summary>Meshes in use at the end, most triangles first: what the lit and shadow passes have to push through.</summary>
+    private static void MeshReport(RenderRegistry registry, TextWriter o)
+    {
+        var rows = new Dictionary<string, (int count, int tris, int verts, int casters, int casterTris)>();
+        for (var i = 0; i < registry.RendererCount; i++)
+        {
+            if (registry.GetRenderer(i) is not MeshRenderer { Mesh: { } mesh } r) continue;
+            var caster = r.ShadowMesh is { Indices.Length: > 0 } proxy ? proxy : mesh;
+            var key = mesh.Name + " x" + r.SharedMaterials.Length;
+            rows.TryGetValue(key, out var row);
+            row.count++;
+            row.tris += mesh.TriangleCount * r.SharedMaterials.Length;
+            row.verts = mesh.VertexCount;
+            if (r.CastShadows && r.SharedMaterials is [{ IsTransparent: false }, ..])
+            {
+                row.casters++;
+                row.casterTris += caster.TriangleCount;
+            }
+            rows[key] = row;
+        }
+        o.WriteLine("mesh (x materials)                         renderers  vertices  lit triangles  casters  shadow triangles");
+        foreach (var (name, r) in rows.OrderByDescending(kv => kv.Value.tris + kv.Value.casterTris).Take(25))
+            o.WriteLine($"{name,-42} {r.count,9} {r.verts,9} {r.tris,14} {r.casters,8} {r.casterTris,17}");
+        o.WriteLine($"total: lit triangles {rows.Values.Sum(r => r.tris)}, shadow triangles {rows.Values.Sum(r => r.casterTris)}");
     }
 }
