@@ -384,7 +384,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(false, false, false, false);
-        Rlgl.DisableBackfaceCulling();
+        // Faces turned away from the light are skipped as in the lit pass: a closed shape's
+        // nearest depth is always a face turned towards it, so the map is the same, and a
+        // software GPU sets up half the triangles.
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_locDepthLightVp, Matrix4x4.Transpose(lightVp));
         for (var i = 0; i < _shadowCount;)
@@ -397,7 +400,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
-        Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
     }
 

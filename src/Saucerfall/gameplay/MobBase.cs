@@ -168,6 +168,7 @@ public sealed class MobBase : Component
         _materialHit[0] = material;
         _materialHit[1] = _blinkMat ?? material;
         _renderer.SharedMaterials = _materialNormal;
+        _renderer.ShadowMesh = MobVisuals.ShadowOf(type.id);
 
         _visual.LocalScale = new Vector3(type.scale);
         if (_anim is not null) _anim.Animation = MobVisuals.WalkOf(type.id);

@@ -71,6 +71,33 @@ public class MobModelTests
         Assert.Same(a.WalkAnimator!.Animation, b.WalkAnimator!.Animation);
         Assert.Same(a.Renderer.SharedMaterials[0], b.Renderer.SharedMaterials[0]);
         Assert.Same(a.WalkAnimator.CurrentMesh, a.Renderer.Mesh);
+        Assert.Same(MobVisuals.ShadowOf(MobTypeID.Type6), a.Renderer.ShadowMesh);
+        Assert.Same(a.Renderer.ShadowMesh, b.Renderer.ShadowMesh);
+        // A pooled mob given another kind casts that kind's shadow.
+        a.SetMobType(GameConfig.Instance!.GetMobType(MobTypeID.Type10));
+        Assert.Same(MobVisuals.ShadowOf(MobTypeID.Type10), a.Renderer.ShadowMesh);
+    }
+
+    public static TheoryData<MobTypeID> Kinds => new(Enum.GetValues<MobTypeID>());
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_shadow_stand_in_keeps_the_outline_in_a_fraction_of_the_triangles(MobTypeID id)
+    {
+        var model = MobVisuals.BuildMesh(id);
+        var proxy = MobVisuals.ShadowOf(id);
+        Assert.Same(proxy, MobVisuals.ShadowOf(id));
+        Assert.InRange(proxy.TriangleCount, 1, model.TriangleCount / 4);
+        var (m, p) = (model.LocalBounds, proxy.LocalBounds);
+        // Inside the model (it never casts where nothing stands), standing on the ground and
+        // filling most of its width, depth and height.
+        Assert.InRange(p.Min.Y, -1e-3f, 0.02f);
+        for (var axis = 0; axis < 3; axis++)
+        {
+            Assert.InRange(p.Min[axis], m.Min[axis] - 1e-3f, float.MaxValue);
+            Assert.InRange(p.Max[axis], float.MinValue, m.Max[axis] + 1e-3f);
+            Assert.True(p.Size[axis] >= 0.6f * m.Size[axis], $"{id}: axis {axis} covers {p.Size[axis]} of {m.Size[axis]}");
+        }
     }
 
     [Theory]

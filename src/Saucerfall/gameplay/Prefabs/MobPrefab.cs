@@ -72,6 +72,7 @@ public static class MobPrefab
         var renderer = model.AddComponent<MeshRenderer>();
         renderer.Mesh = MobVisuals.WalkOf(MobTypeID.Type1).GetFrame(0);
         renderer.SharedMaterial = MobVisuals.MaterialOf(MobTypeID.Type1);
+        renderer.ShadowMesh = MobVisuals.ShadowOf(MobTypeID.Type1);
         var walk = model.AddComponent<MeshAnimator>();
         walk.Animation = MobVisuals.WalkOf(MobTypeID.Type1);
 

@@ -47,6 +47,7 @@ public static class MobVisuals
     };
 
     private static readonly ConcurrentDictionary<MobTypeID, Lazy<BakedMeshAnimation>> Walks = new();
+    private static readonly ConcurrentDictionary<MobTypeID, Lazy<Mesh>> Shadows = new();
     private static readonly Lazy<MobTypeSO> DefaultSO = new(MobTypeSO.CreateDefault);
     // Drawn over the whole body after it (same depth): the mob goes white for the flash, its eyes
     // still dark because the vertex colours tint it.
@@ -67,6 +68,14 @@ public static class MobVisuals
     public static BakedMeshAnimation WalkOf(MobTypeID id) =>
         Walks.GetOrAdd(id, static key => new Lazy<BakedMeshAnimation>(() =>
             Walk.Bake("MobWalk" + key, BuildMesh(key), WalkCycleLength, WalkFrameRate))).Value;
+
+    /// <summary>
+    /// The kind's stand-in in the shadow map, shared by every mob of the kind: legs and body in a
+    /// few dozen triangles. A crowd's shadows are small dark blobs, and with software rendering
+    /// the full model in the shadow pass costs as much as drawing it.
+    /// </summary>
+    public static Mesh ShadowOf(MobTypeID id) =>
+        Shadows.GetOrAdd(id, static key => new Lazy<Mesh>(() => BuildShadowMesh(key))).Value;
 
     /// <summary>
     /// The kind's material: the configured mob visual, shared by every mob of the kind so
@@ -206,6 +215,48 @@ public static class MobVisuals
         }
 
         return b.ToMesh("Mob" + id);
+    }
+
+    /// <summary>The kind's legs, body, arms and ring at the coarsest tessellation that keeps their outline, without the small parts.</summary>
+    public static Mesh BuildShadowMesh(MobTypeID id)
+    {
+        var look = LookOf(id);
+        var b = new MeshBuilder { Flat = false };
+        var w = look.Width;
+        var h = look.Height;
+        var bodyBottom = HipHeight - 0.04f;
+        var center = new Vector3(0f, bodyBottom + h * 0.5f, 0f);
+        for (var side = -1; side <= 1; side += 2)
+            b.Box(new Vector3(side * w * 0.22f, HipHeight * 0.5f + 0.01f, 0.015f), new Vector3(0.1f, HipHeight + 0.02f, 0.12f));
+        switch (look.Body)
+        {
+            case BodyShape.Blob:
+                b.Push(center, null, new Vector3(w, h, w * 0.9f)).Icosphere(Vector3.Zero, 0.5f, 0).Pop();
+                break;
+            case BodyShape.Capsule:
+                b.Capsule(center, w * 0.5f, h, 6, 1);
+                break;
+            case BodyShape.Box:
+                b.Box(center, new Vector3(w, h, w * 0.8f));
+                break;
+            case BodyShape.Cone:
+                b.Cylinder(center, w * 0.5f, w * 0.12f, h, 6);
+                break;
+            case BodyShape.Cylinder:
+                b.Cylinder(center, w * 0.5f, w * 0.42f, h, 6);
+                b.Push(new Vector3(0f, bodyBottom + h, 0f), null, new Vector3(w * 0.84f, w * 0.5f, w * 0.84f)).Icosphere(Vector3.Zero, 0.5f, 0).Pop();
+                break;
+            case BodyShape.Crystal:
+                b.Push(center, null, new Vector3(w, h * 1.1f, w)).Icosphere(Vector3.Zero, 0.5f, 0).Pop();
+                break;
+        }
+        // Arms and the ring widen the outline; the rest is too small to show in a crowd's shadow.
+        if (look.Arms)
+            for (var side = -1; side <= 1; side += 2)
+                b.Push(new Vector3(side * (w * 0.5f + 0.03f), center.Y - 0.02f, 0.02f), MathEx.Euler(20f, 0f, side * 20f))
+                    .Capsule(Vector3.Zero, 0.035f, h * 0.6f, 4, 1).Pop();
+        if (look.Ring) b.Push(center, MathEx.Euler(12f, 0f, 8f)).Torus(Vector3.Zero, w * 0.62f, 0.025f, 7, 3).Pop();
+        return b.ToMesh("MobShadow" + id);
     }
 
     private static void AddEyes(MeshBuilder b, int eyes, Vector3 at, float width)
