@@ -268,10 +268,11 @@ public static class MobVisuals
             var x = eyes == 1 ? 0f : (i - (eyes - 1) * 0.5f) * spacing;
             var y = eyes == 3 && i == 1 ? at.Y + size : at.Y;
             var p = new Vector3(x, y, at.Z);
+            // Eyes are a few pixels across: plain icosahedra (a fifth of the triangles) read the same.
             b.Color = Skin;
-            b.Icosphere(p, size, 1);
+            b.Icosphere(p, size, 0);
             b.Color = Dark;
-            b.Icosphere(p + new Vector3(0f, 0f, size * 0.75f), size * 0.5f, 1);
+            b.Icosphere(p + new Vector3(0f, 0f, size * 0.75f), size * 0.5f, 0);
         }
         b.Color = Skin;
     }
