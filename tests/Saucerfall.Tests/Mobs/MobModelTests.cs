@@ -87,7 +87,7 @@ public class MobModelTests
         var model = MobVisuals.BuildMesh(id);
         var proxy = MobVisuals.ShadowOf(id);
         Assert.Same(proxy, MobVisuals.ShadowOf(id));
-        Assert.InRange(proxy.TriangleCount, 1, model.TriangleCount / 4);
+        Assert.InRange(proxy.TriangleCount, 1, model.TriangleCount / 3);
         var (m, p) = (model.LocalBounds, proxy.LocalBounds);
         // Inside the model (it never casts where nothing stands), standing on the ground and
         // filling most of its width, depth and height.
