@@ -13,7 +13,8 @@ namespace Saucerfall.Bench;
 /// are measured, with the live mob count alongside. Options: --tap-rate R --seed N,
 /// --warmup-speed K to play the stretch before the measurement K times faster (quicker trials;
 /// the game time and so the crowd are the same, the purchases may fall on other frames), and
-/// --mesh-report to list the drawn meshes by the triangles they cost, at the end.
+/// --mesh-report to list the drawn meshes by the triangles they cost, at the end, and
+/// --alloc-types to sample what the measured frames allocate, by type.
 /// </summary>
 public static class StageRenderBench
 {
@@ -30,6 +31,7 @@ public static class StageRenderBench
         var capped = args.Contains("--capped");
         var inv = CultureInfo.InvariantCulture;
 
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         var dir = Path.Combine(Path.GetTempPath(), "sf-stage-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(new WorldOptions { DataDirectory = dir, Seed = seed });
         Game.Setup(world);
@@ -90,10 +92,15 @@ public static class StageRenderBench
                     {
                         measuredFrom = world.Time.Time - start;
                         world.Time.TimeScale = 1;
+                        if (sampler is not null) sampler.Recording = true;
                         stats.Begin();
                         phase = Phase.Measuring;
                     }
-                    else if (stats.Full) stats.End();
+                    else if (stats.Full)
+                    {
+                        stats.End();
+                        if (sampler is not null) sampler.Recording = false;
+                    }
                     break;
             }
         }
@@ -133,6 +140,7 @@ public static class StageRenderBench
             purchases, taps, kills, reached ? "reached" : "not reached"));
         stats.Print(Console.Out);
         if (args.Contains("--mesh-report")) MeshReport(RenderRegistry.For(world), Console.Out);
+        sampler?.Print(Console.Out);
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }
