@@ -9,8 +9,12 @@ public static class AutoPlayer
 {
     private static readonly IngameUpgrade[] Upgrades = Enum.GetValues<IngameUpgrade>();
 
-    /// <summary>Sets the player's current stage record to a fresh start of <paramref name="stage"/>: no drops, the level's start upgrades.</summary>
-    public static void StartStage(StageInfo record, int stage)
+    /// <summary>
+    /// Sets the player's current stage record to a fresh start of <paramref name="stage"/>: no
+    /// drops, the level's start upgrades and the spawner at <paramref name="spawnerLevel"/> (the
+    /// game starts every stage at 1; load tests start higher).
+    /// </summary>
+    public static void StartStage(StageInfo record, int stage, int spawnerLevel = 1)
     {
         var lc = GameConfig.Instance!.GetLevelConfig(stage);
         record.level = stage;
@@ -18,7 +22,7 @@ public static class AutoPlayer
         record.dropNumer = 0;
         record.pointRequire = lc.pointRequire;
         record.ingameUpgrade_Levels[IngameUpgrade.TrapCount] = lc.trapCountStartLevel;
-        record.ingameUpgrade_Levels[IngameUpgrade.SpawnerPower] = 1;
+        record.ingameUpgrade_Levels[IngameUpgrade.SpawnerPower] = spawnerLevel;
         record.ingameUpgrade_Levels[IngameUpgrade.TrapSpeed] = lc.trapSpeedStartLevel;
     }
 

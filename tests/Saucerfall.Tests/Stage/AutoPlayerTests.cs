@@ -6,10 +6,12 @@ namespace Saucerfall.Tests;
 public class AutoPlayerTests
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(10)]
-    [InlineData(25)]
-    public void A_stage_start_clears_the_drops_and_takes_the_levels_start_values(int stage)
+    // stage, spawner level asked for (0: the default)
+    [InlineData(1, 0)]
+    [InlineData(10, 0)]
+    [InlineData(25, 0)]
+    [InlineData(10, 6)]
+    public void A_stage_start_clears_the_drops_and_takes_the_levels_start_values(int stage, int spawner)
     {
         using var game = new BootedGame();
         var record = game.Stage;
@@ -18,14 +20,15 @@ public class AutoPlayerTests
         record.pointRequire = 1;
         foreach (var u in Enum.GetValues<IngameUpgrade>()) record.ingameUpgrade_Levels[u] = 9;
 
-        AutoPlayer.StartStage(record, stage);
+        if (spawner == 0) AutoPlayer.StartStage(record, stage);
+        else AutoPlayer.StartStage(record, stage, spawner);
 
         var lc = GameConfig.Instance!.GetLevelConfig(stage);
         Assert.Equal(stage, record.level);
         Assert.Equal(lc.pointRequire, record.pointRequire);
         Assert.Equal((0.0, 0.0), (record.currentPoint, record.dropNumer));
         Assert.Equal(lc.trapCountStartLevel, record.ingameUpgrade_Levels[IngameUpgrade.TrapCount]);
-        Assert.Equal(1, record.ingameUpgrade_Levels[IngameUpgrade.SpawnerPower]);
+        Assert.Equal(spawner == 0 ? 1 : spawner, record.ingameUpgrade_Levels[IngameUpgrade.SpawnerPower]);
         Assert.Equal(lc.trapSpeedStartLevel, record.ingameUpgrade_Levels[IngameUpgrade.TrapSpeed]);
     }
 
