@@ -868,13 +868,56 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>Keeps triggers out of the solver and honours the layer matrix.</summary>
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
+        private static bool IsDynamic(Collider c) => c.Body is { MotionType: MotionType.Dynamic };
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;
             if (ca.IsTrigger || cb.IsTrigger) return false;
-            return owner.LayersCollide(ca.BuiltLayer, cb.BuiltLayer);
+            // Shapes nothing pushes (fixed parts, kinematic bodies) never touch each other: a contact
+            // needs a dynamic body on one side, so such pairs skip the narrow phase altogether.
+            if (!IsDynamic(ca) && !IsDynamic(cb)) return false;
+            if (!owner.LayersCollide(ca.BuiltLayer, cb.BuiltLayer)) return false;
+            if (ca.Inner is SphereShape sa && cb.Inner is SphereShape sb)
+            {
+                // Crowds of mobs are sphere pairs: answered exactly here, far cheaper than the general test.
+                owner.SphereContact(ca, sa.Radius, cb, sb.Radius);
+                return false;
+            }
+            return true;
         }
+    }
+
+    /// <summary>Centre of a sphere collider in world space, from its body's pose and the shape's offset in it.</summary>
+    private static JVector SphereCentre(Collider c)
+    {
+        var body = c.Body!;
+        if (c.Proxy is not ColliderOffsetShape wrapper) return body.Position;
+        return body.Position + JVector.Transform(wrapper.Translation, body.Orientation);
+    }
+
+    /// <summary>Registers the contact of two overlapping spheres with the simulation, as its own test would.</summary>
+    private void SphereContact(Collider a, float radiusA, Collider b, float radiusB)
+    {
+        // A fixed order of the pair, so its contact is found again from one step to the next.
+        if (a.Proxy!.ShapeId > b.Proxy!.ShapeId)
+        {
+            (a, b) = (b, a);
+            (radiusA, radiusB) = (radiusB, radiusA);
+        }
+        var centreA = SphereCentre(a);
+        var centreB = SphereCentre(b);
+        var d = centreB - centreA;
+        var distanceSq = d.LengthSquared();
+        var reach = radiusA + radiusB;
+        if (distanceSq >= reach * reach) return;
+        var distance = MathF.Sqrt(distanceSq);
+        // Coincident centres: push apart sideways rather than along a zero normal.
+        var normal = distance > 1e-6f ? d * (1f / distance) : JVector.UnitX;
+        var pointA = centreA + normal * radiusA;
+        var pointB = centreB - normal * radiusB;
+        _sim.RegisterContact(a.Proxy.ShapeId, b.Proxy.ShapeId, a.Body!, b.Body!, in pointA, in pointB, in normal);
     }
 }
