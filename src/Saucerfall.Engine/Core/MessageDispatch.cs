@@ -3,23 +3,50 @@ using System.Reflection;
 
 namespace Saucerfall.Engine;
 
-/// <summary>Looks up named methods once per type for <see cref="SceneObject.SendMessage"/>.</summary>
+/// <summary>
+/// Looks up named methods once per type for <see cref="SceneObject.SendMessage"/>, and calls them
+/// without allocating (animation events send messages every few frames).
+/// </summary>
 internal static class MessageDispatch
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+    private readonly record struct Target(MethodInfo Method, bool TakesArgument);
+
+    private static readonly ConcurrentDictionary<(Type, string), Target?> Cache = new();
+
+    // One argument array per thread, emptied after each call so it holds nothing alive.
+    [ThreadStatic] private static object?[]? _argument;
 
     public static bool TryInvoke(Component target, string method, object? argument)
     {
-        var m = Cache.GetOrAdd((target.GetType(), method), static key =>
+        var found = Cache.GetOrAdd((target.GetType(), method), static key =>
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             foreach (var mi in key.Item1.GetMethods(flags))
-                if (mi.Name == key.Item2 && mi.GetParameters().Length <= 1) return mi;
+            {
+                if (mi.Name != key.Item2) continue;
+                var count = mi.GetParameters().Length;
+                if (count <= 1) return new Target(mi, count == 1);
+            }
             return null;
         });
-        if (m is null) return false;
-        var ps = m.GetParameters();
-        m.Invoke(target, ps.Length == 0 ? null : new[] { argument });
+        if (found is not { } t) return false;
+        if (!t.TakesArgument)
+        {
+            t.Method.Invoke(target, null);
+            return true;
+        }
+        var args = _argument ?? new object?[1];
+        _argument = null; // a message sent from inside the call gets an array of its own
+        args[0] = argument;
+        try
+        {
+            t.Method.Invoke(target, args);
+        }
+        finally
+        {
+            args[0] = null;
+            _argument = args;
+        }
         return true;
     }
 }

@@ -198,9 +198,22 @@ public sealed class SceneObject
     /// <summary>Calls a method by name on every component of this object that has one (animation events use it).</summary>
     public bool SendMessage(string method, object? argument = null)
     {
+        var n = ComponentList.Count;
+        if (n == 0) return false;
+        // A snapshot, as handlers may add or remove components; pooled, as events send often.
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        ComponentList.CopyTo(snapshot);
         var handled = false;
-        foreach (var c in ComponentList.ToArray())
-            if (!c.IsDestroyed && MessageDispatch.TryInvoke(c, method, argument)) handled = true;
+        try
+        {
+            for (var i = 0; i < n; i++)
+                if (!snapshot[i].IsDestroyed && MessageDispatch.TryInvoke(snapshot[i], method, argument)) handled = true;
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+        }
         return handled;
     }
 

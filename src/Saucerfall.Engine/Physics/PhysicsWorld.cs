@@ -38,6 +38,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly List<ContactEvent> _stepEvents = new(64);
     private List<ContactEvent> _pending = new(32), _delivering = new(32);
     private readonly List<IDynamicTreeProxy> _hits = new(64);
+    private readonly Stack<JRigidBody> _spareBodies = new(16);
     private readonly uint[] _layerCollisions = new uint[PhysicsLayers.Count];
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private long _nextColliderId;
@@ -79,7 +80,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     internal int BodyCount => _bodies.Count;
     internal int ColliderCount => _colliders.Count;
-    internal int SimulationBodyCount => _sim.RigidBodies.Count;
+    /// <summary>Simulation bodies in use (spare ones waiting for reuse are not counted).</summary>
+    internal int SimulationBodyCount => _sim.RigidBodies.Count - _spareBodies.Count;
 
     // ---- layers ----
 
@@ -547,18 +549,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         if (rb.Body is not null) return;
         rb.Physics = this;
         var t = rb.Transform;
-        var body = _sim.CreateRigidBody();
-        body.Position = PhysicsMath.ToJ(t.Position);
-        body.Orientation = PhysicsMath.ToJ(t.Rotation);
-        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = false;
+        var body = TakeBody(t, rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
         body.AllowedMotion = PhysicsMath.ToAllowedMotion(rb.Constraints);
         body.SetMassInertia(rb.Mass);
         var (linear, angular) = rb.PendingVelocities;
         body.Velocity = PhysicsMath.ToJ(linear);
         body.AngularVelocity = PhysicsMath.ToJ(angular);
-        body.BeginCollide += _onBegin;
-        body.EndCollide += _onEnd;
         rb.Body = body;
         rb.SyncedPosition = rb.BodyPosition = t.Position;
         rb.SyncedRotation = rb.BodyRotation = t.Rotation;
@@ -580,9 +576,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 // Still switched on (the body alone went away): find it a new home at the next step.
                 if (c.IsActiveAndEnabled && c.SceneObject.ActiveInHierarchy) _rehome.Add(c);
             }
-            body.BeginCollide -= _onBegin;
-            body.EndCollide -= _onEnd;
-            _sim.Remove(body);
+            ParkBody(body);
         }
         rb.Colliders.Clear();
         rb.Body = null;
@@ -659,12 +653,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             moved.OwnBodyIndex = c.OwnBodyIndex;
             _ownBodies.RemoveAt(last);
             c.OwnBodyIndex = -1;
-            if (!_disposed)
-            {
-                body.BeginCollide -= _onBegin;
-                body.EndCollide -= _onEnd;
-                _sim.Remove(body);
-            }
+            if (!_disposed) ParkBody(body);
         }
         else if (c.Owner is { } owner)
         {
@@ -699,16 +688,45 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     private JRigidBody CreateOwnBody(Collider c)
     {
-        var t = c.Transform;
-        var body = _sim.CreateRigidBody();
-        body.MotionType = MotionType.Kinematic;
-        body.AffectedByGravity = false;
+        var body = TakeBody(c.Transform, MotionType.Kinematic);
         body.Damping = (0f, 0f);
+        return body;
+    }
+
+    /// <summary>
+    /// A simulation body at the transform's pose, reset to a new body's settings. Bodies of switched-off
+    /// objects wait in a spare stack instead of leaving the simulation, so pooled objects that come and
+    /// go every few frames reuse them and the simulation allocates nothing for them.
+    /// </summary>
+    private JRigidBody TakeBody(Transform t, MotionType motion)
+    {
+        if (!_spareBodies.TryPop(out var body))
+        {
+            body = _sim.CreateRigidBody();
+            body.BeginCollide += _onBegin;
+            body.EndCollide += _onEnd;
+        }
+        else
+        {
+            body.AllowedMotion = MotionAxes.All;
+            body.SetMassInertia(1f);
+        }
+        body.MotionType = motion;
+        body.AffectedByGravity = false;
         body.Position = PhysicsMath.ToJ(t.Position);
         body.Orientation = PhysicsMath.ToJ(t.Rotation);
-        body.BeginCollide += _onBegin;
-        body.EndCollide += _onEnd;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
         return body;
+    }
+
+    /// <summary>Puts a body whose shapes are all gone aside for reuse: static, still, out of every step.</summary>
+    private void ParkBody(JRigidBody body)
+    {
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.MotionType = MotionType.Static;
+        _spareBodies.Push(body);
     }
 
     /// <summary>Where the shape sits in its body's frame: the centre, and the pose of a child object under its body.</summary>
@@ -850,13 +868,56 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>Keeps triggers out of the solver and honours the layer matrix.</summary>
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
+        private static bool IsDynamic(Collider c) => c.Body is { MotionType: MotionType.Dynamic };
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;
             if (ca.IsTrigger || cb.IsTrigger) return false;
-            return owner.LayersCollide(ca.BuiltLayer, cb.BuiltLayer);
+            // Shapes nothing pushes (fixed parts, kinematic bodies) never touch each other: a contact
+            // needs a dynamic body on one side, so such pairs skip the narrow phase altogether.
+            if (!IsDynamic(ca) && !IsDynamic(cb)) return false;
+            if (!owner.LayersCollide(ca.BuiltLayer, cb.BuiltLayer)) return false;
+            if (ca.Inner is SphereShape sa && cb.Inner is SphereShape sb)
+            {
+                // Crowds of mobs are sphere pairs: answered exactly here, far cheaper than the general test.
+                owner.SphereContact(ca, sa.Radius, cb, sb.Radius);
+                return false;
+            }
+            return true;
         }
+    }
+
+    /// <summary>Centre of a sphere collider in world space, from its body's pose and the shape's offset in it.</summary>
+    private static JVector SphereCentre(Collider c)
+    {
+        var body = c.Body!;
+        if (c.Proxy is not ColliderOffsetShape wrapper) return body.Position;
+        return body.Position + JVector.Transform(wrapper.Translation, body.Orientation);
+    }
+
+    /// <summary>Registers the contact of two overlapping spheres with the simulation, as its own test would.</summary>
+    private void SphereContact(Collider a, float radiusA, Collider b, float radiusB)
+    {
+        // A fixed order of the pair, so its contact is found again from one step to the next.
+        if (a.Proxy!.ShapeId > b.Proxy!.ShapeId)
+        {
+            (a, b) = (b, a);
+            (radiusA, radiusB) = (radiusB, radiusA);
+        }
+        var centreA = SphereCentre(a);
+        var centreB = SphereCentre(b);
+        var d = centreB - centreA;
+        var distanceSq = d.LengthSquared();
+        var reach = radiusA + radiusB;
+        if (distanceSq >= reach * reach) return;
+        var distance = MathF.Sqrt(distanceSq);
+        // Coincident centres: push apart sideways rather than along a zero normal.
+        var normal = distance > 1e-6f ? d * (1f / distance) : JVector.UnitX;
+        var pointA = centreA + normal * radiusA;
+        var pointB = centreB - normal * radiusB;
+        _sim.RegisterContact(a.Proxy.ShapeId, b.Proxy.ShapeId, a.Body!, b.Body!, in pointA, in pointB, in normal);
     }
 }

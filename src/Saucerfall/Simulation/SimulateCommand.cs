@@ -13,6 +13,8 @@ public static class SimulateCommand
         var tapRate = new Option<double>("--tap-rate") { Description = "Taps per second of game time (default 1)", HelpName = "R", DefaultValueFactory = _ => 1.0 };
         var json = new Option<bool>("--json") { Description = "Print one JSON array, one object per stage" };
         var plot = new Option<string>("--plot") { Description = "Write a PNG chart of the time to goal per stage", HelpName = "FILE" };
+        var pastGoal = new Option<bool>("--play-past-goal") { Description = "Play every stage for the whole time limit; the goal time is still reported (for balance tuning)" };
+        var trace = new Option<string>("--trace") { Description = "Write the drops earned after each simulated second of each stage as CSV (stage,seconds,drops)", HelpName = "FILE" };
         var limit = new Option<double>("--time-limit") { Description = "Simulated minutes a stage may take before it is given up (default 30)", HelpName = "MIN", DefaultValueFactory = _ => 30.0 };
         stages.Validators.Add(r =>
         {
@@ -36,9 +38,13 @@ public static class SimulateCommand
         command.Options.Add(json);
         command.Options.Add(plot);
         command.Options.Add(limit);
+        command.Options.Add(pastGoal);
+        command.Options.Add(trace);
         command.SetAction(r =>
         {
             TryParseRange(r.GetValue(stages)!, out var a, out var b);
+            using var traceWriter = r.GetValue(trace) is { Length: > 0 } traceFile ? new StreamWriter(traceFile) : null;
+            traceWriter?.WriteLine("stage,seconds,drops");
             var options = new SimulationOptions
             {
                 FirstStage = a,
@@ -46,6 +52,9 @@ public static class SimulateCommand
                 Seed = r.GetResult(Cli.SeedOption) is null ? 1 : r.GetValue(Cli.SeedOption),
                 TapRate = r.GetValue(tapRate),
                 TimeLimitSeconds = r.GetValue(limit) * 60,
+                PlayPastGoal = r.GetValue(pastGoal),
+                Progress = traceWriter is null ? null : (stage, seconds, drops) =>
+                    traceWriter.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{stage},{seconds:0},{drops:0.##}")),
             };
             var output = r.InvocationConfiguration.Output;
             var sim = new StageSimulator(options);

@@ -11,12 +11,23 @@ public sealed record SimulationOptions
     public double TapRate { get; init; } = 1;
     /// <summary>Simulated seconds a stage may take before it is given up.</summary>
     public double TimeLimitSeconds { get; init; } = 30 * 60;
+    /// <summary>
+    /// Keep playing each stage for the whole time limit instead of ending it at its goal (the
+    /// report still says when the goal was reached): for measuring how earnings grow.
+    /// </summary>
+    public bool PlayPastGoal { get; init; }
+    /// <summary>Spawner level the first stage starts at, for crowd load tests (the game starts every stage at 1).</summary>
+    public int SpawnerStartLevel { get; init; } = 1;
+    /// <summary>Called once per simulated second of each stage with the stage, the seconds since its start and the drops earned.</summary>
+    public Action<int, double, double>? Progress { get; init; }
 }
 
 /// <summary>
 /// Plays stages headless on the virtual clock with an auto-player that buys the cheapest
 /// affordable in-stage upgrade and taps at a steady rate. The same options give the same run:
-/// background work is waited for, so it lands in the same frame every time.
+/// background work is waited for, so it lands in the same frame every time. Each stage draws from
+/// its own random stream (from the seed and the stage number), so retuning one stage does not
+/// reshuffle the random draws of every stage after it.
 /// </summary>
 public sealed class StageSimulator
 {
@@ -48,8 +59,13 @@ public sealed class StageSimulator
             s.dropNumer = 0;
             s.pointRequire = lc.pointRequire;
             s.ingameUpgrade_Levels[IngameUpgrade.TrapCount] = lc.trapCountStartLevel;
-            s.ingameUpgrade_Levels[IngameUpgrade.SpawnerPower] = 1;
+            s.ingameUpgrade_Levels[IngameUpgrade.SpawnerPower] = _options.SpawnerStartLevel;
             s.ingameUpgrade_Levels[IngameUpgrade.TrapSpeed] = lc.trapSpeedStartLevel;
+            // Every stage gets its own stream the moment its scene is built, before any of it runs.
+            world.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.BuildIndex == (int)SceneIndex.Gameplay) world.Random = StageRandom(UserData.Instance!.CurrentLevel);
+            };
             GameManager.Instance!.LoadGamePlay(null, true, null);
 
             var reports = new List<StageReport>();
@@ -66,6 +82,9 @@ public sealed class StageSimulator
         }
     }
 
+    /// <summary>The random stream of one stage.</summary>
+    private SeededRandom StageRandom(int stage) => new(unchecked(_options.Seed * 1_000_003 + stage));
+
     private StageReport PlayStage(HeadlessHost host, int stage)
     {
         var world = host.World;
@@ -74,6 +93,8 @@ public sealed class StageSimulator
         var controller = GameplayController.Instance!;
         var level = controller.LevelController!;
         var record = UserData.Instance!.CurrentStageInfo;
+        var goal = record.pointRequire;
+        if (_options.PlayPastGoal) record.pointRequire = long.MaxValue;
 
         var kills = 0;
         var gems = 0;
@@ -85,12 +106,14 @@ public sealed class StageSimulator
             kills++;
             if (m.MobType?.id == MobTypeID.TypeGem) gems++;
         }
+        double? reachedAt = null;
         void OnGoal(int _) => reached = true;
         MobBase.OnKilled += OnKilled;
         controller.StageGoalReached += OnGoal;
 
         var start = world.Time.Time;
         var nextTap = start;
+        var nextProgress = 1.0;
         var tapEvery = _options.TapRate > 0 ? 1.0 / _options.TapRate : double.PositiveInfinity;
         var peak = 0;
         double drops = 0;
@@ -98,6 +121,12 @@ public sealed class StageSimulator
         {
             while (!reached && world.Time.Time - start < _options.TimeLimitSeconds)
             {
+                if (reachedAt is null && record.currentPoint >= goal) reachedAt = world.Time.Time - start;
+                if (_options.Progress is { } progress && world.Time.Time - start >= nextProgress)
+                {
+                    progress(stage, nextProgress, record.currentPoint);
+                    nextProgress += 1.0;
+                }
                 BuyCheapest(level, upgrades);
                 while (world.Time.Time >= nextTap)
                 {
@@ -118,14 +147,18 @@ public sealed class StageSimulator
         var report = new StageReport
         {
             stage = stage,
-            timeToGoal = reached ? world.Time.Time - start : null,
+            timeToGoal = reached ? world.Time.Time - start : reachedAt,
             kills = kills,
             gemMobs = gems,
             drops = drops,
             upgrades = upgrades,
             peakMobs = peak,
         };
-        if (!reached) controller.HandleNextStatge(stage + 1);
+        if (!reached)
+        {
+            if (_options.PlayPastGoal) record.pointRequire = goal;
+            controller.HandleNextStatge(stage + 1);
+        }
         return report;
     }
 

@@ -160,6 +160,45 @@ public class BodyTests
         Assert.Equal(new Vector3(-4f, 0f, 0f), ball.Transform.Position);
     }
 
+    [Fact]
+    public void Switched_off_bodies_are_reused_and_a_spare_one_neither_moves_nor_touches_anything()
+    {
+        using var s = new PhysicsScene();
+        var (mob, body, _) = s.Ball("mob", Vector3.Zero);
+        body.UseGravity = true;
+        body.Velocity = new Vector3(2f, 0f, 0f);
+        s.Frames(3);
+        var inUse = s.Physics.SimulationBodyCount;
+
+        // Pooled objects come and go: the simulation does not grow with them.
+        for (var i = 0; i < 20; i++)
+        {
+            mob.SetActive(false);
+            s.Frames(1);
+            mob.SetActive(true);
+            s.Frames(1);
+        }
+        Assert.Equal(inUse, s.Physics.SimulationBodyCount);
+
+        // The falling body's simulation body now carries a fixed part: no fall, no drift.
+        body.UseGravity = false;
+        mob.Transform.Position = Vector3.Zero;
+        s.Frames(1);
+        mob.SetActive(false);
+        var (wall, _) = s.Part<BoxCollider>("wall", new Vector3(5f, 0f, 0f));
+        s.Frames(10);
+        Assert.Equal(new Vector3(5f, 0f, 0f), wall.Transform.Position);
+
+        // Nothing meets the place where the switched-off mob was.
+        wall.SetActive(false);
+        var (probe, probeBody, _) = s.Ball("probe", new Vector3(0f, 0f, -1f));
+        var log = probe.AddComponent<ContactLog>();
+        probeBody.Velocity = new Vector3(0f, 0f, 2f);
+        s.Frames(50);
+        Assert.Empty(log.CollisionEnters);
+        Assert.Empty(log.TriggerEnters);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

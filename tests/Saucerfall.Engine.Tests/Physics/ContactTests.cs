@@ -93,4 +93,39 @@ public class ContactTests
             Assert.True(bBody.Position.X - aBody.Position.X > 0.45f, "the balls should not pass through each other");
         }
     }
+
+    [Fact]
+    public void Raised_sphere_colliders_meet_where_their_shapes_are_not_where_their_bodies_are()
+    {
+        // Like mobs: the body at the feet, the sphere on a child object above it.
+        using var s = new PhysicsScene();
+        SceneObject Mob(string name, Vector3 feet, out Rigidbody body, out SphereCollider colliderOf)
+        {
+            var o = SceneObject.Create(name, null, feet);
+            body = o.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            body.Constraints = BodyConstraints.FreezeRotation;
+            var c = SceneObject.Create("Collider", o.Transform, Vector3.Zero);
+            c.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+            var sphere = c.AddComponent<SphereCollider>();
+            sphere.Radius = 0.25f;
+            colliderOf = sphere;
+            return o;
+        }
+        Mob("walker", new Vector3(-1f, 0f, 0f), out var walkerBody, out var walkerSphere);
+        var (stander, standerBody, _) = s.Ball("stander", new Vector3(0f, 1f, 0f));
+        var log = stander.AddComponent<ContactLog>();
+        var (_, lowBody, _) = s.Ball("low", new Vector3(0f, 0f, 0f)); // where the walker's feet pass
+        lowBody.Mass = 1000f;
+        walkerBody.Velocity = new Vector3(2f, 0f, 0f);
+
+        s.Frames(40);
+
+        var hit = Assert.Single(log.CollisionEnters);
+        Assert.Same(walkerSphere, hit.Collider);
+        Assert.True(Vector3.Distance(Vector3.UnitX, hit.Normal) < 1e-3f, $"normal {hit.Normal}"); // from the walker towards the struck one
+        Assert.True(hit.Point.Y > 0.9f && hit.Point.Y < 1.1f, $"contact at {hit.Point}");
+        Assert.True(standerBody.Position.X > 0.3f, "the struck mob should be pushed on");
+        Assert.True(Vector3.Distance(Vector3.Zero, lowBody.Position) < 0.05f, "nothing is at the walker's feet to push the low ball");
+    }
 }

@@ -205,8 +205,9 @@ def goal_for(stage, seconds):
     return lo
 
 
-# Per-stage factors on the modelled goals, measured by the stage-loop simulator and written by
-# calibrate.py; a stage missing from the file keeps its modelled goal.
+# Per-stage goals measured with the stage-loop simulator and written by calibrate.py. A stage
+# missing from the file takes its modelled goal, scaled by the measured-to-modelled ratio of the
+# last measured stage on the same map (maps differ in traps and lanes, so in earnings).
 CALIBRATION_FILE = os.path.join(os.path.dirname(os.path.abspath(__file__)), "goal_calibration.json")
 
 
@@ -214,24 +215,27 @@ def calibration():
     if not os.path.exists(CALIBRATION_FILE):
         return {}
     with open(CALIBRATION_FILE) as f:
-        return {int(k): float(v) for k, v in json.load(f).items()}
+        return {int(k): int(v) for k, v in json.load(f).items()}
 
 
 def level_table():
-    rows, goals = [], []
-    factors = calibration()
+    rows = []
+    measured = calibration()
+    ratio = {}
     for s in range(1, STAGES + 1):
         target = TARGET_FIRST_STAGE_SECONDS * TARGET_STAGE_GROWTH ** (s - 1)
-        goal = nice(goal_for(s, target) * factors.get(s, 1.0))
-        if goals and goal <= goals[-1]:
-            goal = goals[-1] + 1
-        goals.append(goal)
+        map_id = (s - 1) % MAP_IDS + 1
+        if s in measured:
+            goal = nice(measured[s])
+            ratio[map_id] = measured[s] / goal_for(s, target)
+        else:
+            goal = nice(goal_for(s, target) * ratio.get(map_id, 1.0))
         rewards = {"Gem": stage_gems(s)}
         if s % REWARD_TICKET_EVERY == 0:
             rewards["AdsSkip"] = 1 + s // 15
         rows.append({
             "level": s,
-            "mapId": (s - 1) % MAP_IDS + 1,
+            "mapId": map_id,
             "pointRequire": goal,
             "trapCountStartLevel": start_level(s),
             "trapSpeedStartLevel": start_level(s),

@@ -1,47 +1,67 @@
 #!/usr/bin/env python3
-"""Moves each stage's goal factor towards its target time, from a simulator run:
+"""Measures each stage's drop goal with the stage-loop simulator, so that the auto-player reaches
+it in the target time (stage 1 in FIRST_STAGE_SECONDS, every later stage GROWTH times longer):
 
-    saucerfall simulate --stages 1-40 --seed 7 --json > sim.json
-    python3 calibrate.py sim.json [TIME_LIMIT_MINUTES] && python3 balance.py
+    python3 calibrate.py path/to/saucerfall [FIRST-LAST] && python3 balance.py
 
-A stage that took longer than its target gets a smaller goal, a faster one a larger goal; a
-stage that missed its goal altogether gets half. Run the pair again until the times settle.
+Earnings do not depend on the goal until it is reached, so one simulated run per stage that
+plays past its goal gives the whole curve of drops earned over time, and the goal is simply what
+had been earned at the target time. Stages are simulated in parallel chunks. The results go to
+goal_calibration.json, which balance.py reads.
 """
 
+import csv
 import json
 import os
+import subprocess
 import sys
+import tempfile
+from concurrent.futures import ThreadPoolExecutor
 
 FIRST_STAGE_SECONDS = 165.0   # stage 1: between two and three minutes
-GROWTH = 1.03                 # every later stage a little longer
-DAMPING = 0.85                # how far one round moves towards the target (goals and times are not linear)
+GROWTH = 1.04                 # every later stage this much longer, clear of run-to-run noise
+SEED = 7
+CHUNK = 4                     # stages per simulator process
 
 here = os.path.dirname(os.path.abspath(__file__))
 path = os.path.join(here, "goal_calibration.json")
-factors = {}
-if os.path.exists(path):
-    with open(path) as f:
-        factors = {int(k): float(v) for k, v in json.load(f).items()}
 
-with open(sys.argv[1]) as f:
-    runs = json.load(f)
-limit = float(sys.argv[2]) * 60 if len(sys.argv) > 2 else 30 * 60
-with open(os.path.join(here, "RemoteConfigData.json")) as f:
-    entries = json.load(f)["_data"]
-table = next(e["DefaultValue"] for e in entries if e["VariableName"] == "level_config")
-goals = {row["level"]: row["pointRequire"] for row in (json.loads(table) if isinstance(table, str) else table)}
-for run in runs:
-    s = run["stage"]
-    target = FIRST_STAGE_SECONDS * GROWTH ** (s - 1)
-    old = factors.get(s, 1.0)
-    if run["timeToGoal"] is None:
-        # Missed: aim at the drops it did earn, scaled from the time limit to the target.
-        earned = max(run["drops"], 1.0) / goals.get(s, 1.0)
-        factors[s] = old * max(0.05, min(0.9, earned * target / limit))
-    else:
-        factors[s] = old * (target / run["timeToGoal"]) ** DAMPING
-    print("stage %2d: %7s s, target %5.0f s, factor %.3f -> %.3f" % (s, run["timeToGoal"], target, old, factors[s]))
 
-with open(path, "w") as f:
-    json.dump({str(k): round(v, 4) for k, v in sorted(factors.items())}, f, indent=1)
-    f.write("\n")
+def target(stage):
+    return FIRST_STAGE_SECONDS * GROWTH ** (stage - 1)
+
+
+def run_chunk(exe, first, last, folder):
+    trace = os.path.join(folder, "trace-%d-%d.csv" % (first, last))
+    minutes = target(last) * 1.1 / 60 + 0.5
+    subprocess.run([exe, "simulate", "--stages", "%d-%d" % (first, last), "--seed", str(SEED), "--json",
+                    "--play-past-goal", "--time-limit", "%.2f" % minutes, "--trace", trace],
+                   check=False, stdout=subprocess.DEVNULL)
+    curves = {}
+    with open(trace) as f:
+        for row in csv.DictReader(f):
+            curves.setdefault(int(row["stage"]), []).append((float(row["seconds"]), float(row["drops"])))
+    return curves
+
+
+def main():
+    exe = sys.argv[1]
+    first, last = (int(x) for x in (sys.argv[2] if len(sys.argv) > 2 else "1-40").split("-"))
+    goals = {}
+    if os.path.exists(path):
+        with open(path) as f:
+            goals = {int(k): int(v) for k, v in json.load(f).items()}
+    chunks = [(a, min(a + CHUNK - 1, last)) for a in range(first, last + 1, CHUNK)]
+    with tempfile.TemporaryDirectory() as folder, ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
+        for curves in pool.map(lambda c: run_chunk(exe, c[0], c[1], folder), chunks):
+            for stage, curve in sorted(curves.items()):
+                t = target(stage)
+                earned = max((d for s, d in curve if s <= t), default=0.0)
+                goals[stage] = max(1, int(earned))
+                print("stage %2d: target %5.0f s, goal %8d drops" % (stage, t, goals[stage]))
+    with open(path, "w") as f:
+        json.dump({str(k): v for k, v in sorted(goals.items())}, f, indent=1)
+        f.write("\n")
+
+
+main()

@@ -1,0 +1,44 @@
+namespace Saucerfall.Tests;
+
+public class SimulatorTests
+{
+    private static List<StageReport> Run(int first, int last, double limitSeconds, bool pastGoal = false, Action<int, double, double>? progress = null) =>
+        new StageSimulator(new SimulationOptions
+        {
+            FirstStage = first,
+            LastStage = last,
+            Seed = 7,
+            TimeLimitSeconds = limitSeconds,
+            PlayPastGoal = pastGoal,
+            Progress = progress,
+        }).Run();
+
+    [Fact]
+    public void Missed_goals_are_reported_and_the_run_goes_on_and_the_same_seed_gives_the_same_report()
+    {
+        // Short limits: neither stage reaches its goal.
+        var first = Run(1, 2, 40);
+        var second = Run(1, 2, 40);
+
+        Assert.Equal([1, 2], first.Select(r => r.stage));
+        Assert.All(first, r => Assert.Null(r.timeToGoal));
+        Assert.All(first, r => Assert.True(r.kills > 0, $"stage {r.stage} killed nothing"));
+        Assert.Equal(StageReportWriter.ToJson(first), StageReportWriter.ToJson(second));
+    }
+
+    [Fact]
+    public void Playing_past_the_goal_reports_the_goal_time_of_a_normal_run_and_traces_rising_earnings()
+    {
+        var normal = Run(1, 1, 600).Single();
+        Assert.NotNull(normal.timeToGoal);
+
+        var trace = new List<(double seconds, double drops)>();
+        var past = Run(1, 1, normal.timeToGoal!.Value + 30, pastGoal: true, progress: (_, t, d) => trace.Add((t, d))).Single();
+
+        Assert.Equal(normal.timeToGoal, past.timeToGoal);
+        Assert.True(past.kills > normal.kills, "the stage went on after its goal");
+        Assert.Equal(Enumerable.Range(1, trace.Count).Select(i => (double)i), trace.Select(p => p.seconds));
+        Assert.True(trace.Count >= (int)normal.timeToGoal.Value + 29);
+        for (var i = 1; i < trace.Count; i++) Assert.True(trace[i].drops >= trace[i - 1].drops, $"earnings fell at {trace[i].seconds} s");
+    }
+}
