@@ -52,15 +52,7 @@ public sealed class StageSimulator
                 throw new InvalidOperationException("The game did not boot: " + string.Join(" | ", world.Log.Recent.TakeLast(5).Select(e => e.Message)));
 
             // Start at the first stage asked for, with a fresh record.
-            UserData.Instance!.CurrentStageInfo.level = _options.FirstStage;
-            var lc = GameConfig.Instance!.GetLevelConfig(_options.FirstStage);
-            var s = UserData.Instance.CurrentStageInfo;
-            s.currentPoint = 0;
-            s.dropNumer = 0;
-            s.pointRequire = lc.pointRequire;
-            s.ingameUpgrade_Levels[IngameUpgrade.TrapCount] = lc.trapCountStartLevel;
-            s.ingameUpgrade_Levels[IngameUpgrade.SpawnerPower] = _options.SpawnerStartLevel;
-            s.ingameUpgrade_Levels[IngameUpgrade.TrapSpeed] = lc.trapSpeedStartLevel;
+            AutoPlayer.StartStage(UserData.Instance!.CurrentStageInfo, _options.FirstStage, _options.SpawnerStartLevel);
             // Every stage gets its own stream the moment its scene is built, before any of it runs.
             world.Scenes.SceneLoaded += scene =>
             {
@@ -127,12 +119,8 @@ public sealed class StageSimulator
                     progress(stage, nextProgress, record.currentPoint);
                     nextProgress += 1.0;
                 }
-                BuyCheapest(level, upgrades);
-                while (world.Time.Time >= nextTap)
-                {
-                    level.HandleClick();
-                    nextTap += tapEvery;
-                }
+                if (AutoPlayer.BuyCheapest(level) is { } bought) upgrades[bought.ToString()]++;
+                if (_options.TapRate > 0) AutoPlayer.TapWhenDue(level, ref nextTap, world.Time.Time, tapEvery);
                 host.RunFrame();
                 peak = Math.Max(peak, level.AliveMobs.Count);
             }
@@ -160,25 +148,5 @@ public sealed class StageSimulator
             controller.HandleNextStatge(stage + 1);
         }
         return report;
-    }
-
-    /// <summary>One purchase per frame at most: the cheapest upgrade the balance can pay for.</summary>
-    private static void BuyCheapest(LevelController level, SortedDictionary<string, int> bought)
-    {
-        IngameUpgrade? best = null;
-        long bestPrice = long.MaxValue;
-        foreach (var u in Enum.GetValues<IngameUpgrade>())
-        {
-            if (!level.IsUpgradeAvailable(u, ignorePrice: false)) continue;
-            var price = level.NextPrice(u);
-            if (price < bestPrice)
-            {
-                best = u;
-                bestPrice = price;
-            }
-        }
-        if (best is not { } pick) return;
-        level.HandleUpgrade(pick, byAds: false);
-        bought[pick.ToString()]++;
     }
 }
