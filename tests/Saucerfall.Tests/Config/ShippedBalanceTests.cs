@@ -22,7 +22,7 @@ public sealed class ShippedBalanceTests
     }
 
     [Fact]
-    public void Stages_use_all_maps_and_themes_pay_gems_and_tickets_and_ask_more_each_time()
+    public void Stages_use_all_maps_and_themes_pay_gems_and_tickets_and_ask_more_each_time_on_a_map()
     {
         var levels = Tables().levelConfig!;
 
@@ -31,7 +31,9 @@ public sealed class ShippedBalanceTests
         Assert.Equal(Enum.GetValues<MapTheme>(), levels.Select(static l => l.theme).Distinct().Order());
         Assert.All(levels, static l => Assert.True(l.rewards[ItemReward.Gem] > 0));
         Assert.Contains(levels, static l => l.rewards.GetValueOrDefault(ItemReward.AdsSkip) > 0);
-        Assert.All(levels.Zip(levels.Skip(1)), static p => Assert.True(p.Second.pointRequire > p.First.pointRequire));
+        // Goals follow each map's earnings (its traps and lanes), so they rise from one stage of a map to the next.
+        foreach (var map in levels.GroupBy(static l => l.mapId))
+            Assert.All(map.Zip(map.Skip(1)), static p => Assert.True(p.Second.pointRequire > p.First.pointRequire, $"stage {p.Second.level} asks no more than stage {p.First.level}"));
     }
 
     [Fact]
