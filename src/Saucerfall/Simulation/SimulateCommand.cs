@@ -26,6 +26,17 @@ public static class SimulateCommand
             foreach (var t in r.Tokens)
                 if (double.TryParse(t.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && (v < 0 || v > 60)) r.AddError("--tap-rate must be within 0..60.");
         });
+        // Output files are written after a long run: a missing folder is refused before it starts.
+        static void FolderMustExist(System.CommandLine.Parsing.OptionResult r)
+        {
+            foreach (var t in r.Tokens)
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(t.Value));
+                if (folder is not null && !Directory.Exists(folder)) r.AddError($"{r.Option.Name}: the folder '{folder}' does not exist.");
+            }
+        }
+        plot.Validators.Add(FolderMustExist);
+        trace.Validators.Add(FolderMustExist);
         limit.Validators.Add(r =>
         {
             foreach (var t in r.Tokens)

@@ -17,6 +17,9 @@ public class CommandLineTests
     [InlineData("--frames", "-3")]
     [InlineData("--seed", "x")]
     [InlineData("fly")]
+    [InlineData("simulate", "--stages", "2-1")]
+    [InlineData("simulate", "--stages", "1", "--trace", "/no/such/folder/t.csv")]
+    [InlineData("simulate", "--stages", "1", "--plot", "/no/such/folder/p.png")]
     public void Bad_command_lines_give_one_line_and_exit_code_2(params string[] args)
     {
         var (code, output, error) = Run(args);
