@@ -31,8 +31,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly List<Collider> _rehome = new(8);
     private readonly List<Collider> _scratch = new(8);
     private readonly Dictionary<ulong, Collider> _byShape = new(64);
-    private readonly Dictionary<PairKey, TriggerPair> _triggerPairs = new(64);
-    private readonly Dictionary<PairKey, SolidPair> _solidPairs = new(64);
+    private readonly Dictionary<PairKey, ContactPair> _triggerPairs = new(64);
+    private readonly Dictionary<PairKey, ContactPair> _solidPairs = new(64);
     private readonly List<PairKey> _stale = new(16);
     private readonly List<ContactRecord> _contactLog = new(64);
     private readonly List<ContactEvent> _stepEvents = new(64);
@@ -350,7 +350,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var key = new PairKey(a.Id, b.Id);
             if (r.Begin)
             {
-                if (!_solidPairs.TryAdd(key, new SolidPair(a, a.Owner, b, b.Owner))) continue;
+                if (!_solidPairs.TryAdd(key, new ContactPair(a, a.Owner, b, b.Owner))) continue;
                 // The solver pushes body 2 along the normal, so it points from body 1 to body 2.
                 var aIsFirst = a.Body == r.Body1;
                 var normal = aIsFirst ? -r.Normal : r.Normal;
@@ -396,7 +396,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, new PairKey(t.Id, o.Id), out var existed);
                 if (!existed)
                 {
-                    pair = new TriggerPair(t, t.Owner, o, o.Owner);
+                    pair = new ContactPair(t, t.Owner, o, o.Owner);
                     _stepEvents.Add(new ContactEvent(ContactKind.TriggerEnter, t, t.Owner, o, o.Owner));
                 }
                 pair.Stamp = _stamp;
@@ -404,13 +404,23 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
         _hits.Clear();
 
-        foreach (var (key, pair) in _triggerPairs)
+        EndPairs(_triggerPairs, ContactKind.TriggerExit, null, _stamp, _stepEvents);
+    }
+
+    /// <summary>
+    /// Ends the pairs that involve <paramref name="of"/> (or, without it, those not seen in the step
+    /// stamped <paramref name="seen"/>): queues their exits and forgets them.
+    /// </summary>
+    private void EndPairs(Dictionary<PairKey, ContactPair> pairs, ContactKind exit, Collider? of, int seen, List<ContactEvent> into)
+    {
+        foreach (var (key, pair) in pairs)
         {
-            if (pair.Stamp == _stamp) continue;
+            var ends = of is null ? pair.Stamp != seen : pair.A == of || pair.B == of;
+            if (!ends) continue;
             _stale.Add(key);
-            _stepEvents.Add(new ContactEvent(ContactKind.TriggerExit, pair.Trigger, pair.TriggerBody, pair.Other, pair.OtherBody));
+            into.Add(new ContactEvent(exit, pair.A, pair.BodyA, pair.B, pair.BodyB));
         }
-        for (var i = 0; i < _stale.Count; i++) _triggerPairs.Remove(_stale[i]);
+        for (var i = 0; i < _stale.Count; i++) pairs.Remove(_stale[i]);
         _stale.Clear();
     }
 
@@ -437,66 +447,74 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             case ContactKind.TriggerEnter:
             case ContactKind.TriggerExit:
                 var enter = e.Kind == ContactKind.TriggerEnter;
-                DeliverTrigger(e.A, e.BodyA, e.B, enter);
-                DeliverTrigger(e.B, e.BodyB, e.A, enter);
+                Deliver(e.A, e.BodyA, new TriggerNote(e.B, enter));
+                Deliver(e.B, e.BodyB, new TriggerNote(e.A, enter));
                 break;
             default:
                 var start = e.Kind == ContactKind.CollisionEnter;
-                DeliverCollision(e.A, e.BodyA, new Collision(e.B, e.BodyB, e.Point, e.Normal, e.RelativeVelocity), start);
-                DeliverCollision(e.B, e.BodyB, new Collision(e.A, e.BodyA, e.Point, -e.Normal, -e.RelativeVelocity), start);
+                Deliver(e.A, e.BodyA, new CollisionNote(new Collision(e.B, e.BodyB, e.Point, e.Normal, e.RelativeVelocity), start));
+                Deliver(e.B, e.BodyB, new CollisionNote(new Collision(e.A, e.BodyA, e.Point, -e.Normal, -e.RelativeVelocity), start));
                 break;
         }
     }
 
-    private static void DeliverTrigger(Collider self, Rigidbody? selfBody, Collider other, bool enter)
+    /// <summary>One notification: the collider's own events, then the handlers on its object and on its body's object.</summary>
+    private static void Deliver<T>(Collider self, Rigidbody? selfBody, in T note) where T : struct, IContactNote
     {
         var obj = self.SceneObject;
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        if (enter) self.RaiseTriggerEntered(other);
-        else self.RaiseTriggerExited(other);
-        NotifyTrigger(obj, other, enter);
+        note.Raise(self);
+        Notify(obj, note);
         if (selfBody is { IsDestroyed: false } && selfBody.SceneObject != obj && selfBody.SceneObject.ActiveInHierarchy)
-            NotifyTrigger(selfBody.SceneObject, other, enter);
+            Notify(selfBody.SceneObject, note);
     }
 
-    private static void NotifyTrigger(SceneObject obj, Collider other, bool enter)
+    private static void Notify<T>(SceneObject obj, in T note) where T : struct, IContactNote
     {
         var list = obj.ComponentList;
         for (var i = 0; i < list.Count; i++)
+            if (list[i].IsActiveAndEnabled) note.Tell(list[i]);
+    }
+
+    private interface IContactNote
+    {
+        void Raise(Collider self);
+        void Tell(Component handler);
+    }
+
+    private readonly struct TriggerNote(Collider other, bool enter) : IContactNote
+    {
+        public void Raise(Collider self)
         {
-            var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (enter) self.RaiseTriggerEntered(other);
+            else self.RaiseTriggerExited(other);
+        }
+
+        public void Tell(Component handler)
+        {
             if (enter)
             {
-                if (c is ITriggerEnterHandler h) h.OnTriggerEnter(other);
+                if (handler is ITriggerEnterHandler h) h.OnTriggerEnter(other);
             }
-            else if (c is ITriggerExitHandler h) h.OnTriggerExit(other);
+            else if (handler is ITriggerExitHandler h) h.OnTriggerExit(other);
         }
     }
 
-    private static void DeliverCollision(Collider self, Rigidbody? selfBody, in Collision collision, bool start)
+    private readonly struct CollisionNote(Collision collision, bool start) : IContactNote
     {
-        var obj = self.SceneObject;
-        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        if (start) self.RaiseCollisionEntered(collision);
-        else self.RaiseCollisionExited(collision);
-        NotifyCollision(obj, collision, start);
-        if (selfBody is { IsDestroyed: false } && selfBody.SceneObject != obj && selfBody.SceneObject.ActiveInHierarchy)
-            NotifyCollision(selfBody.SceneObject, collision, start);
-    }
-
-    private static void NotifyCollision(SceneObject obj, in Collision collision, bool start)
-    {
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        public void Raise(Collider self)
         {
-            var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (start) self.RaiseCollisionEntered(collision);
+            else self.RaiseCollisionExited(collision);
+        }
+
+        public void Tell(Component handler)
+        {
             if (start)
             {
-                if (c is ICollisionEnterHandler h) h.OnCollisionEnter(collision);
+                if (handler is ICollisionEnterHandler h) h.OnCollisionEnter(collision);
             }
-            else if (c is ICollisionExitHandler h) h.OnCollisionExit(collision);
+            else if (handler is ICollisionExitHandler h) h.OnCollisionExit(collision);
         }
     }
 
@@ -504,23 +522,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private void EmitExits(Collider c)
     {
         var first = _pending.Count;
-        foreach (var (key, pair) in _triggerPairs)
-        {
-            if (pair.Trigger != c && pair.Other != c) continue;
-            _stale.Add(key);
-            _pending.Add(new ContactEvent(ContactKind.TriggerExit, pair.Trigger, pair.TriggerBody, pair.Other, pair.OtherBody));
-        }
-        for (var i = 0; i < _stale.Count; i++) _triggerPairs.Remove(_stale[i]);
-        _stale.Clear();
-
-        foreach (var (key, pair) in _solidPairs)
-        {
-            if (pair.A != c && pair.B != c) continue;
-            _stale.Add(key);
-            _pending.Add(new ContactEvent(ContactKind.CollisionExit, pair.A, pair.BodyA, pair.B, pair.BodyB));
-        }
-        for (var i = 0; i < _stale.Count; i++) _solidPairs.Remove(_stale[i]);
-        _stale.Clear();
+        EndPairs(_triggerPairs, ContactKind.TriggerExit, c, 0, _pending);
+        EndPairs(_solidPairs, ContactKind.CollisionExit, c, 0, _pending);
 
         if (_pending.Count - first > 1) CollectionsMarshal.AsSpan(_pending)[first..].Sort(EventOrder);
     }
@@ -824,14 +827,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     private readonly record struct PairKey(long A, long B);
 
-    private struct TriggerPair(Collider trigger, Rigidbody? triggerBody, Collider other, Rigidbody? otherBody)
+    /// <summary>Two colliders in contact (or a trigger and what is in it) and their bodies; the stamp marks the last step a trigger pair was seen.</summary>
+    private struct ContactPair(Collider a, Rigidbody? bodyA, Collider b, Rigidbody? bodyB)
     {
-        public readonly Collider Trigger = trigger, Other = other;
-        public readonly Rigidbody? TriggerBody = triggerBody, OtherBody = otherBody;
+        public readonly Collider A = a, B = b;
+        public readonly Rigidbody? BodyA = bodyA, BodyB = bodyB;
         public int Stamp;
     }
-
-    private readonly record struct SolidPair(Collider A, Rigidbody? BodyA, Collider B, Rigidbody? BodyB);
 
     private readonly record struct ContactRecord(
         bool Begin, ulong Shape1, ulong Shape2, JRigidBody Body1, Vector3 Point, Vector3 Normal, Vector3 Velocity1, Vector3 Velocity2);
