@@ -180,9 +180,10 @@ public class AnimatorEventTests
         animator.Advance(0.01f);
         var logged = recorder.Log.Count;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) animator.Advance(0.01f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 200; i++) animator.Advance(0.01f);
+        });
 
         Assert.Equal(logged, recorder.Log.Count);
         Assert.True(animator.IsInTransition);

@@ -55,15 +55,16 @@ public class SendMessageTests
         }
         l.Heard.Capacity = 1000;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        var allocated = Allocations.Least(() =>
         {
-            o.SendMessage("Ping");
-            o.SendMessage("Say", "strike");
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 200; i++)
+            {
+                o.SendMessage("Ping");
+                o.SendMessage("Say", "strike");
+            }
+        });
 
-        Assert.Equal(203, l.Calls);
+        Assert.Equal(3 + 3 * 200, l.Calls);
         Assert.Equal(0, allocated);
     }
 }

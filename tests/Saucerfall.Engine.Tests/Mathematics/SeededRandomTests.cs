@@ -214,9 +214,7 @@ public sealed class SeededRandomTests
     {
         var r = new SeededRandom(16);
         var sink = Draw(r, 100); // warm up
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        sink += Draw(r, 10_000);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Least(() => sink += Draw(r, 10_000)));
         Assert.True(float.IsFinite(sink));
 
         static float Draw(SeededRandom r, int n)

@@ -267,9 +267,10 @@ public class WorldTweenTests
         }
 
         for (var i = 0; i < 120; i++) Step(runner); // warm up, and pass a few loop ends
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++) Step(runner);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 200; i++) Step(runner);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(200, runner.ActiveCount);

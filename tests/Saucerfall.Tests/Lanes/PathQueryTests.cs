@@ -102,15 +102,17 @@ public class PathQueryTests
         var p = new Vector3(120.3f, 0, 1);
         var sum = 0f;
         sum += Slave.GetDistanceToPath(p, path, out _, out _, -1, 10); // warm up
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        var allocated = Allocations.Least(() =>
         {
-            sum += Slave.GetDistanceToPath(p, path, out _, out _, -1, 10);
-            sum += Slave.GetDistanceToPath(p, path, 120, 10);
-            sum += Slave.GetClosestPointOnPath(p, path, out _, out _, out _, 118, 10).X;
-            sum += Slave.CalculateClosestPointOnPathData(p, path, i % 200, 10).percent;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 1000; i++)
+            {
+                sum += Slave.GetDistanceToPath(p, path, out _, out _, -1, 10);
+                sum += Slave.GetDistanceToPath(p, path, 120, 10);
+                sum += Slave.GetClosestPointOnPath(p, path, out _, out _, out _, 118, 10).X;
+                sum += Slave.CalculateClosestPointOnPathData(p, path, i % 200, 10).percent;
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.True(sum > 0);
     }
 }

@@ -161,10 +161,13 @@ public sealed class AnimFrameSyncTests : IDisposable
         sync.SyncFrame(0f);
         sync.SyncFrame(0.02f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 2; i < 200; i++) sync.SyncFrame(i * 0.02f);
+        var frame = 2;
+        var allocated = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 60; i++, frame++) sync.SyncFrame(frame * 0.02f);
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

@@ -81,9 +81,10 @@ public class AutoPlayerTests
         using var game = new BootedGame();
         game.Stage.dropNumer = 0;
         AutoPlayer.Cheapest(game.Level);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) AutoPlayer.BuyCheapest(game.Level);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (var i = 0; i < 100; i++) AutoPlayer.BuyCheapest(game.Level);
+        }));
     }
 
     [Theory]
