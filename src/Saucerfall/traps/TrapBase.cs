@@ -30,7 +30,17 @@ public abstract class TrapBase : Component
 
     protected float _speedScaled => _speed * _scaleSpeed;
 
-    public virtual void SetSpeedScale(float scale) => _scaleSpeed = scale;
+    /// <summary>Sets the multiplier; the kind then retimes its animation and cycle.</summary>
+    public void SetSpeedScale(float scale)
+    {
+        _scaleSpeed = scale;
+        ApplySpeed();
+    }
+
+    /// <summary>How a kind follows its speed (animation speed, shortest cycle); also run when the trap is switched on.</summary>
+    protected virtual void ApplySpeed() { }
+
+    protected override void OnEnable() => ApplySpeed();
 
     /// <summary>Lines this trap's cycle up with <paramref name="source"/>'s; nothing for most kinds.</summary>
     public virtual void SyncAction(TrapBase? source) { }

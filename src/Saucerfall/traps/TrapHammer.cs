@@ -20,15 +20,7 @@ public sealed class TrapHammer : TrapDamageByDuration
 
     protected override void Awake() => _totalClipTime = TrapAnimation.TotalClipLength(animator);
 
-    protected override void OnEnable() => ApplySpeed();
-
-    public override void SetSpeedScale(float scale)
-    {
-        base.SetSpeedScale(scale);
-        ApplySpeed();
-    }
-
-    private void ApplySpeed()
+    protected override void ApplySpeed()
     {
         animator.Speed = _speedScaled;
         _minInterval = _damingDuration + _totalClipTime / animator.Speed;

@@ -52,13 +52,7 @@ public sealed class TrapSlam : TrapBase
         _animEvent.OnAnimationStart -= OnAnimationStart;
     }
 
-    public override void SetSpeedScale(float scale)
-    {
-        base.SetSpeedScale(scale);
-        ApplySpeed();
-    }
-
-    private void ApplySpeed()
+    protected override void ApplySpeed()
     {
         _animator.Speed = _speedScaled;
         _minInterval = _totalClipTime / _animator.Speed + _delayOut / _speedScaled;

@@ -44,15 +44,7 @@ public sealed class TrapSpike : TrapDamageByDuration
         _listener.OnAnimationStart -= OnAnimationStart;
     }
 
-    protected override void OnEnable() => ApplySpeed();
-
-    public override void SetSpeedScale(float scale)
-    {
-        base.SetSpeedScale(scale);
-        ApplySpeed();
-    }
-
-    private void ApplySpeed()
+    protected override void ApplySpeed()
     {
         animator.Speed = _speedScaled;
         _minInterval = _damingDuration + _totalClipTime / animator.Speed;

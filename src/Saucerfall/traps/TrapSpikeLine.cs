@@ -23,15 +23,7 @@ public sealed class TrapSpikeLine : TrapDamageByDuration
 
     protected override void Awake() => _clipTime = TrapAnimation.FirstClipLength(animator);
 
-    protected override void OnEnable() => ApplySpeed();
-
-    public override void SetSpeedScale(float scale)
-    {
-        base.SetSpeedScale(scale);
-        ApplySpeed();
-    }
-
-    private void ApplySpeed()
+    protected override void ApplySpeed()
     {
         animator.Speed = _clipTime / (_damingDuration / _scaleSpeed);
         _minInterval = _clipTime / animator.Speed;

@@ -18,9 +18,5 @@ public sealed class TrapSpinHammer : TrapBase
 
     protected override void OnEnable() => _animator.Play(CCW ? STATE_CCW : STATE_CW);
 
-    public override void SetSpeedScale(float scale)
-    {
-        base.SetSpeedScale(scale);
-        _animator.Speed = _speedScaled;
-    }
+    protected override void ApplySpeed() => _animator.Speed = _speedScaled;
 }

@@ -7,9 +7,5 @@ public sealed class TrapSpinSpike : TrapBase
 {
     internal Animator _animator = null!;
 
-    public override void SetSpeedScale(float scale)
-    {
-        base.SetSpeedScale(scale);
-        _animator.Speed = _speedScaled;
-    }
+    protected override void ApplySpeed() => _animator.Speed = _speedScaled;
 }
