@@ -16,18 +16,7 @@ internal sealed class MobFixture : IDisposable
     public MobFixture(IReadOnlyDictionary<string, string>? tables = null, int seed = 1, float frameDelta = 1f / 60f)
     {
         Host = new HeadlessHost(_dir, frameDelta, seed);
-        VT_RemoteConfig.Register(World);
-        Assert.NotNull(CloudServiceManager.Instance);
-        if (tables is not null)
-            foreach (var (key, json) in tables) World.Preferences.SetString(key, json);
-
-        Config = new SceneObject("GameConfig").AddComponent<GameConfig>();
-        Config.Init();
-        Config.LoadData();
-        Assert.True(Config.IsReady, "the balance tables did not load");
-        User = new SceneObject("UserData").AddComponent<UserData>();
-        User.LoadStageInfo();
-        User.LoadGlobalUpgradeInfo();
+        (Config, User) = DataLayer.Load(World, tables);
 
         Audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
 

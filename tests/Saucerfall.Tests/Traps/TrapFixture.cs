@@ -21,15 +21,7 @@ internal sealed class TrapFixture : IDisposable
     public TrapFixture(float frameDelta = Frame)
     {
         Host = new HeadlessHost(_dir, frameDelta);
-        VT_RemoteConfig.Register(World);
-        Assert.NotNull(CloudServiceManager.Instance);
-        Config = new SceneObject("GameConfig").AddComponent<GameConfig>();
-        Config.Init();
-        Config.LoadData();
-        Assert.True(Config.IsReady, "the balance tables did not load");
-        User = new SceneObject("UserData").AddComponent<UserData>();
-        User.LoadStageInfo();
-        User.LoadGlobalUpgradeInfo();
+        (Config, User) = DataLayer.Load(World);
         Audio = AudioManager.AddTo(new SceneObject("AudioManager"));
         MobPrefab = Saucerfall.MobPrefab.Of(World);
     }
