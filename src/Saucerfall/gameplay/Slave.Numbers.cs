@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Saucerfall.Engine;
 
@@ -6,21 +7,13 @@ namespace Saucerfall;
 /// <summary>Stateless helpers shared by gameplay and interface code.</summary>
 public static partial class Slave
 {
-    /// <summary>Greatest common factor by Euclid with the floating remainder (truncated, sign of the dividend).</summary>
-    public static double gcf(double a, double b)
+    /// <summary>
+    /// Greatest common factor by Euclid with the remainder operator (for doubles the truncated
+    /// floating remainder, with the sign of the dividend).
+    /// </summary>
+    public static T gcf<T>(T a, T b) where T : INumber<T>
     {
-        while (b != 0)
-        {
-            var r = a % b;
-            a = b;
-            b = r;
-        }
-        return a;
-    }
-
-    public static long gcf(long a, long b)
-    {
-        while (b != 0)
+        while (b != T.Zero)
         {
             var r = a % b;
             a = b;
@@ -30,19 +23,13 @@ public static partial class Slave
     }
 
     /// <summary>Least common multiple, dividing first so large values do not overflow early; 0 when an argument is 0.</summary>
-    public static double lcm(double a, double b)
+    public static T lcm<T>(T a, T b) where T : INumber<T>
     {
         var g = gcf(a, b);
-        return g == 0 ? 0 : a / g * b;
+        return g == T.Zero ? T.Zero : a / g * b;
     }
 
-    public static long lcm(long a, long b)
-    {
-        var g = gcf(a, b);
-        return g == 0 ? 0 : a / g * b;
-    }
-
-    /// <summary>Left fold of <see cref="gcf(long, long)"/>; the first element is the start value (0 for an empty sequence).</summary>
+    /// <summary>Left fold of <see cref="gcf{T}(T, T)"/>; the first element is the start value (0 for an empty sequence).</summary>
     public static long GreatestCommonFactor(IEnumerable<long> values)
     {
         using var e = values.GetEnumerator();
@@ -52,7 +39,7 @@ public static partial class Slave
         return acc;
     }
 
-    /// <summary>Left fold of <see cref="lcm(long, long)"/>; the first element is the start value (0 for an empty sequence).</summary>
+    /// <summary>Left fold of <see cref="lcm{T}(T, T)"/>; the first element is the start value (0 for an empty sequence).</summary>
     public static long LeastCommonMultiple(IEnumerable<long> values)
     {
         using var e = values.GetEnumerator();
