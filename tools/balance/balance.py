@@ -209,6 +209,8 @@ def goal_for(stage, seconds):
 # missing from the file takes its modelled goal, scaled by the measured-to-modelled ratio of the
 # last measured stage on the same map (maps differ in traps and lanes, so in earnings).
 CALIBRATION_FILE = os.path.join(os.path.dirname(os.path.abspath(__file__)), "goal_calibration.json")
+# The shipped defaults the game reads, in the game's assets.
+DEFAULTS_FILE = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "src", "Saucerfall", "assets", "remote-config", "RemoteConfigData.json")
 
 
 def calibration():
@@ -379,7 +381,7 @@ def main():
         lines.append('    {"VariableName": %s, "Type": %s, "DefaultValue": %s}' % (json.dumps(e["VariableName"]), json.dumps(e["Type"]), body))
     text = "{\n  \"_data\": [\n" + ",\n".join(lines) + "\n  ]\n}\n"
     json.loads(text)
-    path = os.path.join(os.path.dirname(os.path.abspath(__file__)), "RemoteConfigData.json")
+    path = DEFAULTS_FILE
     with open(path, "w", encoding="utf-8", newline="\n") as f:
         f.write(text)
 
