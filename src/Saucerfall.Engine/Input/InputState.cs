@@ -5,31 +5,80 @@ namespace Saucerfall.Engine;
 /// <summary>Keys the game reads; the backend maps them to the platform's codes.</summary>
 public enum Key { Digit1, Digit2, Digit3, Space, Escape }
 
+/// <summary>What happened to the pointer.</summary>
+public enum PointerEventKind { Down, Up, Move }
+
 /// <summary>
-/// The pointer and keys as sampled at the start of the frame. A backend (or a test) feeds it;
-/// headless runs leave it idle.
+/// One raw pointer event, with the position where it happened (screen pixels, origin top-left).
+/// A quick click arrives as a Down and an Up in the same frame, each at its own position.
+/// </summary>
+public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
+
+/// <summary>
+/// The pointer and keys of one frame. A backend (or a test) queues raw events as they happened
+/// since the last frame; the frame's code reads them in order from <see cref="PointerEvents"/>.
+/// Headless runs leave it idle.
 /// </summary>
 public sealed class InputState
 {
     private readonly bool[] _keysPressed = new bool[Enum.GetValues<Key>().Length];
+    private PointerEvent[] _events = new PointerEvent[16];
+    private int _count;
 
-    /// <summary>Pointer position in screen pixels, origin top-left.</summary>
+    /// <summary>Pointer position in screen pixels, origin top-left: where the last event left it.</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    /// <summary>The primary button (or a touch) went down this frame.</summary>
+    /// <summary>The primary button (or a touch) went down at least once this frame.</summary>
     public bool PointerPressed { get; private set; }
 
+    /// <summary>The primary button is down after this frame's last event.</summary>
     public bool PointerHeld { get; private set; }
+
+    /// <summary>This frame's pointer events, oldest first.</summary>
+    public ReadOnlySpan<PointerEvent> PointerEvents => _events.AsSpan(0, _count);
 
     public bool IsKeyPressed(Key key) => _keysPressed[(int)key];
 
-    /// <summary>Records one frame's sample; called before the frame's updates.</summary>
+    /// <summary>Forgets the previous frame's events; the backend calls it before queueing a frame's events.</summary>
+    public void BeginFrame()
+    {
+        _count = 0;
+        PointerPressed = false;
+        Array.Clear(_keysPressed);
+    }
+
+    /// <summary>Queues one pointer event of this frame, in the order it happened.</summary>
+    public void Enqueue(PointerEvent e)
+    {
+        if (_count == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        _events[_count++] = e;
+        PointerPosition = e.Position;
+        if (e.Kind == PointerEventKind.Down)
+        {
+            PointerPressed = true;
+            PointerHeld = true;
+        }
+        else if (e.Kind == PointerEventKind.Up) PointerHeld = false;
+    }
+
+    /// <summary>Marks a key as pressed this frame.</summary>
+    public void PressKey(Key key) => _keysPressed[(int)key] = true;
+
+    /// <summary>
+    /// Records one frame as a single sample (tests and simple backends): the pointer at
+    /// <paramref name="pointer"/>, a Down there if <paramref name="pressed"/>, an Up if it was held
+    /// and no longer is.
+    /// </summary>
     public void Feed(Vector2 pointer, bool pressed, bool held, ReadOnlySpan<Key> keysPressed)
     {
+        var wasHeld = PointerHeld;
+        BeginFrame();
+        if (pressed) Enqueue(new PointerEvent(PointerEventKind.Down, pointer));
+        else if (wasHeld && !held) Enqueue(new PointerEvent(PointerEventKind.Up, pointer));
+        else if (pointer != PointerPosition) Enqueue(new PointerEvent(PointerEventKind.Move, pointer));
+        if (pressed && !held) Enqueue(new PointerEvent(PointerEventKind.Up, pointer));
         PointerPosition = pointer;
-        PointerPressed = pressed;
         PointerHeld = held;
-        Array.Clear(_keysPressed);
-        foreach (var k in keysPressed) _keysPressed[(int)k] = true;
+        foreach (var k in keysPressed) PressKey(k);
     }
 }
