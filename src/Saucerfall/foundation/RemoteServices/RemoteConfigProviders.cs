@@ -60,6 +60,9 @@ public sealed class FileRemoteConfigProvider : IRemoteConfigProvider
 /// <summary>GET of one JSON document from an http(s) address. A status other than 2xx or a timeout faults the fetch.</summary>
 public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposable
 {
+    /// <summary>Redirects followed in one fetch; a loop of them is a failed fetch, not a storm of requests.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly HttpClient _client;
 
     public HttpRemoteConfigProvider(Uri address, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
@@ -67,7 +70,7 @@ public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposabl
         if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"'{address}' is not an http(s) address.", nameof(address));
         Address = address;
-        _client = handler is null ? new HttpClient() : new HttpClient(handler);
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { MaxAutomaticRedirections = MaxRedirects });
         _client.Timeout = timeout ?? TimeSpan.FromSeconds(10);
     }
 
