@@ -101,19 +101,32 @@ internal sealed class ScriptedProvider : IRemoteConfigProvider
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener;
     private readonly Func<int, CancellationToken, Task<(int Status, string Body)>> _handler;
     private readonly CancellationTokenSource _stop = new();
     private int _requests;
 
-    public LoopbackServer(Func<int, CancellationToken, Task<(int Status, string Body)>> handler)
+    public LoopbackServer(Func<int, CancellationToken, Task<(int Status, string Body)>> handler, int port = 0)
     {
         _handler = handler;
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         _ = Task.Run(AcceptLoop);
     }
 
-    public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/remote-config");
+    public Uri Address => AddressAt(((IPEndPoint)_listener.LocalEndpoint).Port);
+
+    public static Uri AddressAt(int port) => new($"http://127.0.0.1:{port}/remote-config");
+
+    /// <summary>A port nothing listens on (just now): connections to it are refused.</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
 
     public int Requests => Volatile.Read(ref _requests);
 

@@ -148,9 +148,6 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
     /// <summary>Where the remote values come from, for status lines.</summary>
     public string? FetchSource => app?.RemoteConfig.Provider.Description ?? CloudServices.Of(World).RemoteConfig.Provider.Description;
 
-    /// <summary>Fetches that ended with values cached, in this run.</summary>
-    public int CompletedFetches { get; private set; }
-
     /// <summary>Whether the preference store holds a value of any key ever fetched (in this run or an earlier one).</summary>
     public bool HasCachedValues => _remoteConfigData?.Data.Any(e => World.Preferences.HasKey(e.VariableName)) ?? false;
 
@@ -201,8 +198,8 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
     }
 
     /// <summary>
-    /// The values of the last fetch could not be used (the boot found the tables unusable): counts
-    /// as a failed attempt and fetches again after the back-off, unless a fetch is under way.
+    /// The values of the last fetch could not be used (the game configuration refused its tables):
+    /// counts as a failed attempt and fetches again after the back-off, unless a fetch is under way.
     /// </summary>
     public void RejectFetchedValues(string problem)
     {
@@ -272,7 +269,6 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
             }
         }
         Own.IsRemoteReady = true;
-        CompletedFetches++;
         Raise(Own.OnRemoteConfigFetched, true);
     }
 

@@ -83,7 +83,12 @@ public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposabl
         try
         {
             using var response = await _client.GetAsync(Address, cancellation).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
+            if (!response.IsSuccessStatusCode)
+            {
+                var code = (int)response.StatusCode;
+                var loop = code is >= 300 and < 400 ? $" after {MaxRedirects} redirects" : "";
+                throw new HttpRequestException($"HTTP {code} ({response.ReasonPhrase}){loop}", null, response.StatusCode);
+            }
             return await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
         }
         catch (OperationCanceledException e) when (!cancellation.IsCancellationRequested)
