@@ -5,8 +5,8 @@ public enum LogSeverity { Info, Warning, Error }
 public readonly record struct LogEntry(DateTime UtcTime, LogSeverity Severity, string Message);
 
 /// <summary>
-/// The game's log: three severities, a global on/off switch, written to the console (optional)
-/// and to a log file. The last entries are kept in memory for tests and the log viewer.
+/// The game's log: three severities, a switch for the information lines, written to the console
+/// (optional) and to a log file. The last entries are kept in memory for tests and the log viewer.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
@@ -27,7 +27,10 @@ public sealed class DebugLog : IDisposable
     /// <summary>The log file, rotated at a few megabytes (saucerfall.log.1, .2, …); tests shrink the limit.</summary>
     public RotatingFile? File => _file;
 
-    /// <summary>Global switch; when off nothing is written or kept.</summary>
+    /// <summary>
+    /// Switches the debug and information lines; when off they are neither written nor kept.
+    /// Warnings and errors always reach the log: they are what a player's report needs.
+    /// </summary>
     public bool Enabled { get; set; } = true;
 
     public bool ToConsole { get; set; }
@@ -40,7 +43,7 @@ public sealed class DebugLog : IDisposable
 
     public void Write(LogSeverity severity, string message)
     {
-        if (!Enabled) return;
+        if (!Enabled && severity == LogSeverity.Info) return;
         var entry = new LogEntry(DateTime.UtcNow, severity, message);
         lock (_gate)
         {

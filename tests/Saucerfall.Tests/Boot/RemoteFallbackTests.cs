@@ -30,8 +30,7 @@ public sealed class RemoteFallbackTests
         "garbage" => (200, "<html>this is not the configuration</html>"),
         "empty" => (200, ""),
         "redirect loop" => (302, ""),
-        // A JSON object whose tables do not load (the log switch kept on: it is cached like the rest).
-        "unusable" => (200, "{\"level_config\": [], \"debug_log_enabled\": true}"),
+        "unusable" => (200, "{\"level_config\": []}"), // a JSON object whose tables do not load
         _ => throw new ArgumentOutOfRangeException(nameof(how)),
     };
 
