@@ -62,14 +62,16 @@ public static class Game
             // Frames never run ahead of the fetches and lane generation they depend on, so a
             // seeded run repeats exactly.
             using var host = new HeadlessHost(settings.DataDirectory, seed: settings.Seed ?? Environment.TickCount) { WaitForBackgroundWork = true };
+            using var headlessSignals = new QuitSignals(host.World); // disposed first: once the quit below has saved
             host.World.Log.ToConsole = true;
             Setup(host.World, settings.RemoteConfig);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
-            if (settings.Frames > 0) host.RunFrames(settings.Frames);
-            else
-                while (true) host.RunFrame();
-            host.World.Log.Info($"Headless run ended after {settings.Frames} frames ({host.World.Time.Time:0.00} s of game time).");
-            return BootUnfinished(host.World, error) ? 1 : 0;
+            var frames = host.RunUntilQuit(settings.Frames);
+            host.World.ApplicationQuit();
+            var cause = headlessSignals.ReceivedName is { } signal ? " on " + signal : "";
+            host.World.Log.Info($"Headless run ended{cause} after {frames} frames ({host.World.Time.Time:0.00} s of game time).");
+            var bootUnfinished = BootUnfinished(host.World, error);
+            return headlessSignals.ExitCode ?? (bootUnfinished ? 1 : 0);
         }
 
         using var world = new World(new WorldOptions
@@ -78,11 +80,13 @@ public static class Game
             Seed = settings.Seed ?? Environment.TickCount,
             LogToConsole = true,
         });
+        using var signals = new QuitSignals(world);
         Setup(world, settings.RemoteConfig);
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
-        return BootUnfinished(world, error) && code == 0 ? 1 : code;
+        var unfinished = BootUnfinished(world, error);
+        return signals.ExitCode ?? (unfinished && code == 0 ? 1 : code);
     }
 
     /// <summary>Says so (console and log) when the run ended while the game was still booting.</summary>
