@@ -11,7 +11,7 @@ public enum HorizontalWrapMode { Wrap, Overflow }
 public enum VerticalWrapMode { Truncate, Overflow }
 
 /// <summary>One character of parsed rich text: a glyph in a colour, an inline sprite, or a line break.</summary>
-public readonly record struct RichChar(char C, Color Color, int Sprite = -1)
+public readonly record struct RichChar(char C, Color Color, int Sprite = -1, bool Tagged = false)
 {
     public bool IsLineBreak => C == '\n' && Sprite < 0;
     public bool IsSprite => Sprite >= 0;
@@ -41,7 +41,7 @@ public static class RichText
                     var tag = text.AsSpan(i + 1, end - i - 1);
                     if (tag.Equals("br", StringComparison.OrdinalIgnoreCase) || tag.Equals("br/", StringComparison.OrdinalIgnoreCase))
                     {
-                        into.Add(new RichChar('\n', color));
+                        into.Add(new RichChar('\n', color, -1, depth > 0));
                         i = end;
                         continue;
                     }
@@ -61,14 +61,14 @@ public static class RichText
                     if (tag.StartsWith("sprite=", StringComparison.OrdinalIgnoreCase) &&
                         int.TryParse(tag[7..].Trim('"'), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
                     {
-                        into.Add(new RichChar('\uFFFC', color, index));
+                        into.Add(new RichChar('\uFFFC', color, index, depth > 0));
                         i = end;
                         continue;
                     }
                 }
             }
             if (c == '\r') continue;
-            into.Add(new RichChar(c, color));
+            into.Add(new RichChar(c, color, -1, depth > 0));
         }
     }
 
@@ -343,7 +343,8 @@ public sealed class Text : Graphic
             if (rc.C == ' ') continue;
             var g = atlas.GetGlyph(Font, rc.C, px, outline);
             if (!g.Visible) continue;
-            var tone = flat ? color : new Color(rc.Color.R * color.R, rc.Color.G * color.G, rc.Color.B * color.B, rc.Color.A * color.A);
+            // A colour tag replaces the text's colour (the control's tint and the alpha still apply).
+            var tone = flat || !rc.Tagged ? color : new Color(rc.Color.R * Tint.R, rc.Color.G * Tint.G, rc.Color.B * Tint.B, rc.Color.A * color.A);
             var x0 = pen.X + g.Left * unit;
             var yTop = pen.Y - g.Top * unit;
             b.Rect(atlas.Texture, new UIRect(x0, yTop - g.Height * unit, g.Width * unit, g.Height * unit), g.UV, tone);

@@ -128,9 +128,10 @@ public sealed class UISystem : IWorldSystem
     public void Build()
     {
         SortCanvases();
-        var atlas = Atlas;
         DrawList.Clear();
         _targets.Clear();
+        if (_canvases.Count == 0) return;
+        var atlas = Atlas;
         _builder.List = DrawList;
         _builder.ScreenHeight = RenderRegistry.For(_world).ScreenHeight;
         _builder.White = atlas.Texture;
