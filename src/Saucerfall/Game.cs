@@ -58,14 +58,15 @@ public static class Game
         if (settings.Headless)
         {
             using var host = new HeadlessHost(settings.DataDirectory, seed: settings.Seed ?? Environment.TickCount);
+            using var headlessSignals = new QuitSignals(host.World); // disposed first: once the quit below has saved
             host.World.Log.ToConsole = true;
             Setup(host.World, settings.RemoteConfig);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
-            if (settings.Frames > 0) host.RunFrames(settings.Frames);
-            else
-                while (true) host.RunFrame();
-            host.World.Log.Info($"Headless run ended after {settings.Frames} frames ({host.World.Time.Time:0.00} s of game time).");
-            return 0;
+            var frames = host.RunUntilQuit(settings.Frames);
+            host.World.ApplicationQuit();
+            var cause = headlessSignals.ReceivedName is { } signal ? " on " + signal : "";
+            host.World.Log.Info($"Headless run ended{cause} after {frames} frames ({host.World.Time.Time:0.00} s of game time).");
+            return headlessSignals.ExitCode ?? 0;
         }
 
         using var world = new World(new WorldOptions
@@ -74,9 +75,11 @@ public static class Game
             Seed = settings.Seed ?? Environment.TickCount,
             LogToConsole = true,
         });
+        using var signals = new QuitSignals(world);
         Setup(world, settings.RemoteConfig);
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
-        return WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
+        var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
+        return signals.ExitCode ?? code;
     }
 }

@@ -5,8 +5,8 @@ public enum LogSeverity { Info, Warning, Error }
 public readonly record struct LogEntry(DateTime UtcTime, LogSeverity Severity, string Message);
 
 /// <summary>
-/// The game's log: three severities, a global on/off switch, written to the console (optional)
-/// and to a log file. The last entries are kept in memory for tests and the log viewer.
+/// The game's log: three severities, a switch for the information lines, written to the console
+/// (optional) and to a log file. The last entries are kept in memory for tests and the log viewer.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
@@ -23,7 +23,10 @@ public sealed class DebugLog : IDisposable
         ToConsole = toConsole;
     }
 
-    /// <summary>Global switch; when off nothing is written or kept.</summary>
+    /// <summary>
+    /// Switches the debug and information lines; when off they are neither written nor kept.
+    /// Warnings and errors always reach the log: they are what a player's report needs.
+    /// </summary>
     public bool Enabled { get; set; } = true;
 
     public bool ToConsole { get; set; }
@@ -36,7 +39,7 @@ public sealed class DebugLog : IDisposable
 
     public void Write(LogSeverity severity, string message)
     {
-        if (!Enabled) return;
+        if (!Enabled && severity == LogSeverity.Info) return;
         var entry = new LogEntry(DateTime.UtcNow, severity, message);
         lock (_gate)
         {
