@@ -63,10 +63,11 @@ public static class Game
             Setup(host.World, settings.RemoteConfig);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             var frames = host.RunUntilQuit(settings.Frames);
+            var dumped = DumpUi(host.World, settings.DumpUi);
             host.World.ApplicationQuit();
             var cause = headlessSignals.ReceivedName is { } signal ? " on " + signal : "";
             host.World.Log.Info($"Headless run ended{cause} after {frames} frames ({host.World.Time.Time:0.00} s of game time).");
-            return headlessSignals.ExitCode ?? 0;
+            return headlessSignals.ExitCode ?? (dumped ? 0 : 1);
         }
 
         using var world = new World(new WorldOptions
@@ -80,6 +81,23 @@ public static class Game
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
+        if (!DumpUi(world, settings.DumpUi) && code == 0) code = 1;
         return signals.ExitCode ?? code;
+    }
+
+    /// <summary>The interface tree as it stood at the last frame, for tests and layout debugging.</summary>
+    private static bool DumpUi(World world, string? path)
+    {
+        if (path is null) return true;
+        try
+        {
+            Engine.UI.UIDump.Write(world, path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"The interface tree could not be written to '{path}': {e.Message}");
+            return false;
+        }
     }
 }
