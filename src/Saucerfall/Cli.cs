@@ -17,6 +17,8 @@ public sealed record PlaySettings
     public string? DumpUi { get; init; }
     public string? RemoteConfig { get; init; }
     public bool SkipConnectivity { get; init; }
+    /// <summary>Settings of the simulated ad network, over the shipped ones and the data folder's copy.</summary>
+    public string? AdSettings { get; init; }
 }
 
 /// <summary>The command line: `saucerfall [play]` and the tool verbs.</summary>
@@ -85,6 +87,7 @@ public static class Cli
         private readonly Option<string> _dumpUi = new("--dump-ui") { Description = "After the last frame, write the interface tree as JSON (path, type, active, window rectangle, interactable, text per element)", HelpName = "FILE" };
         private readonly Option<string> _remoteConfig = new("--remote-config") { Description = "Remote configuration from a JSON file or an http(s) URL instead of the shipped defaults", HelpName = "FILE|URL" };
         private readonly Option<bool> _skipConnectivity = new("--skip-connectivity") { Description = "Do not wait for a network connection at start-up" };
+        private readonly Option<string> _adSettings = new("--ad-settings") { Description = "Settings of the simulated ad network (fill rate, latency, failures, revenue, ad lengths, consent) from this JSON file", HelpName = "FILE" };
 
         public PlayOptions(Command command)
         {
@@ -100,6 +103,7 @@ public static class Cli
             command.Options.Add(_dumpUi);
             command.Options.Add(_remoteConfig);
             command.Options.Add(_skipConnectivity);
+            command.Options.Add(_adSettings);
         }
 
         public int Invoke(ParseResult r)
@@ -114,6 +118,7 @@ public static class Cli
                 DumpUi = r.GetValue(_dumpUi),
                 RemoteConfig = r.GetValue(_remoteConfig),
                 SkipConnectivity = r.GetValue(_skipConnectivity),
+                AdSettings = r.GetValue(_adSettings) is { Length: > 0 } ads ? Path.GetFullPath(ads) : null,
             };
             return Game.Play(settings, r.InvocationConfiguration.Error);
         }

@@ -4,6 +4,21 @@ using VantorSDK;
 
 namespace Saucerfall;
 
+/// <summary>How a world is wired beyond its remote configuration: connectivity and the ad network.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Count as online without checking.</summary>
+    public bool SkipConnectivity { get; init; }
+
+    /// <summary>Where reachability and pings come from (the operating system when none).</summary>
+    public IConnectivitySource? Connectivity { get; init; }
+
+    /// <summary>Settings of the simulated ad network (else the shipped file, the data folder's copy and <see cref="AdSettingsFile"/>).</summary>
+    public AdNetworkSettings? AdSettings { get; init; }
+
+    public string? AdSettingsFile { get; init; }
+}
+
 /// <summary>Wires a world for the game and runs it in a window or headless.</summary>
 public static class Game
 {
@@ -12,8 +27,11 @@ public static class Game
     /// remote configuration comes from <paramref name="remoteConfig"/> (a file or URL) or the
     /// shipped defaults.
     /// </summary>
-    public static void Setup(World world, string? remoteConfig = null)
+    public static void Setup(World world, string? remoteConfig = null, GameOptions? options = null)
     {
+        options ??= new GameOptions();
+        InternetChecker.Configure(world, options.Connectivity, options.SkipConnectivity);
+        AdServices.Configure(world, options.AdSettings, options.AdSettingsFile);
         // Mobs sharing a material walk in step, in groups (before any animation manager exists).
         AnimFrameSync.Install();
         VT_RemoteConfig.Register(world);
@@ -33,6 +51,16 @@ public static class Game
         new SceneObject(nameof(UserData)).AddComponent<UserData>();
         new SceneObject(nameof(Loading)).AddComponent<Loading>();
         AudioManager.AddTo(new SceneObject(nameof(AudioManager)));
+        var checker = new SceneObject(nameof(InternetChecker));
+        checker.SetActive(false);
+        var internet = checker.AddComponent<InternetChecker>();
+        internet._popupNoInternet = PopupNoInternet.Create(checker.Transform);
+        checker.SetActive(true);
+        checker.DontDestroyOnLoad();
+        new SceneObject(nameof(CheckQC)).AddComponent<CheckQC>();
+        new SceneObject(nameof(ConsentManager)).AddComponent<ConsentManager>();
+        new SceneObject(nameof(AppOpenAdManager)).AddComponent<AppOpenAdManager>();
+        new SceneObject(nameof(MediationManager)).AddComponent<MediationManager>();
     }
 
     public static int Play(PlaySettings settings, TextWriter error)
@@ -56,6 +84,12 @@ public static class Game
             error.WriteLine($"saucerfall: {e.Message.Split(" (Parameter")[0]}");
             return Cli.UsageError;
         }
+        if (settings.AdSettings is { } adFile && AdNetworkSettings.Check(adFile) is { } adProblem)
+        {
+            error.WriteLine("saucerfall: " + adProblem);
+            return Cli.UsageError;
+        }
+        var options = new GameOptions { SkipConnectivity = settings.SkipConnectivity, AdSettingsFile = settings.AdSettings };
 
         if (settings.Headless)
         {
@@ -64,7 +98,7 @@ public static class Game
             using var host = new HeadlessHost(settings.DataDirectory, seed: settings.Seed ?? Environment.TickCount) { WaitForBackgroundWork = true };
             using var headlessSignals = new QuitSignals(host.World); // disposed first: once the quit below has saved
             host.World.Log.ToConsole = true;
-            Setup(host.World, settings.RemoteConfig);
+            Setup(host.World, settings.RemoteConfig, options);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             var frames = host.RunUntilQuit(settings.Frames);
             var dumped = DumpUi(host.World, settings.DumpUi);
@@ -82,7 +116,7 @@ public static class Game
             LogToConsole = true,
         });
         using var signals = new QuitSignals(world);
-        Setup(world, settings.RemoteConfig);
+        Setup(world, settings.RemoteConfig, options);
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });

@@ -45,7 +45,7 @@ public sealed class StageSimulator
         {
             using var host = new HeadlessHost(dir, FrameDelta, _options.Seed) { WaitForBackgroundWork = true };
             var world = host.World;
-            Game.Setup(world);
+            Game.Setup(world, options: new GameOptions { SkipConnectivity = true });
             world.Scenes.LoadScene((int)SceneIndex.Loading);
             GameManager.Instance!.LoadGameplayWhenBooted = false;
             if (!host.RunUntil(() => GameManager.Instance?.IsBooted == true, 120))

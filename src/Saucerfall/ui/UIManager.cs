@@ -25,4 +25,13 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     }
 
     public void ShowPopupRating() { }
+
+    /// <summary>Toasts shown so far, newest last (until toasts are drawn, they are logged).</summary>
+    public List<string> Toasts { get; } = new();
+
+    public void ShowToast(string message)
+    {
+        Toasts.Add(message);
+        World.Log.Info("Toast: " + message);
+    }
 }
