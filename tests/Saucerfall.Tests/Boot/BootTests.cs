@@ -12,7 +12,7 @@ public class BootTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "sf-boot-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(dir);
-        Game.Setup(host.World);
+        Game.Setup(host.World, options: FakeConnectivity.Online());
         host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         var watch = Stopwatch.StartNew();
         // Fetches finish on worker threads in real time; keep frames coming until they land.
@@ -33,7 +33,7 @@ public class BootTests
         try
         {
             using var host = new HeadlessHost(dir) { WaitForBackgroundWork = true };
-            Game.Setup(host.World);
+            Game.Setup(host.World, options: FakeConnectivity.Online());
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             // Found in the scene, not made on demand by a first use.
             var placed = host.World.FindObjectOfType<SDKManager>();

@@ -45,7 +45,7 @@ public sealed class RemoteFallbackTests
             if (dir is not null) Dir = dir;
             // Frames wait for each attempt, so the wait is counted on the virtual clock alone.
             Host = new HeadlessHost(Dir) { WaitForBackgroundWork = true };
-            Game.Setup(Host.World, remote.ToString());
+            Game.Setup(Host.World, remote.ToString(), FakeConnectivity.Online());
             Host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         }
 
