@@ -16,7 +16,7 @@ public class BootTests
         host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         var watch = Stopwatch.StartNew();
         // Fetches finish on worker threads in real time; keep frames coming until they land.
-        while (host.World.Scenes.ActiveScene.BuildIndex != (int)SceneIndex.Gameplay && watch.Elapsed < TimeSpan.FromSeconds(20))
+        while (GameManager.Instance is not { IsBooted: true } && watch.Elapsed < TimeSpan.FromSeconds(20))
             host.RunFrame();
         var log = string.Join("\n", host.World.Log.Recent.Select(e => e.Message));
         Assert.True(GameManager.Instance!.IsBooted, log);
@@ -101,7 +101,7 @@ public class BootTests
 
             Assert.Equal(1, code);
             Assert.StartsWith("saucerfall: the run ended after 2 frames, before the boot finished (waiting for: ", error);
-            Assert.Contains("remote configuration", error);
+            Assert.Contains("Checking internet", error); // two frames: still on the first step
             Assert.Contains("before the boot finished", File.ReadAllText(Path.Combine(dir, "saucerfall.log")));
         }
         finally
