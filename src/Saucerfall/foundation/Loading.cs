@@ -130,7 +130,7 @@ public sealed class Loading : ISingletonComponent<Loading>
         // The emblem: a saucer with a dome, lights and a tractor beam, over a soft halo.
         var emblem = Place("Emblem", screen, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(640, 560));
         Picture("Halo", emblem, atlas["circle"], new Vector2(0, 40), new Vector2(560, 560), new Color(0.3f, 0.45f, 1f, 0.12f));
-        Picture("Beam", emblem, atlas["white"], new Vector2(0, -170), new Vector2(220, 300), Beam);
+        Picture("Beam", emblem, null, new Vector2(0, -140), new Vector2(220, 240), Beam);
         Picture("Dome", emblem, atlas["circle"], new Vector2(0, 70), new Vector2(240, 240), Dome);
         Picture("Hull", emblem, atlas["pill"], new Vector2(0, 0), new Vector2(560, 130), Hull);
         Picture("Rim", emblem, atlas["pill"], new Vector2(0, -40), new Vector2(400, 60), new Color(0.5f, 0.54f, 0.64f));
@@ -147,15 +147,15 @@ public sealed class Loading : ISingletonComponent<Loading>
 
         var track = Place("ProgressTrack", screen, new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(820, 56));
         var ti = track.SceneObject.AddComponent<Image>();
-        ti.Sprite = atlas["progress_track"];
+        ti.Sprite = atlas["panel_small"];
         ti.Type = ImageType.Sliced;
-        ti.Color = new Color(0.2f, 0.22f, 0.35f);
+        ti.Color = new Color(0.22f, 0.25f, 0.42f);
         var fill = Place("ProgressFill", track, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         fill.Stretch();
         fill.OffsetMin = new Vector2(6, 6);
         fill.OffsetMax = new Vector2(-6, -6);
         _loadingProgress = fill.SceneObject.AddComponent<Image>();
-        _loadingProgress.Sprite = atlas["white"];
+        _loadingProgress.Sprite = null; // flat colour, crisp at both ends
         _loadingProgress.Type = ImageType.Filled;
         _loadingProgress.FillMethod = FillMethod.Horizontal;
         _loadingProgress.FillOrigin = 0;
@@ -174,7 +174,7 @@ public sealed class Loading : ISingletonComponent<Loading>
         return rt;
     }
 
-    private static void Picture(string name, RectTransform parent, Sprite sprite, Vector2 position, Vector2 size, Color color)
+    private static void Picture(string name, RectTransform parent, Sprite? sprite, Vector2 position, Vector2 size, Color color)
     {
         var image = Place(name, parent, new Vector2(0.5f), position, size).SceneObject.AddComponent<Image>();
         image.Sprite = sprite;
