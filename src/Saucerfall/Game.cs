@@ -75,8 +75,9 @@ public static class Game
             LogToConsole = true,
         });
         Setup(world, settings.RemoteConfig);
+        world.Input.Trace = settings.TraceInput;
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
-        return WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
+        return WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot, TargetFps = settings.Fps });
     }
 }

@@ -37,6 +37,9 @@ public sealed class InputState
     /// <summary>This frame's pointer events, oldest first.</summary>
     public ReadOnlySpan<PointerEvent> PointerEvents => _events.AsSpan(0, _count);
 
+    /// <summary>Whoever delivers or takes pointer events logs each one (input tests read the log).</summary>
+    public bool Trace { get; set; }
+
     public bool IsKeyPressed(Key key) => _keysPressed[(int)key];
 
     /// <summary>Forgets the previous frame's events; the backend calls it before queueing a frame's events.</summary>
