@@ -6,8 +6,8 @@ using RL = Raylib_cs.Raylib;
 namespace Saucerfall.Engine.Raylib;
 
 /// <summary>
-/// Queues the window's pointer events and keys into the world's input at the start of each
-/// frame. On X11 every press and release comes from <see cref="X11PointerReader"/>, each at its
+/// Queues the window's pointer events and key presses into the world's input at the start of
+/// each frame. On X11 every press and release comes from <see cref="X11PointerReader"/>, each at its
 /// own position, so clicks shorter than a frame are kept; elsewhere (or when that reader cannot
 /// start) raylib's once-a-frame button state is the source, which cannot see such clicks.
 /// </summary>
@@ -56,12 +56,13 @@ public sealed class RaylibInput : IWorldSystem, IDisposable
         var input = world.Input;
         input.BeginFrame();
         _events.Clear();
-        var p = RL.GetMousePosition();
-        var pointer = new Vector2(p.X, p.Y);
-        if (_x11 is not null) _x11.Read(_events, width, height, pointer);
+        if (_x11 is not null) _x11.Read(_events, width, height);
         else
-            _sampled.Sample(pointer, RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left),
+        {
+            var p = RL.GetMousePosition();
+            _sampled.Sample(new Vector2(p.X, p.Y), RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left),
                 RL.IsMouseButtonDown(MouseButton.Left), _events);
+        }
         foreach (var e in _events)
         {
             input.Enqueue(e);
@@ -69,8 +70,10 @@ public sealed class RaylibInput : IWorldSystem, IDisposable
                 world.Log.Info(string.Create(CultureInfo.InvariantCulture,
                     $"Input: {(e.Kind == PointerEventKind.Down ? "down" : "up")} at ({e.Position.X:0}, {e.Position.Y:0}) from {Source}, frame {world.Time.FrameCount}"));
         }
-        foreach (var (key, code) in Map)
-            if (RL.IsKeyPressed(code)) input.PressKey(key);
+        // raylib queues every key press of the frame, even one released within it.
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            foreach (var (key, mapped) in Map)
+                if ((int)mapped == code) input.PressKey(key);
     }
 
     public void Dispose()

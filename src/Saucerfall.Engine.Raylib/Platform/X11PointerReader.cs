@@ -10,14 +10,19 @@ namespace Saucerfall.Engine.Raylib;
 /// connection, so that a click shorter than a frame still arrives as a Down and an Up.
 /// <para>
 /// Buttons come from XInput2 raw events, selected on the root window: any client may have them,
-/// and they arrive even while the window's own connection holds the pointer grab. Raw events
-/// carry no position, so the same connection also listens to the window's core motion and
-/// crossing events (several clients may), which the server queues to us in the same order as
-/// the raw events. A press therefore takes the position of the last motion before it: exact,
-/// not wherever the pointer is when the frame reads its events. While the button is held the
-/// window's own connection owns the pointer and its motion is not reported to us; the reader
-/// then asks the server where the pointer is once per frame and at the release (a drag's end
-/// is known to within a frame, a click's exactly).
+/// and (XInput 2.1 on) they arrive even while the window's own connection holds the pointer
+/// grab. Raw events carry no position, so the same connection also listens to the window's core
+/// motion and crossing events (several clients may), which the server queues to us in the same
+/// order as the raw events. A press takes the position of the last motion before it: exact,
+/// not wherever the pointer is when the frame reads its events.
+/// </para>
+/// <para>
+/// While the button is held the window's own connection owns the pointer and its motion is not
+/// reported to us; raw motion still is, so a press that moves is noticed. The reader then asks
+/// the server where the pointer is once a frame, and a release after such a move takes the first
+/// position reported after it (the crossing event that ends the grab, or a later move), else
+/// where the pointer is now. A pointer warped by a program (not a device) while held sends no
+/// raw motion: that release keeps the press's position.
 /// </para>
 /// <para>
 /// A press counts only while the pointer is over the window (entered and not left, nor taken
@@ -142,13 +147,10 @@ internal sealed unsafe class X11PointerReader : IDisposable
     /// <summary>
     /// Appends the events since the last call, in the order the server saw them: moves
     /// (consecutive ones merged), and each Down and Up of the primary button.
-    /// <paramref name="windowPointer"/> is where the window's own input last saw the pointer:
-    /// while the button is held, only it sees the pointer move.
     /// </summary>
-    public void Read(List<PointerEvent> into, int width, int height, Vector2 windowPointer)
+    public void Read(List<PointerEvent> into, int width, int height)
     {
         Drain();
-        if (_held && windowPointer != _position) _positionStale = true;
         for (var i = 0; i < _batch.Count; i++)
         {
             var (what, at) = _batch[i];

@@ -31,8 +31,8 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         var level = GameplayController.Instance?.LevelController;
         if (level is null || !level.IsReady) return;
         var input = World.Input;
-        for (var i = 0; i < Upgrades.Length; i++)
-            if (input.IsKeyPressed(Key.Digit1 + i)) GameplayController.Instance!.HandleIngameUpgrade(Upgrades[i], false);
+        foreach (var key in input.KeyPresses)
+            if (key is >= Key.Digit1 and <= Key.Digit3) Buy(key - Key.Digit1, null);
         // Each press acts where it happened: a quick click on one button and a move on to the
         // next in the same frame buys the first.
         foreach (var e in input.PointerEvents)
@@ -62,7 +62,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         }
     }
 
-    private void Buy(int button, Vector2 p)
+    private void Buy(int button, Vector2? p)
     {
         var stage = UserData.Instance!.CurrentStageInfo!;
         var before = stage.ingameUpgrade_Levels.GetValueOrDefault(Upgrades[button], 1);
@@ -70,7 +70,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         if (!World.Input.Trace) return;
         var after = stage.ingameUpgrade_Levels.GetValueOrDefault(Upgrades[button], 1);
         World.Log.Info(FormattableString.Invariant(
-            $"Input: upgrade \"{UpgradeTitles[button]}\" at ({p.X:0}, {p.Y:0}): {(after > before ? "bought level " + after : "not bought")}"));
+            $"Input: upgrade \"{UpgradeTitles[button]}\" {(p is { } at ? $"at ({at.X:0}, {at.Y:0})" : $"by key {button + 1}")}: {(after > before ? "bought level " + after : "not bought")}"));
     }
 
     private const float TopBarHeight = 70f;
