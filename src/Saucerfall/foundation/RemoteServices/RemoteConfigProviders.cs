@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using VantorSDK;
 
 namespace Saucerfall;
@@ -18,7 +17,8 @@ public interface IRemoteConfigProvider
 
 /// <summary>
 /// Serves a document from a file. Without a file of its own it serves the user's override in
-/// the config folder when there is one, else the shipped defaults (as key → value).
+/// the config folder when there is one, else the shipped defaults. Either format of document
+/// is served as it stands (the reader takes both); a file over the size limit faults the fetch.
 /// </summary>
 public sealed class FileRemoteConfigProvider : IRemoteConfigProvider
 {
@@ -51,15 +51,21 @@ public sealed class FileRemoteConfigProvider : IRemoteConfigProvider
     public Task<string> FetchAsync(CancellationToken cancellation) => Task.Run(() =>
     {
         cancellation.ThrowIfCancellationRequested();
-        if (_file is not null) return File.ReadAllText(_file);
-        if (File.Exists(_userFile)) return File.ReadAllText(_userFile);
-        return VT_RemoteConfig.LoadFile(_shippedDefaults).ToDocument().ToString(Formatting.None);
+        if (_file is not null) return RemoteConfigDocument.ReadFileText(_file);
+        if (File.Exists(_userFile)) return RemoteConfigDocument.ReadFileText(_userFile);
+        return RemoteConfigDocument.ReadFileText(_shippedDefaults);
     }, cancellation);
 }
 
-/// <summary>GET of one JSON document from an http(s) address. A status other than 2xx or a timeout faults the fetch.</summary>
+/// <summary>
+/// GET of one JSON document from an http(s) address. A status other than 2xx, a timeout or an
+/// answer over the document size limit (declared or counted while it arrives) faults the fetch.
+/// </summary>
 public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposable
 {
+    /// <summary>Redirects followed in one fetch; a loop of them is a failed fetch, not a storm of requests.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly HttpClient _client;
 
     public HttpRemoteConfigProvider(Uri address, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
@@ -67,7 +73,7 @@ public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposabl
         if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"'{address}' is not an http(s) address.", nameof(address));
         Address = address;
-        _client = handler is null ? new HttpClient() : new HttpClient(handler);
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { MaxAutomaticRedirections = MaxRedirects });
         _client.Timeout = timeout ?? TimeSpan.FromSeconds(10);
     }
 
@@ -79,9 +85,21 @@ public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposabl
     {
         try
         {
-            using var response = await _client.GetAsync(Address, cancellation).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            return await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
+            // One timeout for the whole exchange: the client's own ends with the headers.
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            timeout.CancelAfter(_client.Timeout);
+            // Headers first: the body is read by us, up to the limit, never buffered whole by the client.
+            using var response = await _client.GetAsync(Address, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                var code = (int)response.StatusCode;
+                var loop = code is >= 300 and < 400 ? $" after {MaxRedirects} redirects" : "";
+                throw new HttpRequestException($"HTTP {code} ({response.ReasonPhrase}){loop}", null, response.StatusCode);
+            }
+            if (response.Content.Headers.ContentLength is > RemoteConfigDocument.MaxBytes and var length)
+                throw RemoteConfigDocument.TooLarge("the answer of " + Address, length);
+            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            return await RemoteConfigDocument.ReadCappedAsync(body, "the answer of " + Address, timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException e) when (!cancellation.IsCancellationRequested)
         {
