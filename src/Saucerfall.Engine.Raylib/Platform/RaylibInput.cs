@@ -20,13 +20,9 @@ public sealed class RaylibInput : IWorldSystem, IDisposable
     };
 
     private readonly List<PointerEvent> _events = new();
-    private readonly bool _allowX11;
     private X11PointerReader? _x11;
     private FramePointerSampler _sampled;
     private bool _started;
-
-    /// <param name="useX11">Read buttons through X11 where it is there (off: raylib's state only).</param>
-    public RaylibInput(bool useX11 = true) => _allowX11 = useX11;
 
     /// <summary>Where the pointer events come from: "xinput2" or "raylib".</summary>
     public string Source => _x11 is null ? "raylib" : "xinput2";
@@ -38,12 +34,10 @@ public sealed class RaylibInput : IWorldSystem, IDisposable
         if (!_started)
         {
             _started = true;
-            if (_allowX11)
-            {
-                _x11 = X11PointerReader.TryOpen((nuint)RL.GetWindowHandle(), out var why);
-                if (_x11 is null) world.Log.Info($"Pointer input: raylib's frame state ({why}); clicks shorter than a frame may be missed.");
-            }
-            if (_x11 is not null) world.Log.Info("Pointer input: XInput2 raw buttons on X11, every press and release kept.");
+            _x11 = X11PointerReader.TryOpen((nuint)RL.GetWindowHandle(), out var why);
+            world.Log.Info(_x11 is not null
+                ? "Pointer input: XInput2 raw buttons on X11, every press and release kept."
+                : $"Pointer input: raylib's frame state ({why}); clicks shorter than a frame may be missed.");
         }
         if (_x11 is { Failed: true })
         {
