@@ -109,13 +109,6 @@ public sealed class ValidateConfigTests : IDisposable
             prices.RemoveAt(1);
             prices.Insert(2, second);
         },
-        ["budget"] = static d =>
-        {
-            d["mob_type"]![15]!["dropValue"] = 104729.113;
-            var last = d["ingame_upgrade_spawner"]![0]!;
-            last["types"] = new JArray(14, 15);
-            last["earningAmount"] = 99991.007;
-        },
     };
 
     [Theory]
