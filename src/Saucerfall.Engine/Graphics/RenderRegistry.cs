@@ -97,10 +97,14 @@ public sealed class RenderRegistry : IWorldSystem
         if (Registries.TryGetValue(world, out var r)) return r;
         r = new RenderRegistry(world);
         Registries.Add(world, r);
-        // Systems may be mid-iteration (a renderer made in a contact callback), so join later.
-        world.Post(() => world.AddSystem(r));
+        Join(world, r);
         return r;
     }
+
+    // Apart from For, so the lookup that finds an existing registry makes no closure.
+    private static void Join(World world, RenderRegistry r) =>
+        // Systems may be mid-iteration (a renderer made in a contact callback), so join later.
+        world.Post(() => world.AddSystem(r));
 
     public static RenderRegistry Current => For(World.RequireCurrent);
 
