@@ -8,7 +8,7 @@ namespace Saucerfall.Tests.Config;
 
 /// <summary>
 /// Seeded mutants of the shipped document. Whatever the game takes (no blocking finding) boots
-/// and plays 600 frames without an exception or an error line; whatever validate-config rejects
+/// and plays 600 frames, buying upgrades and tapping, without an exception or an error line; whatever validate-config rejects
 /// names the table and the field; validate-config itself never throws or hangs.
 /// </summary>
 public sealed class MutatedDocumentTests(ITestOutputHelper output) : IDisposable
@@ -32,6 +32,7 @@ public sealed class MutatedDocumentTests(ITestOutputHelper output) : IDisposable
         var shipped = TestAssets.Shipped().ToDocument();
         var fields = Mutant.FieldPaths(shipped, new Random(Seed));
         var failures = new ConcurrentBag<string>();
+        var verdicts = new ConcurrentDictionary<int, string>();
         var played = 0;
         var rejected = 0;
 
@@ -53,7 +54,9 @@ public sealed class MutatedDocumentTests(ITestOutputHelper output) : IDisposable
                 }
                 if (verdict.Value.Exit is not (0 or 1)) failures.Add($"{label}: validate-config exited {verdict.Value.Exit}:\n{verdict.Value.Out}");
 
-                if (GameTakes(mutant.Text))
+                var takes = GameTakes(mutant.Text);
+                verdicts[i] = $"{label}: {(takes ? "played" : "rejected")}";
+                if (takes)
                 {
                     Interlocked.Increment(ref played);
                     if (Play(path, mutant.Stage) is { } fault) failures.Add($"{label}: taken by the game, then {fault}");
@@ -71,6 +74,7 @@ public sealed class MutatedDocumentTests(ITestOutputHelper output) : IDisposable
             }
         });
 
+        foreach (var (_, verdict) in verdicts.OrderBy(static v => v.Key)) output.WriteLine(verdict);
         output.WriteLine($"{Mutants} mutants: {played} played, {rejected} rejected.");
         Assert.True(failures.IsEmpty, string.Join("\n\n", failures));
         // A generator that only ever breaks the document, or never does, tests half the rule.
@@ -106,13 +110,25 @@ public sealed class MutatedDocumentTests(ITestOutputHelper output) : IDisposable
         return !ConfigValidator.Check(set).Any(static r => r.IsBlocked);
     }
 
-    /// <summary>Boots on the document with a stage in progress and plays; answers what went wrong, or none.</summary>
+    /// <summary>
+    /// Boots on the document with a stage in progress and plays it as the auto-player does: the
+    /// cheapest upgrade whenever one is affordable (the saved balance pays for many, so the
+    /// spawner, trap-count and trap-speed rows change as it goes) and four taps a second.
+    /// Answers what went wrong, or none.
+    /// </summary>
     private static string? Play(string path, SavedStage stage)
     {
         try
         {
             using var game = new BootedGame(remoteConfig: path, beforeBoot: dir => File.WriteAllText(Path.Combine(dir, UserData.STAGE_INFO_ID + ".json"), stage.Json()));
-            game.Host.RunFrames(FramesPlayed);
+            var nextTap = game.World.Time.Time;
+            for (var frame = 0; frame < FramesPlayed; frame++)
+            {
+                var level = game.Level;
+                AutoPlayer.BuyCheapest(level);
+                AutoPlayer.TapWhenDue(level, ref nextTap, game.World.Time.Time, 0.25);
+                game.Host.RunFrame();
+            }
             var errors = game.Errors();
             if (errors.Count > 0) return "logged errors:\n" + string.Join("\n", errors.Take(5));
             if (GameplayController.Instance?.IsPlaying != true) return "the stage stopped playing";
@@ -151,7 +167,7 @@ public sealed class MutatedDocumentTests(ITestOutputHelper output) : IDisposable
             ["level"] = Level,
             ["pointRequire"] = 1_000_000_000L,
             ["currentPoint"] = 0.0,
-            ["dropNumer"] = 0.0,
+            ["dropNumer"] = 1e9,
             ["ingameUpgrade_Levels"] = new JObject { ["TrapCount"] = TrapCount, ["SpawnerPower"] = Spawner, ["TrapSpeed"] = TrapSpeed },
         }.ToString();
 
@@ -194,8 +210,13 @@ public sealed class MutatedDocumentTests(ITestOutputHelper output) : IDisposable
             var kinds = KindsFor(target);
             var kind = kinds[random.Next(kinds.Length)];
             var fields = FieldsOf(target, key);
-            var where = target.Path;
-            if (Apply(kind, target, random) is { } changed) fields.Add(changed);
+            // One row in three has the change in every row: a fault in one mob kind's row only
+            // shows when that kind is released, one in all of them shows in every run.
+            var everyRow = tokens.Count > 1 && random.Next(3) == 0;
+            var targets = everyRow ? tokens.Where(t => KindsFor(t).Contains(kind)).ToList() : [target];
+            var where = everyRow ? "every " + field : target.Path;
+            foreach (var t in targets)
+                if (Apply(kind, t, random) is { } changed && !fields.Contains(changed)) fields.Add(changed);
             return new Mutant(doc.ToString(Formatting.None), $"{kind} at {where}", table, fields, stage);
         }
 
