@@ -51,7 +51,7 @@ public sealed class WindowEndTests : IDisposable
         X11Window.Unfocus(display.Display);
 
         Assert.True(game.WaitUntil(() => File.GetLastWriteTimeUtc(global) > written, Patience), "losing the focus saved nothing:\n" + game.Output);
-        Assert.Contains("The app is paused.", game.Output);
+        Assert.True(game.WaitUntil(() => game.Output.Contains("The app is paused.", StringComparison.Ordinal), Patience), game.Output);
         Assert.False(game.HasExited);
         written = File.GetLastWriteTimeUtc(global);
         File.Delete(FileIn(PreferenceStore.FileName)); // only a save at the close can bring it back
