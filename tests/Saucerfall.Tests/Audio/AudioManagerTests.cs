@@ -145,6 +145,24 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void Music_switched_on_after_a_start_with_music_off_begins_to_play()
+    {
+        _user.IsMusic = false;
+        _audio.Init();
+        _audio.PlayMusic(); // as the boot does: with music off this stops it
+        Assert.False(Music.IsPlaying);
+
+        _user.IsMusic = true;
+        Assert.True(Music.IsPlaying);
+        Assert.Equal(1f, Music.Volume);
+        Assert.True(MixPeak(8192) > 0.01f);
+
+        _user.IsMusic = false; // off again mid-play: silenced, not stopped
+        Assert.Equal(0f, Music.Volume);
+        Assert.True(Music.IsPlaying);
+    }
+
+    [Fact]
     public void Settings_are_not_followed_while_the_manager_is_inactive()
     {
         _audio.Init();
