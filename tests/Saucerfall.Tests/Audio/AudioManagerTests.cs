@@ -89,6 +89,21 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void Six_deaths_at_once_over_the_music_stay_under_full_scale_without_hard_clipping()
+    {
+        _audio.Init();
+        _audio.PlayMusic();
+        for (var i = 0; i < 6; i++) _audio.PlaySound(Configs.SOUND_INDEX.MobDie);
+        Assert.Equal(AudioMixer.MaxVoicesPerClip + 1, Mixer.ActiveVoices); // four deaths and the music
+
+        var block = new float[(int)(44100 * 0.3)]; // the whole burst
+        Mixer.Mix(block, 44100);
+        var peak = block.Max(MathF.Abs);
+        Assert.True(peak > 0.8f, $"peak {peak}"); // still loud
+        Assert.DoesNotContain(block, s => MathF.Abs(s) >= 0.99f);
+    }
+
+    [Fact]
     public void With_sound_off_nothing_is_played_and_nothing_is_replayed_later()
     {
         _user.IsSound = false;
