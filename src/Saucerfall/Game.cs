@@ -9,16 +9,16 @@ public static class Game
 {
     /// <summary>
     /// Registers the game's assets and scenes. The Loading scene boots the services; the
-    /// remote configuration comes from <paramref name="remoteConfig"/> (a file or URL) or the
-    /// shipped defaults.
+    /// remote configuration comes from <paramref name="remoteConfig"/>, by default the shipped
+    /// defaults alone (play passes the provider of its --remote-config option).
     /// </summary>
-    public static void Setup(World world, string? remoteConfig = null)
+    public static void Setup(World world, IRemoteConfigProvider? remoteConfig = null)
     {
         // Mobs sharing a material walk in step, in groups (before any animation manager exists).
         AnimFrameSync.Install();
         VT_RemoteConfig.Register(world);
         LevelBuilder.RegisterAll(world);
-        CloudServiceManager.UseProvider(world, RemoteConfigProviders.FromOption(remoteConfig));
+        CloudServiceManager.UseProvider(world, remoteConfig ?? FileRemoteConfigProvider.Shipped());
         world.Scenes.Register((int)SceneIndex.Loading, nameof(SceneIndex.Loading), BuildLoading);
         world.Scenes.Register((int)SceneIndex.Gameplay, nameof(SceneIndex.Gameplay), GameplayScene.Build);
     }
@@ -45,9 +45,11 @@ public static class Game
             return 1;
         }
 
+        IRemoteConfigProvider provider;
         try
         {
-            RemoteConfigProviders.FromOption(settings.RemoteConfig);
+            // Without --remote-config: the user's override in the config folder, else the shipped defaults.
+            provider = RemoteConfigProviders.FromOption(settings.RemoteConfig);
         }
         catch (ArgumentException e)
         {
@@ -59,12 +61,14 @@ public static class Game
         {
             using var host = new HeadlessHost(settings.DataDirectory, seed: settings.Seed ?? Environment.TickCount);
             host.World.Log.ToConsole = true;
-            Setup(host.World, settings.RemoteConfig);
+            host.World.Log.Verbose = settings.Verbose;
+            host.World.Log.Info($"Remote configuration from {provider.Description}.");
+            Setup(host.World, provider);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             if (settings.Frames > 0) host.RunFrames(settings.Frames);
             else
                 while (true) host.RunFrame();
-            host.World.Log.Info($"Headless run ended after {settings.Frames} frames ({host.World.Time.Time:0.00} s of game time).");
+            host.World.Log.Milestone($"Headless run ended after {settings.Frames} frames ({host.World.Time.Time:0.00} s of game time).");
             return 0;
         }
 
@@ -74,7 +78,9 @@ public static class Game
             Seed = settings.Seed ?? Environment.TickCount,
             LogToConsole = true,
         });
-        Setup(world, settings.RemoteConfig);
+        world.Log.Verbose = settings.Verbose;
+        world.Log.Info($"Remote configuration from {provider.Description}.");
+        Setup(world, provider);
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         return WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });

@@ -39,7 +39,7 @@ public sealed class GameManager : ISingletonComponent<GameManager>
             audio.PlayMusic();
         }
         IsBooted = true;
-        World.Log.Info("Boot done: remote values, tables and player data are ready.");
+        World.Log.Milestone("Boot done: remote values, tables and player data are ready.");
         if (LoadGameplayWhenBooted) LoadGamePlay(null, true, null);
     }
 
