@@ -85,6 +85,7 @@ public sealed class ChildRunTests : IDisposable
         WriteOverride("{ this is not JSON");
         var (code, output, error) = Run("simulate", "--stages", "1", "--time-limit", "0.05", "--json", "--data-dir", Path.Combine(_dir, "sim"));
         Assert.True(code is 0 or 1, $"simulate exited with {code}:\n{error}");
+        Assert.DoesNotContain("exception", error, StringComparison.OrdinalIgnoreCase);
         Assert.Single(JArray.Parse(output));
 
         (code, output, _) = Run("validate-config");
