@@ -7,18 +7,28 @@ namespace Saucerfall;
 /// <summary>Wires a world for the game and runs it in a window or headless.</summary>
 public static class Game
 {
+    /// <summary>Registers the game's assets and scenes, on the shipped remote configuration alone.</summary>
+    public static void Setup(World world) => Setup(world, FileRemoteConfigProvider.Shipped());
+
+    /// <summary>
+    /// As <see cref="Setup(World)"/>, the remote configuration from a file or URL, or with none
+    /// the shipped defaults alone (never the user's override: that is for play).
+    /// </summary>
+    public static void Setup(World world, string? remoteConfig) =>
+        Setup(world, remoteConfig is null ? FileRemoteConfigProvider.Shipped() : RemoteConfigProviders.FromOption(remoteConfig));
+
     /// <summary>
     /// Registers the game's assets and scenes. The Loading scene boots the services; the
-    /// remote configuration comes from <paramref name="remoteConfig"/>, by default the shipped
-    /// defaults alone (play passes the provider of its --remote-config option).
+    /// remote configuration comes from <paramref name="remoteConfig"/> (play passes the provider
+    /// of its --remote-config option).
     /// </summary>
-    public static void Setup(World world, IRemoteConfigProvider? remoteConfig = null)
+    public static void Setup(World world, IRemoteConfigProvider remoteConfig)
     {
         // Mobs sharing a material walk in step, in groups (before any animation manager exists).
         AnimFrameSync.Install();
         VT_RemoteConfig.Register(world);
         LevelBuilder.RegisterAll(world);
-        CloudServiceManager.UseProvider(world, remoteConfig ?? FileRemoteConfigProvider.Shipped());
+        CloudServiceManager.UseProvider(world, remoteConfig);
         world.Scenes.Register((int)SceneIndex.Loading, nameof(SceneIndex.Loading), BuildLoading);
         world.Scenes.Register((int)SceneIndex.Gameplay, nameof(SceneIndex.Gameplay), GameplayScene.Build);
     }
@@ -60,16 +70,17 @@ public static class Game
         if (settings.Headless)
         {
             using var host = new HeadlessHost(settings.DataDirectory, seed: settings.Seed ?? Environment.TickCount);
+            using var headlessSignals = new QuitSignals(host.World); // disposed first: once the quit below has saved
             host.World.Log.ToConsole = true;
             host.World.Log.Verbose = settings.Verbose;
             host.World.Log.Info($"Remote configuration from {provider.Description}.");
             Setup(host.World, provider);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
-            if (settings.Frames > 0) host.RunFrames(settings.Frames);
-            else
-                while (true) host.RunFrame();
-            host.World.Log.Milestone($"Headless run ended after {settings.Frames} frames ({host.World.Time.Time:0.00} s of game time).");
-            return 0;
+            var frames = host.RunUntilQuit(settings.Frames);
+            host.World.ApplicationQuit();
+            var cause = headlessSignals.ReceivedName is { } signal ? " on " + signal : "";
+            host.World.Log.Milestone($"Headless run ended{cause} after {frames} frames ({host.World.Time.Time:0.00} s of game time).");
+            return headlessSignals.ExitCode ?? 0;
         }
 
         using var world = new World(new WorldOptions
@@ -78,11 +89,13 @@ public static class Game
             Seed = settings.Seed ?? Environment.TickCount,
             LogToConsole = true,
         });
+        using var signals = new QuitSignals(world);
         world.Log.Verbose = settings.Verbose;
         world.Log.Info($"Remote configuration from {provider.Description}.");
         Setup(world, provider);
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
-        return WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
+        var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
+        return signals.ExitCode ?? code;
     }
 }

@@ -94,9 +94,11 @@ public static class WindowHost
         _watch = watch;
         try
         {
-            while (!RL.WindowShouldClose())
+            while (!RL.WindowShouldClose() && !world.IsQuitRequested)
             {
                 frames++;
+                // Losing the focus or being minimised pauses the app, which saves the player's data.
+                world.ApplicationPause(!RL.IsWindowFocused() || RL.IsWindowMinimized());
                 var final = (options.Frames > 0 && frames >= options.Frames) || options.IsLastFrame?.Invoke() == true;
                 screenshot = final ? options.ScreenshotPath : null;
                 registry.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -112,6 +114,8 @@ public static class WindowHost
                 last = now;
                 if (final) break;
             }
+            // Closed, quit or signalled: everything is saved while the window still stands.
+            world.ApplicationQuit();
         }
         finally
         {

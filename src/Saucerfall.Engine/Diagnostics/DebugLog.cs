@@ -16,8 +16,8 @@ public enum ConsoleEcho
 }
 
 /// <summary>
-/// The game's log: three severities, a global on/off switch, written to a log file and
-/// optionally to the console. The file gets every line; the console only warnings, errors and
+/// The game's log: three severities, a switch for the information lines, written to a log file
+/// and optionally to the console. The file gets every line; the console only warnings, errors and
 /// a few milestones (boot done, a stage started or complete, the run ended) unless
 /// <see cref="Verbose"/>. The last entries are kept in memory for tests and the log viewer.
 /// </summary>
@@ -36,7 +36,10 @@ public sealed class DebugLog : IDisposable
         ToConsole = toConsole;
     }
 
-    /// <summary>Global switch; when off nothing is written or kept.</summary>
+    /// <summary>
+    /// Switches the debug and information lines; when off they are neither written nor kept.
+    /// Warnings and errors always reach the log: they are what a player's report needs.
+    /// </summary>
     public bool Enabled { get; set; } = true;
 
     public bool ToConsole { get; set; }
@@ -57,7 +60,8 @@ public sealed class DebugLog : IDisposable
 
     public void Write(LogSeverity severity, string message, ConsoleEcho echo)
     {
-        if (!Enabled) return;
+        // Milestones are few and say the run is alive: they pass the switch as warnings do.
+        if (!Enabled && severity == LogSeverity.Info && echo != ConsoleEcho.Always) return;
         var entry = new LogEntry(DateTime.UtcNow, severity, message);
         lock (_gate)
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Newtonsoft.Json.Linq;
 using Saucerfall.Tests.Config;
 
@@ -31,41 +30,24 @@ public sealed class ChildRunTests : IDisposable
         return file;
     }
 
-    private Process Start(params string[] args)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "saucerfall.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CONFIG_HOME"] = ConfigHome;
-        return Process.Start(psi)!;
-    }
+    private GameProcess Start(params string[] args) =>
+        GameProcess.Start(args, new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = ConfigHome });
 
-    private (int code, string output, string error) Run(params string[] args)
+    /// <summary>Runs to the end; the exit code and what it printed (standard output and error together).</summary>
+    private (int code, string output) Run(params string[] args)
     {
         using var p = Start(args);
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(true);
-            Assert.Fail($"saucerfall {string.Join(' ', args)} did not end:\n{output.Result}{error.Result}");
-        }
-        return (p.ExitCode, output.Result, error.Result);
+        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)), $"saucerfall {string.Join(' ', args)} did not end:\n{p.Output}");
+        return (p.ExitCode, p.Output);
     }
 
     [Fact]
     public void The_console_shows_warnings_errors_and_milestones_and_verbose_shows_every_line()
     {
         var data = Path.Combine(_dir, "data");
-        var (code, output, error) = Run("play", "--headless", "--frames", "30", "--seed", "1", "--data-dir", data);
+        var (code, output) = Run("play", "--headless", "--frames", "30", "--seed", "1", "--data-dir", data);
         Assert.Equal(0, code);
-        var console = (output + error).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var console = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var info = console.Where(static l => l.Contains("[info]")).ToList();
         Assert.Contains(info, static l => l.Contains("Headless run ended after 30 frames"));
         Assert.All(info, static l => Assert.True(
@@ -73,7 +55,7 @@ public sealed class ChildRunTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "saucerfall.log"));
         Assert.Contains("Remote configuration from shipped defaults", log); // the file has every line
 
-        (code, output, error) = Run("play", "--headless", "--frames", "30", "--seed", "1", "--data-dir", data, "--verbose");
+        (code, output) = Run("play", "--headless", "--frames", "30", "--seed", "1", "--data-dir", data, "--verbose");
         Assert.Equal(0, code);
         Assert.Contains("Remote configuration from shipped defaults", output);
     }
@@ -83,12 +65,11 @@ public sealed class ChildRunTests : IDisposable
     {
         // A broken override: the tools do not read it.
         WriteOverride("{ this is not JSON");
-        var (code, output, error) = Run("simulate", "--stages", "1", "--time-limit", "0.05", "--json", "--data-dir", Path.Combine(_dir, "sim"));
-        Assert.True(code is 0 or 1, $"simulate exited with {code}:\n{error}");
-        Assert.DoesNotContain("exception", error, StringComparison.OrdinalIgnoreCase);
-        Assert.Single(JArray.Parse(output));
+        var (code, output) = Run("simulate", "--stages", "1", "--time-limit", "0.05", "--json", "--data-dir", Path.Combine(_dir, "sim"));
+        Assert.True(code is 0 or 1, $"simulate exited with {code}:\n{output}");
+        Assert.Single(JArray.Parse(output)); // nothing but the report: no exception
 
-        (code, output, _) = Run("validate-config");
+        (code, output) = Run("validate-config");
         Assert.Equal(0, code);
         Assert.Contains("RemoteConfigData.json", output);
 
@@ -108,16 +89,14 @@ public sealed class ChildRunTests : IDisposable
         var runs = Path.Combine(data, SimulationFolder.FolderName);
         using (var p = Start("simulate", "--stages", "1-3", "--json", "--data-dir", data))
         {
-            var watch = Stopwatch.StartNew();
-            while (!(Directory.Exists(runs) && Directory.EnumerateDirectories(runs).Any()) && watch.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited)
-                Thread.Sleep(20);
-            Assert.True(Directory.Exists(runs) && Directory.EnumerateDirectories(runs).Any(), "the simulation did not play in the data folder");
-            p.Kill(true); // SIGKILL: nothing runs after it
-            p.WaitForExit();
+            Assert.True(p.WaitUntil(() => Directory.Exists(runs) && Directory.EnumerateDirectories(runs).Any(), TimeSpan.FromSeconds(60)),
+                "the simulation did not play in the data folder:\n" + p.Output);
+            p.Signal(GameProcess.SIGKILL); // nothing runs after it
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)));
         }
         Assert.NotEmpty(Directory.EnumerateDirectories(runs));
 
-        var (code, output, _) = Run("simulate", "--stages", "1", "--time-limit", "0.05", "--json", "--data-dir", data);
+        var (code, output) = Run("simulate", "--stages", "1", "--time-limit", "0.05", "--json", "--data-dir", data);
         Assert.True(code is 0 or 1);
         Assert.Single(JArray.Parse(output));
         Assert.False(Directory.Exists(runs), "a run folder was left behind");

@@ -64,7 +64,8 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("not JSON at all", "is not a JSON document")]
-    [InlineData("[1, 2]", "not a JSON object")]
+    [InlineData("[1, 2]", "not a valid defaults asset")]
+    [InlineData("\"text\"", "not a remote-configuration document")]
     [InlineData("{\"ads_interval\": 60}", "cannot start on")] // no tables
     public void A_remote_config_file_the_game_cannot_start_on_is_refused_before_anything_runs(string content, string why)
     {

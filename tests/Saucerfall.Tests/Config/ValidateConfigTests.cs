@@ -65,7 +65,7 @@ public sealed class ValidateConfigTests : IDisposable
 
     [Theory]
     [InlineData("{\n  \"hien_qc\": true,\n  \"ads_interval\": 60,,\n}", "line 3, position")]
-    [InlineData("", "is not JSON: line 1, position 0: the document is empty")]
+    [InlineData("", "is not a JSON document: line 1, position 0: the document is empty")]
     [InlineData("{} {}", "line 1, position 3: Additional text")]
     [InlineData("42", "it is a JSON integer")]
     [InlineData("[1, 2]", "is not a valid defaults asset: entry 1 is not an object")]

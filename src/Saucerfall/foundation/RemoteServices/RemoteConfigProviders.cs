@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using VantorSDK;
 
 namespace Saucerfall;
@@ -19,7 +18,8 @@ public interface IRemoteConfigProvider
 /// <summary>
 /// Serves a document from a file. Without a file of its own it serves the user's override in
 /// the config folder when there is one (only the game itself looks there), else the shipped
-/// defaults (as key → value).
+/// defaults. Either format of document is served as it stands (the reader takes both); a file
+/// over the size limit faults the fetch.
 /// </summary>
 public sealed class FileRemoteConfigProvider : IRemoteConfigProvider
 {
@@ -64,13 +64,16 @@ public sealed class FileRemoteConfigProvider : IRemoteConfigProvider
     public Task<string> FetchAsync(CancellationToken cancellation) => Task.Run(() =>
     {
         cancellation.ThrowIfCancellationRequested();
-        if (_file is not null) return File.ReadAllText(_file);
-        if (HasOverride) return File.ReadAllText(_userFile!);
-        return VT_RemoteConfig.LoadFile(_shippedDefaults).ToDocument().ToString(Formatting.None);
+        if (_file is not null) return RemoteConfigDocument.ReadFileText(_file);
+        if (HasOverride) return RemoteConfigDocument.ReadFileText(_userFile!);
+        return RemoteConfigDocument.ReadFileText(_shippedDefaults);
     }, cancellation);
 }
 
-/// <summary>GET of one JSON document from an http(s) address. A status other than 2xx or a timeout faults the fetch.</summary>
+/// <summary>
+/// GET of one JSON document from an http(s) address. A status other than 2xx, a timeout or an
+/// answer over the document size limit (declared or counted while it arrives) faults the fetch.
+/// </summary>
 public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposable
 {
     private readonly HttpClient _client;
@@ -92,9 +95,16 @@ public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposabl
     {
         try
         {
-            using var response = await _client.GetAsync(Address, cancellation).ConfigureAwait(false);
+            // One timeout for the whole exchange: the client's own ends with the headers.
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            timeout.CancelAfter(_client.Timeout);
+            // Headers first: the body is read by us, up to the limit, never buffered whole by the client.
+            using var response = await _client.GetAsync(Address, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
-            return await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength is > RemoteConfigDocument.MaxBytes and var length)
+                throw RemoteConfigDocument.TooLarge("the answer of " + Address, length);
+            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            return await RemoteConfigDocument.ReadCappedAsync(body, "the answer of " + Address, timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException e) when (!cancellation.IsCancellationRequested)
         {
@@ -153,7 +163,11 @@ public static class RemoteConfigProviders
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            text = RemoteConfigDocument.ReadFileText(file);
+        }
+        catch (InvalidDataException e)
+        {
+            return $"--remote-config: {e.Message}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
