@@ -90,7 +90,8 @@ public class CommandLineTests
         }
         finally
         {
-            Directory.Delete(dir, true);
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { } // a background write of the run may still be landing
         }
     }
 
@@ -115,7 +116,8 @@ public class CommandLineTests
         }
         finally
         {
-            Directory.Delete(dir, true);
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { } // a background write of the run may still be landing
         }
     }
 
