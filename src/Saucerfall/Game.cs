@@ -37,6 +37,8 @@ public static class Game
     {
         scene.ClearColor = new Color(0.05f, 0.06f, 0.12f);
         new SceneObject(nameof(GameManager)).AddComponent<GameManager>();
+        // No code creates it: its start-up (attribution host, game metrics) runs because it stands here.
+        new SceneObject(nameof(SDKManager)).AddComponent<SDKManager>();
         new SceneObject(nameof(GameConfig)).AddComponent<GameConfig>();
         new SceneObject(nameof(UserData)).AddComponent<UserData>();
         new SceneObject(nameof(Loading)).AddComponent<Loading>();
@@ -69,7 +71,9 @@ public static class Game
 
         if (settings.Headless)
         {
-            using var host = new HeadlessHost(settings.DataDirectory, seed: settings.Seed ?? Environment.TickCount);
+            // Frames never run ahead of the fetches and lane generation they depend on, so a
+            // seeded run repeats exactly.
+            using var host = new HeadlessHost(settings.DataDirectory, seed: settings.Seed ?? Environment.TickCount) { WaitForBackgroundWork = true };
             using var headlessSignals = new QuitSignals(host.World); // disposed first: once the quit below has saved
             host.World.Log.ToConsole = true;
             host.World.Log.Verbose = settings.Verbose;
@@ -80,7 +84,8 @@ public static class Game
             host.World.ApplicationQuit();
             var cause = headlessSignals.ReceivedName is { } signal ? " on " + signal : "";
             host.World.Log.Milestone($"Headless run ended{cause} after {frames} frames ({host.World.Time.Time:0.00} s of game time).");
-            return headlessSignals.ExitCode ?? 0;
+            var bootUnfinished = BootUnfinished(host.World, error);
+            return headlessSignals.ExitCode ?? (bootUnfinished ? 1 : 0);
         }
 
         using var world = new World(new WorldOptions
@@ -96,6 +101,19 @@ public static class Game
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
-        return signals.ExitCode ?? code;
+        var unfinished = BootUnfinished(world, error);
+        return signals.ExitCode ?? (unfinished && code == 0 ? 1 : code);
+    }
+
+    /// <summary>Says so (console and log) when the run ended while the game was still booting.</summary>
+    private static bool BootUnfinished(World world, TextWriter error)
+    {
+        world.MakeCurrent();
+        if (GameManager.Instance is { IsBooted: true } && world.Scenes.ActiveScene.BuildIndex != (int)SceneIndex.Loading) return false;
+        var waiting = Loading.Instance is { Status.Length: > 0 } loading ? loading.Status : "the boot had not started";
+        var message = $"the run ended after {world.Time.FrameCount} frames, before the boot finished (waiting for: {waiting}).";
+        world.Log.Error("The " + message[4..]);
+        error.WriteLine("saucerfall: " + message);
+        return true;
     }
 }

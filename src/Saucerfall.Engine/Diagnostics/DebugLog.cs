@@ -27,14 +27,18 @@ public sealed class DebugLog : IDisposable
     private readonly object _gate = new();
     private readonly Queue<LogEntry> _recent = new();
     private readonly string? _path;
-    private StreamWriter? _file;
+    private readonly RotatingFile? _file;
     private bool _fileFailed;
 
     public DebugLog(string? filePath, bool toConsole = false)
     {
         _path = filePath;
+        if (filePath is not null) _file = new RotatingFile(filePath, keepOpen: true);
         ToConsole = toConsole;
     }
+
+    /// <summary>The log file, rotated at a few megabytes (saucerfall.log.1, .2, …); tests shrink the limit.</summary>
+    public RotatingFile? File => _file;
 
     /// <summary>
     /// Switches the debug and information lines; when off they are neither written nor kept.
@@ -77,26 +81,17 @@ public sealed class DebugLog : IDisposable
         }
     }
 
+    // A log file that cannot be written (a read-only folder, a link in its place) must not stop
+    // the game: say why once, on the console and in memory, and keep logging there.
     private void WriteFile(string line)
     {
-        if (_path is null || _fileFailed) return;
-        try
-        {
-            if (_file is null)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-                _file = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
-            _file.WriteLine(line);
-        }
-        catch (IOException)
-        {
-            _fileFailed = true; // a read-only data folder must not stop the game
-        }
-        catch (UnauthorizedAccessException)
-        {
-            _fileFailed = true;
-        }
+        if (_file is null || _fileFailed) return;
+        if (_file.Append(line + "\n") is not { } problem) return;
+        _fileFailed = true;
+        var entry = new LogEntry(DateTime.UtcNow, LogSeverity.Warning, "The log is no longer written to a file: " + problem);
+        _recent.Enqueue(entry);
+        if (_recent.Count > Remembered) _recent.Dequeue();
+        Console.Error.WriteLine($"{entry.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} [warn] {entry.Message}");
     }
 
     private static string Tag(LogSeverity s) => s switch
@@ -120,11 +115,7 @@ public sealed class DebugLog : IDisposable
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
+        lock (_gate) _file?.Dispose();
     }
 }
 

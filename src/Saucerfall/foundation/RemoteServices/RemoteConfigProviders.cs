@@ -76,6 +76,9 @@ public sealed class FileRemoteConfigProvider : IRemoteConfigProvider
 /// </summary>
 public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposable
 {
+    /// <summary>Redirects followed in one fetch; a loop of them is a failed fetch, not a storm of requests.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly HttpClient _client;
 
     public HttpRemoteConfigProvider(Uri address, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
@@ -83,7 +86,7 @@ public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposabl
         if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"'{address}' is not an http(s) address.", nameof(address));
         Address = address;
-        _client = handler is null ? new HttpClient() : new HttpClient(handler);
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { MaxAutomaticRedirections = MaxRedirects });
         _client.Timeout = timeout ?? TimeSpan.FromSeconds(10);
     }
 
@@ -100,7 +103,12 @@ public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposabl
             timeout.CancelAfter(_client.Timeout);
             // Headers first: the body is read by us, up to the limit, never buffered whole by the client.
             using var response = await _client.GetAsync(Address, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
+            if (!response.IsSuccessStatusCode)
+            {
+                var code = (int)response.StatusCode;
+                var loop = code is >= 300 and < 400 ? $" after {MaxRedirects} redirects" : "";
+                throw new HttpRequestException($"HTTP {code} ({response.ReasonPhrase}){loop}", null, response.StatusCode);
+            }
             if (response.Content.Headers.ContentLength is > RemoteConfigDocument.MaxBytes and var length)
                 throw RemoteConfigDocument.TooLarge("the answer of " + Address, length);
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
