@@ -78,7 +78,7 @@ public sealed class ChildRunTests : IDisposable
         doc["ads_interval"] = 33;
         var file = WriteOverride(doc.ToString());
         var data = Path.Combine(_dir, "play");
-        Assert.Equal(0, Run("play", "--headless", "--frames", "10", "--data-dir", data).code);
+        Assert.Equal(0, Run("play", "--headless", "--frames", "60", "--data-dir", data).code);
         Assert.Contains($"Remote configuration from {file}", File.ReadAllText(Path.Combine(data, "saucerfall.log")));
     }
 
