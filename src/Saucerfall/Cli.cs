@@ -13,6 +13,8 @@ public sealed record PlaySettings
     public string DataDirectory { get; init; } = Cli.DefaultDataDirectory();
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>Write the interface tree here as JSON after the last frame.</summary>
+    public string? DumpUi { get; init; }
     public string? RemoteConfig { get; init; }
     public bool SkipConnectivity { get; init; }
     /// <summary>Every log line on the console, not only warnings, errors and milestones.</summary>
@@ -164,6 +166,7 @@ public static class Cli
         private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window on a virtual clock, as fast as possible" };
         private readonly Option<int> _frames = new("--frames") { Description = "Stop after N frames (0: run until closed)", HelpName = "N" };
         private readonly Option<string> _screenshot = new("--screenshot") { Description = "Save the last frame as a PNG before --frames ends the run", HelpName = "FILE" };
+        private readonly Option<string> _dumpUi = new("--dump-ui") { Description = "After the last frame, write the interface tree as JSON (path, type, active, window rectangle, interactable, text per element)", HelpName = "FILE" };
         private readonly Option<string> _remoteConfig = new("--remote-config") { Description = "Remote configuration from a JSON file or an http(s) URL instead of the shipped defaults", HelpName = "FILE|URL" };
         private readonly Option<bool> _skipConnectivity = new("--skip-connectivity") { Description = "Do not wait for a network connection at start-up" };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Print every log line on the console (default: warnings, errors and milestones; saucerfall.log always has everything)" };
@@ -192,6 +195,7 @@ public static class Cli
             command.Options.Add(_headless);
             command.Options.Add(_frames);
             command.Options.Add(_screenshot);
+            command.Options.Add(_dumpUi);
             command.Options.Add(_remoteConfig);
             command.Options.Add(_skipConnectivity);
             command.Options.Add(_verbose);
@@ -206,6 +210,7 @@ public static class Cli
                 DataDirectory = DataDirectory(r),
                 Seed = r.GetResult(SeedOption) is null ? null : r.GetValue(SeedOption),
                 Screenshot = r.GetValue(_screenshot),
+                DumpUi = r.GetValue(_dumpUi),
                 RemoteConfig = r.GetValue(_remoteConfig),
                 SkipConnectivity = r.GetValue(_skipConnectivity),
                 Verbose = r.GetValue(_verbose),

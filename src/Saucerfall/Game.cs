@@ -81,11 +81,12 @@ public static class Game
             Setup(host.World, provider);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             var frames = host.RunUntilQuit(settings.Frames);
+            var dumped = DumpUi(host.World, settings.DumpUi);
             host.World.ApplicationQuit();
             var cause = headlessSignals.ReceivedName is { } signal ? " on " + signal : "";
             host.World.Log.Milestone($"Headless run ended{cause} after {frames} frames ({host.World.Time.Time:0.00} s of game time).");
             var bootUnfinished = BootUnfinished(host.World, error);
-            return headlessSignals.ExitCode ?? (bootUnfinished ? 1 : 0);
+            return headlessSignals.ExitCode ?? (bootUnfinished || !dumped ? 1 : 0);
         }
 
         using var world = new World(new WorldOptions
@@ -101,8 +102,9 @@ public static class Game
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
+        var dumpedUi = DumpUi(world, settings.DumpUi);
         var unfinished = BootUnfinished(world, error);
-        return signals.ExitCode ?? (unfinished && code == 0 ? 1 : code);
+        return signals.ExitCode ?? ((unfinished || !dumpedUi) && code == 0 ? 1 : code);
     }
 
     /// <summary>Says so (console and log) when the run ended while the game was still booting.</summary>
@@ -115,5 +117,21 @@ public static class Game
         world.Log.Error("The " + message[4..]);
         error.WriteLine("saucerfall: " + message);
         return true;
+    }
+
+    /// <summary>The interface tree as it stood at the last frame, for tests and layout debugging.</summary>
+    private static bool DumpUi(World world, string? path)
+    {
+        if (path is null) return true;
+        try
+        {
+            Engine.UI.UIDump.Write(world, path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"The interface tree could not be written to '{path}': {e.Message}");
+            return false;
+        }
     }
 }

@@ -145,6 +145,7 @@ public static class WindowHost
         }
         var overlays = registry.Overlays;
         for (var i = 0; i < overlays.Count; i++) overlays[i].DrawOverlay(painter);
+        UIRenderer.Draw(world, RL.GetScreenHeight());
         if (options.ShowFps) RL.DrawFPS(10, 10);
         if (screenshot is not null)
         {

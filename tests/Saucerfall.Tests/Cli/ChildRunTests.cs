@@ -31,7 +31,7 @@ public sealed class ChildRunTests : IDisposable
     }
 
     private GameProcess Start(params string[] args) =>
-        GameProcess.Start(args, new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = ConfigHome });
+        GameProcess.Start(new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = ConfigHome }, args);
 
     /// <summary>Runs to the end; the exit code and what it printed (standard output and error together).</summary>
     private (int code, string output) Run(params string[] args)

@@ -27,10 +27,9 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The game's own dll, beside the test assembly.</summary>
     public static string GameDll => typeof(Game).Assembly.Location;
 
-    public static GameProcess Start(params string[] args) => Start(args, null);
+    public static GameProcess Start(params string[] args) => Start(new Dictionary<string, string>(), args);
 
-    /// <summary>As <see cref="Start(string[])"/>, with some environment variables set for the game.</summary>
-    public static GameProcess Start(string[] args, IReadOnlyDictionary<string, string>? environment)
+    public static GameProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -41,7 +40,7 @@ internal sealed class GameProcess : IDisposable
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         return new GameProcess(Process.Start(psi)!);
     }
 
