@@ -57,7 +57,8 @@ public sealed class WindowEndTests : IDisposable
         X11Window.Unfocus(display.Display);
 
         Assert.True(game.WaitUntil(() => File.GetLastWriteTimeUtc(global) > written, Patience), "losing the focus saved nothing:\n" + game.Output);
-        Assert.Contains("The app is paused.", Log()); // the log's, not the console's: an information line
+        // The log's, not the console's: an information line.
+        Assert.True(game.WaitUntil(() => Log().Contains("The app is paused.", StringComparison.Ordinal), Patience), game.Output);
         Assert.False(game.HasExited);
         written = File.GetLastWriteTimeUtc(global);
         File.Delete(FileIn(PreferenceStore.FileName)); // only a save at the close can bring it back
