@@ -19,6 +19,10 @@ public sealed record PlaySettings
     public bool SkipConnectivity { get; init; }
     /// <summary>Every log line on the console, not only warnings, errors and milestones.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Frame cap of the window (0: as fast as possible).</summary>
+    public int Fps { get; init; } = 60;
+    /// <summary>Log every pointer press and release the window delivers and what it did.</summary>
+    public bool TraceInput { get; init; }
 }
 
 /// <summary>The command line: `saucerfall [play]` and the tool verbs.</summary>
@@ -170,6 +174,8 @@ public static class Cli
         private readonly Option<string> _remoteConfig = new("--remote-config") { Description = "Remote configuration from a JSON file or an http(s) URL instead of the shipped defaults", HelpName = "FILE|URL" };
         private readonly Option<bool> _skipConnectivity = new("--skip-connectivity") { Description = "Do not wait for a network connection at start-up" };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Print every log line on the console (default: warnings, errors and milestones; saucerfall.log always has everything)" };
+        private readonly Option<int> _fps = new("--fps") { Description = "Frame cap of the window (default 60; 0: as fast as possible)", HelpName = "N", DefaultValueFactory = _ => 60 };
+        private readonly Option<bool> _traceInput = new("--trace-input") { Description = "Log every press and release and what it hit (saucerfall.log)" };
 
         public PlayOptions(Command command)
         {
@@ -180,6 +186,7 @@ public static class Cli
                     if (int.TryParse(t.Value, out var n) && n < 0) r.AddError("--frames must be 0 or more.");
             });
             _screenshot.Validators.Add(OutputFileMustBeWritable);
+            _dumpUi.Validators.Add(OutputFileMustBeWritable);
             // A URL is fetched (and retried) by the game; a file is checked before anything starts.
             _remoteConfig.Validators.Add(r =>
             {
@@ -193,12 +200,19 @@ public static class Cli
                 else if (r.GetValue(_frames) <= 0) r.AddError("--screenshot needs --frames N: the last frame of the run is saved.");
             });
             command.Options.Add(_headless);
+            _fps.Validators.Add(r =>
+            {
+                foreach (var t in r.Tokens)
+                    if (int.TryParse(t.Value, out var n) && n < 0) r.AddError("--fps must be 0 or more.");
+            });
             command.Options.Add(_frames);
+            command.Options.Add(_fps);
             command.Options.Add(_screenshot);
             command.Options.Add(_dumpUi);
             command.Options.Add(_remoteConfig);
             command.Options.Add(_skipConnectivity);
             command.Options.Add(_verbose);
+            command.Options.Add(_traceInput);
         }
 
         public int Invoke(ParseResult r)
@@ -214,6 +228,8 @@ public static class Cli
                 RemoteConfig = r.GetValue(_remoteConfig),
                 SkipConnectivity = r.GetValue(_skipConnectivity),
                 Verbose = r.GetValue(_verbose),
+                TraceInput = r.GetValue(_traceInput),
+                Fps = r.GetValue(_fps),
             };
             return Game.Play(settings, r.InvocationConfiguration.Error);
         }

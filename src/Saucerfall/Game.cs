@@ -99,9 +99,10 @@ public static class Game
         world.Log.Verbose = settings.Verbose;
         world.Log.Info($"Remote configuration from {provider.Description}.");
         Setup(world, provider);
+        world.Input.Trace = settings.TraceInput;
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
-        var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
+        var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot, TargetFps = settings.Fps });
         var dumpedUi = DumpUi(world, settings.DumpUi);
         var unfinished = BootUnfinished(world, error);
         return signals.ExitCode ?? ((unfinished || !dumpedUi) && code == 0 ? 1 : code);

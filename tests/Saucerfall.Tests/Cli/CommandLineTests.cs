@@ -17,6 +17,7 @@ public class CommandLineTests
     [InlineData("play", "--frobnicate")]
     [InlineData("--frames", "abc")]
     [InlineData("--frames", "-3")]
+    [InlineData("--fps", "-1")]
     [InlineData("--seed", "x")]
     [InlineData("fly")]
     [InlineData("simulate", "--stages", "2-1")]
@@ -37,6 +38,8 @@ public class CommandLineTests
     [InlineData("--frames", "5", "--screenshot", "/proc/shot.png")]
     [InlineData("--frames", "5", "--screenshot", "/no/such/folder/shot.png")]
     [InlineData("--screenshot", "shot.png")] // without --frames there is no last frame to save
+    [InlineData("--headless", "--frames", "5", "--dump-ui", "/proc/ui.json")]
+    [InlineData("--headless", "--frames", "5", "--dump-ui", "/no/such/folder/ui.json")]
     public void Bad_command_lines_give_one_line_and_exit_code_2(params string[] args)
     {
         var (code, output, error) = Run(args);
@@ -122,7 +125,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--remote-config", "--verbose", "play")]
+    [InlineData("--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--remote-config", "--verbose", "--fps", "--trace-input", "--dump-ui", "play")]
     public void Help_names_every_verb_and_option(params string[] names)
     {
         var (code, output, _) = Run("--help");
