@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saucerfall.Engine;
+using Saucerfall.Engine.UI;
 
 namespace Saucerfall;
 
@@ -22,7 +23,11 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
 
     public int OverlayOrder => 0;
 
-    protected override void OnEnable() => RenderRegistry.For(World).AddOverlay(this);
+    protected override void OnEnable()
+    {
+        RenderRegistry.For(World).AddOverlay(this);
+        _ = UISystem.For(World); // routes this frame's presses before the play area reads them
+    }
 
     protected override void OnDisable() => RenderRegistry.For(World).RemoveOverlay(this);
 
@@ -33,8 +38,10 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         var input = World.Input;
         for (var i = 0; i < Upgrades.Length; i++)
             if (input.IsKeyPressed(Key.Digit1 + i)) GameplayController.Instance!.HandleIngameUpgrade(Upgrades[i], false);
-        if (!input.PointerPressed) return;
-        var p = input.PointerPosition;
+        // Only presses that no interface element took reach the play area.
+        var free = UISystem.For(World).FreePresses;
+        if (free.Count == 0) return;
+        var p = free[0];
         var button = ButtonAt(p);
         if (button >= 0)
         {
