@@ -162,6 +162,10 @@ public class Popup : Component
         var p = _originalContentPos;
         var e = t.Position;
         var s = Screen;
+        // A hide of another kind may have left the content faded out or shrunk to nothing;
+        // every show starts from a visible, full-size content before its own move.
+        if (_showTransition != PopupTransition.Fade) _panel.Alpha = 1;
+        if (_showTransition != PopupTransition.Scale) t.LocalScale = Vector3.One;
         switch (_showTransition)
         {
             case PopupTransition.FallDown: t.Position = p + new Vector3(0, s.Y, 0); return t.TweenPosition(e, d);

@@ -54,7 +54,7 @@ public sealed class PopupSetting : Popup
 
     private static SceneObject Build()
     {
-        var popup = UILook.BuildPopup<PopupSetting>(nameof(PopupSetting), new Vector2(860, 820), "Settings");
+        var popup = UILook.BuildPopup<PopupSetting>(nameof(PopupSetting), new Vector2(860, 740), "Settings");
         popup._outerClickClose = true;
         popup._showTransition = PopupTransition.Scale;
         popup._hideTransition = PopupTransition.Fade;

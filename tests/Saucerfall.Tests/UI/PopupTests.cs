@@ -123,6 +123,25 @@ public sealed class PopupTests
         Assert.False(kit.Driver.Find(PopupKit.Setting).ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(PopupTransition.Fade, PopupTransition.Scale)]
+    [InlineData(PopupTransition.Scale, PopupTransition.Fade)]
+    [InlineData(PopupTransition.Fade, PopupTransition.FallDown)]
+    public void A_show_after_a_hide_of_another_kind_brings_the_content_back_in_full(PopupTransition hide, PopupTransition show)
+    {
+        using var kit = new PopupKit();
+        var popup = kit.OpenSettings();
+        popup._hideTransition = hide;
+        popup._showTransition = show;
+        popup.OnClickClose();
+        kit.Host.RunFor(1.0);
+        kit.OpenSettings();
+        Assert.Equal(1f, popup._panel.Alpha);
+        Assert.Equal(System.Numerics.Vector3.One, popup._panel.Transform.LocalScale);
+        var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
+        Assert.Equal(kit.Driver.UI.ScreenRect(popup._rectTransform).Center, kit.Driver.UI.ScreenRect(content).Center);
+    }
+
     [Fact]
     public void Escape_closes_the_popup_on_top()
     {
