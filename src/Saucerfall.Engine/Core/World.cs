@@ -192,6 +192,7 @@ public sealed class World : IDisposable
     {
         if (paused == IsPaused || HasQuit) return;
         IsPaused = paused;
+        Log.Info(paused ? "The app is paused." : "The app is resumed.");
         Broadcast("OnApplicationPause", paused);
         Preferences.Flush();
     }

@@ -155,11 +155,7 @@ public sealed class PreferenceStore
         {
             // Never write over a file we could not read and could not keep aside.
             if (StoredFile.KeepCorrupt(FilePath, "it was unreadable when loaded", UtcNow(), Log) is not { } copy)
-            {
-                _failedSinceChange = true;
-                Log.Error($"Preferences not saved: {FilePath} is unreadable and could not be kept aside.");
-                return false;
-            }
+                return Failed("it is unreadable and could not be kept aside", $"Preferences not saved: {FilePath} is unreadable and could not be kept aside.");
             CorruptCopyPath = copy;
             _unreadableLeftInPlace = false;
         }
@@ -170,14 +166,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _failedSinceChange = true;
-            if (!_failing)
-            {
-                _failing = true;
-                Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
-                WriteFailed?.Invoke(FilePath, e.Message);
-            }
-            return false;
+            return Failed(e.Message, $"Could not save preferences to {FilePath}: {e.Message}");
         }
         _unsaved = false;
         _failedSinceChange = false;
@@ -187,6 +176,17 @@ public sealed class PreferenceStore
             Log.Info($"Preferences are saved to {FilePath} again.");
         }
         return true;
+    }
+
+    // Logged and announced once per run of failures; retried at the next change.
+    private bool Failed(string reason, string line)
+    {
+        _failedSinceChange = true;
+        if (_failing) return false;
+        _failing = true;
+        Log.Error(line);
+        WriteFailed?.Invoke(FilePath, reason);
+        return false;
     }
 
     private bool TryGet(string key, Kind kind, out Entry entry)

@@ -27,10 +27,9 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The game's own dll, beside the test assembly.</summary>
     public static string GameDll => typeof(Game).Assembly.Location;
 
-    public static GameProcess Start(params string[] args) => StartWith(null, args);
+    public static GameProcess Start(params string[] args) => Start(new Dictionary<string, string>(), args);
 
-    /// <summary>Starts the game with extra environment variables (a display for window tests).</summary>
-    public static GameProcess StartWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static GameProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -38,11 +37,10 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (environment is not null)
-            foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         return new GameProcess(Process.Start(psi)!);
     }
 

@@ -45,7 +45,7 @@ public sealed class WindowedSettingsTests
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
             var dump = Path.Combine(dir, "ui.json");
             var shot = Path.Combine(dir, "shot.png");
-            using var game = GameProcess.StartWith(env, "play", "--skip-connectivity", "--data-dir", Path.Combine(dir, "data"),
+            using var game = GameProcess.Start(env, "play", "--skip-connectivity", "--data-dir", Path.Combine(dir, "data"),
                 "--frames", "1500", "--dump-ui", dump, "--screenshot", shot);
             Assert.True(game.WaitUntil(() => game.Output.Contains("start_level_001"), TimeSpan.FromSeconds(90)), game.Output);
             var window = "";
