@@ -163,7 +163,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         var manager = root.AddComponent<UIManager>();
         manager._popupParent = holder;
 
-        var gear = UILook.Rect("BtnSetting", hud, new Vector2(1, 1), new Vector2(-80, -220), new Vector2(120, 120));
+        var gear = UILook.Rect("BtnSetting", hud, new Vector2(0, 1), new Vector2(80, -220), new Vector2(120, 120));
         UILook.Image(gear, "button_round");
         var button = gear.SceneObject.AddComponent<Button>();
         gear.SceneObject.AddComponent<ButtonAnimation>();

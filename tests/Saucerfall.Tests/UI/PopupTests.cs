@@ -214,6 +214,16 @@ public sealed class PopupTests
         Assert.Empty(kit.World.FindObjectsOfType<Toast>());
     }
 
+    [Fact]
+    public void A_frame_with_the_hud_and_the_settings_open_allocates_nothing()
+    {
+        using var kit = new PopupKit();
+        kit.OpenSettings();
+        kit.Host.RunFrames(10);
+        Assert.Equal(0, Allocations.Least(() => kit.Host.RunFrames(20)));
+        Assert.True(kit.Driver.UI.DrawList.QuadCount > 50);
+    }
+
     [Theory]
     [InlineData("3,7,12", 7, true)]
     [InlineData("3, 7", 7, false)]

@@ -52,7 +52,7 @@ public sealed class WindowedSettingsTests
             Assert.True(game.WaitUntil(() => (window = X(display.Display, "search", "--name", "Saucerfall").Split('\n')[0]).Length > 0, TimeSpan.FromSeconds(10)));
             Thread.Sleep(1000);
 
-            Click(display.Display, window, 500, 110); // the gear
+            Click(display.Display, window, 60, 110); // the gear
             Thread.Sleep(1500);
             for (var i = 0; i < 3; i++)
             {
@@ -65,7 +65,7 @@ public sealed class WindowedSettingsTests
             X(display.Display, "keyup", "Escape");
             Thread.Sleep(1500);
             // Had Esc not closed it, this press would land on the dimmer and close it instead.
-            Click(display.Display, window, 500, 110);
+            Click(display.Display, window, 60, 110);
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), game.Output);
             Assert.Equal(0, game.ExitCode);
 
