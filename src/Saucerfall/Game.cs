@@ -22,12 +22,25 @@ public sealed record GameOptions
 /// <summary>Wires a world for the game and runs it in a window or headless.</summary>
 public static class Game
 {
+    /// <summary>Registers the game's assets and scenes, on the shipped remote configuration alone.</summary>
+    public static void Setup(World world) => Setup(world, FileRemoteConfigProvider.Shipped());
+
+    /// <summary>As <see cref="Setup(World)"/>, with connectivity and the ad network as <paramref name="options"/> say.</summary>
+    public static void Setup(World world, GameOptions options) => Setup(world, FileRemoteConfigProvider.Shipped(), options);
+
+    /// <summary>
+    /// As <see cref="Setup(World)"/>, the remote configuration from a file or URL, or with none
+    /// the shipped defaults alone (never the user's override: that is for play).
+    /// </summary>
+    public static void Setup(World world, string? remoteConfig, GameOptions? options = null) =>
+        Setup(world, remoteConfig is null ? FileRemoteConfigProvider.Shipped() : RemoteConfigProviders.FromOption(remoteConfig), options);
+
     /// <summary>
     /// Registers the game's assets and scenes. The Loading scene boots the services; the
-    /// remote configuration comes from <paramref name="remoteConfig"/> (a file or URL) or the
-    /// shipped defaults.
+    /// remote configuration comes from <paramref name="remoteConfig"/> (play passes the provider
+    /// of its --remote-config option).
     /// </summary>
-    public static void Setup(World world, string? remoteConfig = null, GameOptions? options = null)
+    public static void Setup(World world, IRemoteConfigProvider remoteConfig, GameOptions? options = null)
     {
         options ??= new GameOptions();
         InternetChecker.Configure(world, options.Connectivity, options.SkipConnectivity);
@@ -36,7 +49,7 @@ public static class Game
         AnimFrameSync.Install();
         VT_RemoteConfig.Register(world);
         LevelBuilder.RegisterAll(world);
-        CloudServiceManager.UseProvider(world, RemoteConfigProviders.FromOption(remoteConfig));
+        CloudServiceManager.UseProvider(world, remoteConfig);
         world.Scenes.Register((int)SceneIndex.Loading, nameof(SceneIndex.Loading), BuildLoading);
         world.Scenes.Register((int)SceneIndex.Gameplay, nameof(SceneIndex.Gameplay), GameplayScene.Build);
     }
@@ -51,11 +64,10 @@ public static class Game
         new SceneObject(nameof(UserData)).AddComponent<UserData>();
         new SceneObject(nameof(Loading)).AddComponent<Loading>();
         AudioManager.AddTo(new SceneObject(nameof(AudioManager)));
+        // The checker judges on its first frame; its popup is there by then.
         var checker = new SceneObject(nameof(InternetChecker));
-        checker.SetActive(false);
         var internet = checker.AddComponent<InternetChecker>();
         internet._popupNoInternet = PopupNoInternet.Create(checker.Transform);
-        checker.SetActive(true);
         checker.DontDestroyOnLoad();
         new SceneObject(nameof(CheckQC)).AddComponent<CheckQC>();
         new SceneObject(nameof(ConsentManager)).AddComponent<ConsentManager>();
@@ -75,9 +87,11 @@ public static class Game
             return 1;
         }
 
+        IRemoteConfigProvider provider;
         try
         {
-            RemoteConfigProviders.FromOption(settings.RemoteConfig);
+            // Without --remote-config: the user's override in the config folder, else the shipped defaults.
+            provider = RemoteConfigProviders.FromOption(settings.RemoteConfig);
         }
         catch (ArgumentException e)
         {
@@ -98,13 +112,15 @@ public static class Game
             using var host = new HeadlessHost(settings.DataDirectory, seed: settings.Seed ?? Environment.TickCount) { WaitForBackgroundWork = true };
             using var headlessSignals = new QuitSignals(host.World); // disposed first: once the quit below has saved
             host.World.Log.ToConsole = true;
-            Setup(host.World, settings.RemoteConfig, options);
+            host.World.Log.Verbose = settings.Verbose;
+            host.World.Log.Info($"Remote configuration from {provider.Description}.");
+            Setup(host.World, provider, options);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             var frames = host.RunUntilQuit(settings.Frames);
             var dumped = DumpUi(host.World, settings.DumpUi);
             host.World.ApplicationQuit();
             var cause = headlessSignals.ReceivedName is { } signal ? " on " + signal : "";
-            host.World.Log.Info($"Headless run ended{cause} after {frames} frames ({host.World.Time.Time:0.00} s of game time).");
+            host.World.Log.Milestone($"Headless run ended{cause} after {frames} frames ({host.World.Time.Time:0.00} s of game time).");
             var bootUnfinished = BootUnfinished(host.World, error);
             return headlessSignals.ExitCode ?? (bootUnfinished || !dumped ? 1 : 0);
         }
@@ -116,10 +132,13 @@ public static class Game
             LogToConsole = true,
         });
         using var signals = new QuitSignals(world);
-        Setup(world, settings.RemoteConfig, options);
+        world.Log.Verbose = settings.Verbose;
+        world.Log.Info($"Remote configuration from {provider.Description}.");
+        Setup(world, provider, options);
+        world.Input.Trace = settings.TraceInput;
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
-        var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
+        var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot, TargetFps = settings.Fps });
         var dumpedUi = DumpUi(world, settings.DumpUi);
         var unfinished = BootUnfinished(world, error);
         return signals.ExitCode ?? ((unfinished || !dumpedUi) && code == 0 ? 1 : code);

@@ -222,7 +222,7 @@ public sealed class GameManager : ISingletonComponent<GameManager>
         FinishLoading();
         Step = BootStep.Done;
         var since = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-        World.Log.Info($"Boot done: {BootScene} chosen, the scene is up after {SceneUpAt:0.00} s of the game's real-time clock ({since:0.00} s since the process started).");
+        World.Log.Milestone($"Boot done: {BootScene} chosen, the scene is up after {SceneUpAt:0.00} s of the game's real-time clock ({since:0.00} s since the process started).");
     }
 
     private SceneIndex ChooseScene(UserData user)

@@ -40,6 +40,7 @@ public sealed class AdNetworkSettings
     {
         public bool required;
         public string answer = "accept";
+        public double updateSeconds = 0.1;
         public double formSeconds = 3;
         public bool updateFails;
     }
@@ -97,6 +98,7 @@ public sealed class AdNetworkSettings
         s.adLengthSeconds.appOpen = Time(s.adLengthSeconds.appOpen);
         s.adLengthSeconds.collapsibleExpanded = Time(s.adLengthSeconds.collapsibleExpanded);
         s.consent.formSeconds = Time(s.consent.formSeconds);
+        s.consent.updateSeconds = Time(s.consent.updateSeconds);
         if (s.consent.answer is not ("accept" or "decline"))
             throw new ArgumentException($"consent.answer is '{s.consent.answer}'; it is accept or decline.");
         if (s.networks.Count == 0) s.networks.Add("Saucerfall House Ads");

@@ -570,7 +570,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
     public void Update(ConsentRequest request, Action<string?> done)
     {
         LastConsentRequest = request;
-        After(Settings.loadLatencySeconds * 0.5, () => done(Settings.consent.updateFails ? "The consent information could not be updated" : null));
+        After(Settings.consent.updateSeconds, () => done(Settings.consent.updateFails ? "The consent information could not be updated" : null));
     }
 
     private bool FormRequired => Settings.consent.required || LastConsentRequest?.DebugGeography == "EEA";

@@ -5,61 +5,60 @@ using Saucerfall.Engine.UI;
 namespace Saucerfall;
 
 /// <summary>
-/// Stands in for the no-internet popup until the popup framework lands: a dimmer and a panel
-/// saying the game waits for a connection, with no transitions. While it is up the game's time
-/// stands still. The connectivity monitor shows and hides it directly.
+/// The blocking popup shown while the game is offline. The connectivity monitor shows and hides
+/// it directly; while it is up the game's time stands still and all audio is paused. It does not
+/// announce itself to the popup manager, so it never counts as a popup showing.
 /// </summary>
-public sealed class PopupNoInternet : Component
+public sealed class PopupNoInternet : Popup
 {
+    private bool _hiding;
+
     public int ShowCount { get; private set; }
 
-    public bool IsShowing => SceneObject.ActiveSelf;
+    /// <summary>Shown, and not on its way out.</summary>
+    public bool IsShowing => SceneObject.ActiveSelf && !_hiding;
 
-    /// <summary>Builds the popup, hidden, under <paramref name="parent"/>, above the loading screen.</summary>
+    /// <summary>Builds the popup, hidden, on its own canvas under <paramref name="parent"/>, above the loading screen.</summary>
     public static PopupNoInternet Create(Transform parent)
     {
-        var root = new SceneObject(nameof(PopupNoInternet), parent);
-        root.SetActive(false);
-        root.AddComponent<RectTransform>();
-        root.AddComponent<CanvasScaler>();
-        root.AddComponent<Canvas>().SortingOrder = 2000;
-        var atlas = UISystem.For(parent.SceneObject.World).Atlas;
-
-        var dim = UIHierarchy.Create("Mask", root.Transform);
-        dim.Stretch();
-        dim.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.7f);
-
-        var panel = UIHierarchy.Create("Panel", root.Transform);
-        panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f);
-        panel.SizeDelta = new Vector2(860, 520);
-        var pi = panel.SceneObject.AddComponent<Image>();
-        pi.Sprite = atlas["panel_frame"];
-        pi.Type = ImageType.Sliced;
-        pi.Color = new Color(0.97f, 0.96f, 1f);
-
-        Label(panel, "No internet connection", new Vector2(0, 150), 64, new Color(0.2f, 0.22f, 0.35f));
-        Label(panel, "Saucerfall needs a connection to start and waits here until one is back. Check the network settings of this computer.",
-            new Vector2(0, -40), 40, new Color(0.35f, 0.37f, 0.5f));
-        return root.AddComponent<PopupNoInternet>();
+        var canvas = new SceneObject("NoInternetCanvas", parent);
+        var canvasRect = canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<Canvas>().SortingOrder = 2000;
+        var popup = UILook.BuildPopup<PopupNoInternet>(nameof(PopupNoInternet), new Vector2(860, 560), "No internet");
+        popup._transitionDuration = 0.3f;
+        popup._showTransition = PopupTransition.Scale;
+        var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
+        var text = UILook.Rect("Message", content, new Vector2(0.5f), new Vector2(0, -40), new Vector2(760, 300));
+        UILook.Label(text, "Saucerfall needs a connection to start and waits here until one is back. Check the network settings of this computer.", 42, UILook.Ink);
+        popup.SetParent(canvasRect.Transform);
+        return popup;
     }
 
-    private static void Label(RectTransform parent, string text, Vector2 position, float size, Color color)
+    public void Show()
     {
-        var rt = UIHierarchy.Create("Text", parent.Transform);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
-        rt.SizeDelta = new Vector2(760, 220);
-        rt.AnchoredPosition = position;
-        var t = rt.SceneObject.AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = size;
-        t.Color = color;
+        ShowCount++;
+        _hiding = false;
+        Show(null);
     }
 
-    public void Show() => ShowCount++;
+    public void Hide()
+    {
+        if (!SceneObject.ActiveSelf || _hiding) return;
+        _hiding = true;
+        Hide(() => _hiding = false, false);
+    }
 
-    public void Hide() => SceneObject.SetActive(false);
+    // Not the base hooks: the popup manager never lists this one.
+    protected override void OnEnable()
+    {
+        World.Time.TimeScale = 0f;
+        AudioListener.Pause = true;
+    }
 
-    protected override void OnEnable() => World.Time.TimeScale = 0f;
-
-    protected override void OnDisable() => World.Time.TimeScale = 1f;
+    protected override void OnDisable()
+    {
+        World.Time.TimeScale = 1f;
+        AudioListener.Pause = false;
+    }
 }

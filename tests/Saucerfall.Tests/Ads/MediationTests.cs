@@ -61,7 +61,7 @@ public sealed class MediationTests
         Ads.ShowInterstitials(false, answers.Add);
         Ads.ShowRewarded(answers.Add);
         Assert.Equal([false, false], answers);
-        Assert.Empty(UIManager.Instance!.Toasts); // no toast with the switch off
+        Assert.Empty(rig.Toasts()); // no toast with the switch off
         Assert.False(Ads.IsRewardAdsAvailable);
         Assert.Equal(SimulatedAdKind.None, rig.Network.Showing);
     }
@@ -73,7 +73,7 @@ public sealed class MediationTests
         var answers = new List<bool>();
         Ads.ShowRewarded(answers.Add);
         Assert.Equal([false], answers);
-        Assert.Equal(["No ads available!"], UIManager.Instance!.Toasts);
+        Assert.Equal(["No ads available!"], rig.Toasts());
         Assert.False(MediationManager.IsShowingAds);
     }
 

@@ -72,6 +72,9 @@ internal sealed class BootRig : IDisposable
         return Now;
     }
 
+    /// <summary>Texts of the toasts on screen now.</summary>
+    public List<string> Toasts() => World.FindObjectsOfType<Toast>().Select(static t => t._text.Value).ToList();
+
     public List<string> Events(string file) =>
         File.Exists(Path.Combine(Dir, file)) ? TestAssets.EventNames(Path.Combine(Dir, file)) : new List<string>();
 

@@ -207,7 +207,7 @@ public sealed class BootSequenceTests
         if (adsOff)
         {
             Assert.Equal([false, false], answers);
-            Assert.Empty(UIManager.Instance!.Toasts);
+            Assert.Empty(rig.Toasts());
             Assert.False(MediationManager.Instance!.IsRewardAdsAvailable);
         }
         else

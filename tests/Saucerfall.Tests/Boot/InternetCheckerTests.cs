@@ -20,11 +20,9 @@ public sealed class InternetCheckerTests
             Host.World.MakeCurrent();
             InternetChecker.Configure(Host.World, Net, skip);
             var obj = new SceneObject(nameof(InternetChecker));
-            obj.SetActive(false);
             Checker = obj.AddComponent<InternetChecker>();
             Popup = PopupNoInternet.Create(obj.Transform);
             Checker._popupNoInternet = Popup;
-            obj.SetActive(true);
             InternetChecker.OnInternetReachabilityChange += Changes.Add;
         }
 
@@ -70,7 +68,9 @@ public sealed class InternetCheckerTests
 
         rig.Frame();
         Assert.Equal(ConnectionState.Connected, rig.Checker.State);
-        Assert.False(rig.Popup.IsShowing);
+        Assert.False(rig.Popup.IsShowing); // on its way out
+        rig.Host.RunFor(0.5); // its hide transition runs on unscaled time
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
         Assert.Equal(1f, rig.Host.World.Time.TimeScale);
         Assert.Equal([false, true], rig.Changes);
         Assert.Equal(1, rig.Popup.ShowCount);
@@ -111,6 +111,7 @@ public sealed class InternetCheckerTests
         rig.Frame();
         Assert.Equal(ConnectionState.Connected, rig.Checker.State);
         Assert.False(rig.Popup.IsShowing);
+        rig.Host.RunFor(0.5);
         Assert.Equal(1f, rig.Host.World.Time.TimeScale);
         Assert.Equal([true, false, true], rig.Changes);
     }

@@ -10,6 +10,8 @@ public sealed class WindowBootTests : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sf-winboot-" + Guid.NewGuid().ToString("N"));
 
+    public WindowBootTests() => Directory.CreateDirectory(_dir);
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -55,7 +57,9 @@ public sealed class WindowBootTests : IDisposable
         using var game = GameProcess.Start(Env(display), "play", "--data-dir", _dir, "--seed", "5");
         ulong window = 0;
         Assert.True(game.WaitUntil(() => (window = X11Window.Find(display.Display, "Saucerfall")) != 0, Patience), "no window:\n" + game.Output);
-        Assert.True(game.WaitUntil(() => game.Output.Contains("Loading: "), Patience), game.Output);
+        var log = Path.Combine(_dir, "saucerfall.log");
+        string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(game.WaitUntil(() => Log().Contains("Loading: "), Patience), game.Output);
         X11Window.Focus(display.Display, window);
         using (var key = Process.Start(new ProcessStartInfo("xdotool", ["key", "--window", window.ToString(), "Escape"])
                { Environment = { ["DISPLAY"] = display.Display }, UseShellExecute = false }))
@@ -63,7 +67,7 @@ public sealed class WindowBootTests : IDisposable
             key!.WaitForExit();
             Assert.Equal(0, key.ExitCode);
         }
-        Assert.True(game.WaitUntil(() => game.Output.Contains("Analytics event: start_level_001"), Patience), "the stage did not start:\n" + game.Output);
+        Assert.True(game.WaitUntil(() => Log().Contains("Analytics event: start_level_001"), Patience), "the stage did not start:\n" + game.Output);
         Assert.False(game.HasExited, "Esc closed the game:\n" + game.Output);
         Assert.Contains("Boot done: Gameplay chosen", game.Output);
 

@@ -83,4 +83,26 @@ public sealed class RestartTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
+
+    [Fact]
+    public void At_any_moment_of_play_the_saved_progress_is_at_most_10_seconds_old()
+    {
+        using var game = new BootedGame(seed: 8);
+        var history = new List<(double time, double progress)>();
+        var checkedMoments = 0;
+        var end = game.Host.Clock.Seconds + 45;
+        while (game.Host.Clock.Seconds < end)
+        {
+            game.Host.RunFrame();
+            var now = game.Host.Clock.Seconds;
+            history.Add((now, game.Stage.currentPoint));
+            // What a kill now would keep must hold everything earned up to 10 s ago.
+            var old = history.LastOrDefault(h => h.time <= now - 10.0 - 1e-6);
+            if (old == default) continue;
+            Assert.True(CurrentPointOnDisk(game.World) >= old.progress, $"at {now:0.00} s the disk holds less than was earned by {old.time:0.00} s");
+            checkedMoments++;
+        }
+        Assert.True(game.Stage.currentPoint > history[0].progress, "nothing was earned");
+        Assert.True(checkedMoments > 1000);
+    }
 }
