@@ -209,7 +209,8 @@ public sealed class PopupTests
         Assert.All(toasts, t => Assert.Equal(1f, t._canvasGroup.Alpha));
         // The background fits the two lines of the second.
         var two = toasts.Single(t => t._text.Value.Contains('\n'));
-        Assert.True(two.GetComponent<RectTransform>()!.Size.Y > toasts.Single(t => t != two).GetComponent<RectTransform>()!.Size.Y * 1.5f);
+        var extra = two.GetComponent<RectTransform>()!.Size.Y - toasts.Single(t => t != two).GetComponent<RectTransform>()!.Size.Y;
+        Assert.InRange(extra, two._text.FontSize, two._text.FontSize * 1.5f); // one more line of text
         kit.Host.RunFor(6);
         Assert.Empty(kit.World.FindObjectsOfType<Toast>());
     }
