@@ -19,7 +19,7 @@ import tempfile
 from concurrent.futures import ThreadPoolExecutor
 
 FIRST_STAGE_SECONDS = 165.0   # stage 1: between two and three minutes
-GROWTH = 1.04                 # every later stage this much longer, clear of run-to-run noise
+GROWTH = 1.037                # every later stage this much longer, clear of run-to-run noise (stage 40 in 11:20)
 SEED = 7
 CHUNK = 4                     # stages per simulator process
 
@@ -64,4 +64,5 @@ def main():
         f.write("\n")
 
 
-main()
+if __name__ == "__main__":
+    main()

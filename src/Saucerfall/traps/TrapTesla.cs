@@ -64,6 +64,6 @@ public sealed class TrapTesla : TrapBase
 
         var count = Physics.OverlapSphere(center, _aoeRadius, _mobLayerMask, _hits);
         var damage = TrapDamage.Of(_globalUpgradeInfoRef, _baseDamage);
-        for (var i = 0; i < count; i++) TrapDamage.MobOf(_hits[i])?.Hit(damage);
+        for (var i = 0; i < count; i++) TrapDamage.MobOf(_hits[i])?.Hit(damage, TrapName);
     }
 }
