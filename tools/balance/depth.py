@@ -4,9 +4,9 @@
     python3 depth.py path/to/saucerfall [FIRST-LAST] [--seeds 7,11] [--past-goal] [--json FILE]
 
 Per stage and seed it prints the time to goal, the share of kills by the trap that killed most,
-the trap kinds that killed, the hits a killed mob took, the leak over the stage and in its first
-and last third, and the mob types of at least a tenth of the releases; then every goal a stage
-misses. It exits with 1 when any goal is missed.
+the trap kinds that killed (of the traps standing at the end), the hits a killed mob took, the
+leak over the stage and in its first and last third, the mobs lost out of view before the end of
+their lane, and the mob types of at least a tenth of the releases; then every goal a stage misses. It exits with 1 when any goal is missed.
 
 --past-goal plays every stage for its calibrated target time instead of up to its goal (for
 tuning before the goals are recalibrated: the counts then cover the stage as it will play).
@@ -45,8 +45,8 @@ def run_stage(exe, stage, seed, past_goal, folder):
         return json.load(f)[0]
 
 
-def misses(r, previous):
-    """The depth goals stage report r misses (previous: the report of the stage before, or None)."""
+def misses(r):
+    """The depth goals stage report r misses."""
     found = []
     s = r["stage"]
     t = r["timeToGoal"]
@@ -104,21 +104,19 @@ def main():
     all_reports = []
     for seed in seeds:
         print("seed %d" % seed)
-        print("stage  time    top   kill  hits  leak  early  late  types")
-        previous = None
+        print("stage  time    top   kill  hits  leak  early  late  lost  types")
         for s in range(first, last + 1):
             r = results[(s, seed)]
             all_reports.append(dict(r, seed=seed))
             t = r["timeToGoal"]
             killing = sum(1 for k, v in r["killsByTrap"].items() if k != "none" and v > 0)
             early, _, late = r["leakByThird"]
-            found = misses(r, previous)
+            found = misses(r)
             missed += len(found)
-            print("%5d  %s  %.2f  %d/%d  %4.2f  %4.1f%%  %4.1f%%  %4.1f%%  %s%s" % (
+            print("%5d  %s  %.2f  %d/%d  %4.2f  %4.1f%%  %4.1f%%  %4.1f%%  %4d  %s%s" % (
                 s, "%2d:%02d" % divmod(int(t), 60) if t is not None else "  -  ", r["topTrapShare"], killing, r["trapsShown"],
-                r["hitsPerKill"], 100 * r["leakShare"], 100 * early, 100 * late, type_mix(r),
+                r["hitsPerKill"], 100 * r["leakShare"], 100 * early, 100 * late, r["lost"], type_mix(r),
                 ("   MISSES: " + "; ".join(found)) if found else ""))
-            previous = r
     if json_out:
         with open(json_out, "w") as f:
             json.dump(all_reports, f, indent=1)

@@ -28,6 +28,8 @@ public sealed record StageReport
     public int cloned { get; init; }
     /// <summary>Mobs that reached the end of their lane alive.</summary>
     public int leaked { get; init; }
+    /// <summary>Mobs recycled alive before the end of their lane because they left every camera's view.</summary>
+    public int lost { get; init; }
     /// <summary>Leaked share of the mobs put on the lanes in the first, second and last third of the stage.</summary>
     public double[] leakByThird { get; init; } = new double[3];
     /// <summary>Share of the releases by mob type.</summary>
@@ -69,6 +71,7 @@ public static class StageReportWriter
             writer.WritePropertyName("released"); writer.WriteValue(r.released);
             writer.WritePropertyName("cloned"); writer.WriteValue(r.cloned);
             writer.WritePropertyName("leaked"); writer.WriteValue(r.leaked);
+            writer.WritePropertyName("lost"); writer.WriteValue(r.lost);
             writer.WritePropertyName("leakShare"); writer.WriteValue(Math.Round(r.leakShare, 4));
             writer.WritePropertyName("leakByThird");
             writer.WriteStartArray();

@@ -88,7 +88,7 @@ public sealed class StageSimulator
         var goal = record.pointRequire;
         if (_options.PlayPastGoal) record.pointRequire = long.MaxValue;
 
-        var stats = new StageStats(world, level);
+        var stats = new StageStats(world, controller, level);
         var reached = false;
         var upgrades = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var u in Enum.GetValues<IngameUpgrade>()) upgrades[u.ToString()] = 0;

@@ -5,8 +5,8 @@ namespace Saucerfall;
 /// <summary>
 /// Counts what happens to the mobs of one simulated stage: releases by type, kills by the trap
 /// kind that struck last, the hits each killed mob took, and the mobs that walked off the end of
-/// their lane alive, each with the time it was put on the lane (so the leak can be told apart
-/// early and late in the stage).
+/// their lane alive or were recycled alive before it, each with the time it was put on the lane
+/// (so the leak can be told apart early and late in the stage).
 /// </summary>
 internal sealed class StageStats
 {
@@ -14,21 +14,23 @@ internal sealed class StageStats
     private readonly LevelController _level;
     private readonly Action<MobBase> _onSpawn, _onKilled;
     private readonly Action<MobBase, MobBase> _onClone;
-    private readonly Action<PathFollower> _onEnd;
+    private readonly Action<MobBase> _onRecycled;
+    private readonly GameplayController _controller;
 
     private readonly SortedDictionary<string, int> _killsByTrap = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, int> _releasesByType = new(StringComparer.Ordinal);
     // Mobs on their lanes now, with the stage time they got there; then each one's fate.
     private readonly Dictionary<MobBase, double> _out = new();
     private readonly List<(double at, bool leaked)> _fates = new();
-    private int _kills, _gems, _released, _cloned, _leaked;
+    private int _kills, _gems, _released, _cloned, _leaked, _lost;
     private long _hitsOfKilled;
 
     public double Start { get; set; }
 
-    public StageStats(World world, LevelController level)
+    public StageStats(World world, GameplayController controller, LevelController level)
     {
         _world = world;
+        _controller = controller;
         _level = level;
         _onSpawn = m =>
         {
@@ -51,12 +53,23 @@ internal sealed class StageStats
             _killsByTrap[by] = _killsByTrap.GetValueOrDefault(by) + 1;
             Settle(m, leaked: false);
         };
-        _onEnd = f =>
+        // Recycled alive while the stage runs: at the end of its lane (leaked), or before it,
+        // having left every camera's view (lost).
+        _onRecycled = m =>
         {
-            var m = f.SceneObject.GetComponent<MobBase>();
-            if (m is null || m.IsDead) return;
-            _leaked++;
-            Settle(m, leaked: true);
+            if (m.IsDead || !_controller.IsPlaying || !_out.ContainsKey(m)) return;
+            var follower = m.PathFollower;
+            var atEnd = follower.MovePath.Count > 0 && follower.PointIndex >= follower.MovePath.Count - 1;
+            if (atEnd)
+            {
+                _leaked++;
+                Settle(m, leaked: true);
+            }
+            else
+            {
+                _lost++;
+                _out.Remove(m);
+            }
         };
     }
 
@@ -72,7 +85,7 @@ internal sealed class StageStats
         MobBase.OnSpawn += _onSpawn;
         MobBase.OnSpawnAsClone += _onClone;
         MobBase.OnKilled += _onKilled;
-        PathFollower.OnReachEndOfPath += _onEnd;
+        MobBase.OnRecycled += _onRecycled;
     }
 
     public void Detach()
@@ -80,7 +93,7 @@ internal sealed class StageStats
         MobBase.OnSpawn -= _onSpawn;
         MobBase.OnSpawnAsClone -= _onClone;
         MobBase.OnKilled -= _onKilled;
-        PathFollower.OnReachEndOfPath -= _onEnd;
+        MobBase.OnRecycled -= _onRecycled;
     }
 
     /// <summary>The report with this stage's counts; <paramref name="end"/> is the game clock when it stopped.</summary>
@@ -102,13 +115,14 @@ internal sealed class StageStats
             released = _released,
             cloned = _cloned,
             leaked = _leaked,
+            lost = _lost,
             leakByThird = LeakByThird(end - Start),
             typeShares = shares,
             trapsShown = shown,
         };
     }
 
-    /// <summary>Share of the mobs put on their lanes in each third of the stage that leaked (of those whose fate is known).</summary>
+    /// <summary>Share of the mobs put on their lanes in each third of the stage that leaked (of those killed or leaked).</summary>
     private double[] LeakByThird(double length)
     {
         var settled = new int[3];
