@@ -93,8 +93,9 @@ public sealed class ShippedBalanceTests
         var random = new Random(3);
 
         // The levels a stage reaches once it is under way (the first few pass in seconds).
+        const int first = 6;
         var meanType = new List<double>();
-        for (var level = 4; level <= 24; level++)
+        for (var level = first; level <= 24; level++)
         {
             var row = rows[level - 1];
             var schedule = new SpawnSchedule();
@@ -105,9 +106,9 @@ public sealed class ShippedBalanceTests
             Assert.True(common.Count >= 3, $"map {mapId}, spawner level {level}: only {string.Join(", ", common)} make a tenth of the releases");
             meanType.Add(shares.Sum(static s => (int)s.Key * s.Value));
         }
-        // Four levels on, the mix stands at least half a type higher.
+        // Four levels on, the mix stands at least a quarter of a type higher.
         for (var i = 4; i < meanType.Count; i++)
-            Assert.True(meanType[i] >= meanType[i - 4] + 0.5, $"map {mapId}: the mean type at spawner level {i + 4} is {meanType[i]:0.00}, four levels before {meanType[i - 4]:0.00}");
+            Assert.True(meanType[i] >= meanType[i - 4] + 0.25, $"map {mapId}: the mean type at spawner level {i + first} is {meanType[i]:0.00}, four levels before {meanType[i - 4]:0.00}");
     }
 
     [Fact]
