@@ -137,6 +137,7 @@ def price_ladder(levels, first, growth):
 
 spawner_prices = price_ladder(SPAWNER_LEVELS, SPAWNER_PRICE_FIRST, SPAWNER_PRICE_GROWTH)
 
+
 def release_rate(level):
     """Releases per second the schedule derives for a spawner level (on the reference lanes)."""
     t = (level - 1) / (SPAWNER_LEVELS - 1)
