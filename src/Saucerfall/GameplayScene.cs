@@ -17,7 +17,7 @@ public static class GameplayScene
         var light = sun.AddComponent<DirectionalLight>();
         light.ShadowDistance = 30f;
 
-        new SceneObject(nameof(UIManager)).AddComponent<UIManager>();
+        UIManager.Create();
         new SceneObject(nameof(TutorialController)).AddComponent<TutorialController>();
         new SceneObject(nameof(IngameOfferController)).AddComponent<IngameOfferController>();
         new SceneObject(nameof(AdsBreakController)).AddComponent<AdsBreakController>();

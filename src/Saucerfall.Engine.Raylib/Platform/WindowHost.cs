@@ -58,7 +58,7 @@ public static class WindowHost
 
     public static int Run(World world, WindowOptions options)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.RouteTo(world.Log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
@@ -94,9 +94,11 @@ public static class WindowHost
         _watch = watch;
         try
         {
-            while (!RL.WindowShouldClose())
+            while (!RL.WindowShouldClose() && !world.IsQuitRequested)
             {
                 frames++;
+                // Losing the focus or being minimised pauses the app, which saves the player's data.
+                world.ApplicationPause(!RL.IsWindowFocused() || RL.IsWindowMinimized());
                 var final = (options.Frames > 0 && frames >= options.Frames) || options.IsLastFrame?.Invoke() == true;
                 screenshot = final ? options.ScreenshotPath : null;
                 registry.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -112,6 +114,8 @@ public static class WindowHost
                 last = now;
                 if (final) break;
             }
+            // Closed, quit or signalled: everything is saved while the window still stands.
+            world.ApplicationQuit();
         }
         finally
         {
@@ -119,8 +123,9 @@ public static class WindowHost
             renderer.Dispose();
             painter.Dispose();
             RL.CloseWindow();
+            NativeLog.Release(world.Log);
         }
-        world.Log.Info($"Window closed after {frames} frames in {watch.Elapsed.TotalSeconds:0.0} s.");
+        world.Log.Milestone($"Window closed after {frames} frames in {watch.Elapsed.TotalSeconds:0.0} s.");
         return 0;
     }
 
@@ -140,6 +145,7 @@ public static class WindowHost
         }
         var overlays = registry.Overlays;
         for (var i = 0; i < overlays.Count; i++) overlays[i].DrawOverlay(painter);
+        UIRenderer.Draw(world, RL.GetScreenHeight());
         if (options.ShowFps) RL.DrawFPS(10, 10);
         if (screenshot is not null)
         {

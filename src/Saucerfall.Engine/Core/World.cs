@@ -133,7 +133,8 @@ public sealed class World : IDisposable
     }
 
     /// <summary>
-    /// One frame: input, physics steps, updates, <paramref name="draw"/>, deferred destroys.
+    /// One frame: input, physics steps, updates, <paramref name="draw"/>, deferred destroys, then
+    /// the preferences changed in the frame are written (one write, and none without a change).
     /// </summary>
     public void RunFrame(Action? draw = null)
     {
@@ -164,6 +165,76 @@ public sealed class World : IDisposable
 
         draw?.Invoke();
         FlushDestroys();
+        Preferences.Flush();
+    }
+
+    // ---- the app's life: pause and quit ----
+
+    private int _quitRequested;
+
+    /// <summary>Whether the app is paused: its window lost the focus or is minimised.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Whether the app has been told it is ending (<see cref="ApplicationQuit"/> ran).</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Set by <see cref="RequestQuit"/>; hosts stop running frames when they see it.</summary>
+    public bool IsQuitRequested => Volatile.Read(ref _quitRequested) != 0;
+
+    /// <summary>Asks the host to end the run after the current frame. Safe from any thread (signal handlers call it).</summary>
+    public void RequestQuit() => Volatile.Write(ref _quitRequested, 1);
+
+    /// <summary>
+    /// Tells every active component that the app was paused or resumed ("OnApplicationPause"
+    /// with a bool), then writes the preferences. Only a change of state is announced.
+    /// </summary>
+    public void ApplicationPause(bool paused)
+    {
+        if (paused == IsPaused || HasQuit) return;
+        IsPaused = paused;
+        Log.Info(paused ? "The app is paused." : "The app is resumed.");
+        Broadcast("OnApplicationPause", paused);
+        Preferences.Flush();
+    }
+
+    /// <summary>
+    /// Tells every active component, once, that the app is ending ("OnApplicationQuit"), then
+    /// writes the preferences. Hosts call it on the main thread before they stop; disposing the
+    /// world calls it when nobody did.
+    /// </summary>
+    public void ApplicationQuit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        Broadcast("OnApplicationQuit", null);
+        Preferences.Flush();
+    }
+
+    // A handler that throws is logged and the others still run: whatever they save must get saved.
+    private void Broadcast(string message, object? argument)
+    {
+        var previous = _current;
+        _current = this;
+        try
+        {
+            foreach (var component in FindObjectsOfType<Component>())
+            {
+                if (component.IsDestroyed) continue;
+                try
+                {
+                    MessageDispatch.TryInvoke(component, message, argument);
+                }
+                catch (Exception e)
+                {
+                    var inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
+                    Log.Error($"{component} failed in {message}: {inner}");
+                }
+            }
+        }
+        finally
+        {
+            _current = previous;
+        }
     }
 
     private void RunStarts()
@@ -297,6 +368,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        ApplicationQuit();
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;

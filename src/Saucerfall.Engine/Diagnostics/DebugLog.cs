@@ -4,9 +4,22 @@ public enum LogSeverity { Info, Warning, Error }
 
 public readonly record struct LogEntry(DateTime UtcTime, LogSeverity Severity, string Message);
 
+/// <summary>Which lines of the log reach the console besides the file.</summary>
+public enum ConsoleEcho
+{
+    /// <summary>Warnings and errors (every line with <see cref="DebugLog.Verbose"/>).</summary>
+    BySeverity,
+    /// <summary>A milestone: shown whatever its severity.</summary>
+    Always,
+    /// <summary>Chatter of the libraries below the game: the file only, unless verbose.</summary>
+    Never,
+}
+
 /// <summary>
-/// The game's log: three severities, a global on/off switch, written to the console (optional)
-/// and to a log file. The last entries are kept in memory for tests and the log viewer.
+/// The game's log: three severities, a switch for the information lines, written to a log file
+/// and optionally to the console. The file gets every line; the console only warnings, errors and
+/// a few milestones (boot done, a stage started or complete, the run ended) unless
+/// <see cref="Verbose"/>. The last entries are kept in memory for tests and the log viewer.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
@@ -14,19 +27,29 @@ public sealed class DebugLog : IDisposable
     private readonly object _gate = new();
     private readonly Queue<LogEntry> _recent = new();
     private readonly string? _path;
-    private StreamWriter? _file;
+    private readonly RotatingFile? _file;
     private bool _fileFailed;
 
     public DebugLog(string? filePath, bool toConsole = false)
     {
         _path = filePath;
+        if (filePath is not null) _file = new RotatingFile(filePath, keepOpen: true);
         ToConsole = toConsole;
     }
 
-    /// <summary>Global switch; when off nothing is written or kept.</summary>
+    /// <summary>The log file, rotated at a few megabytes (saucerfall.log.1, .2, …); tests shrink the limit.</summary>
+    public RotatingFile? File => _file;
+
+    /// <summary>
+    /// Switches the debug and information lines; when off they are neither written nor kept.
+    /// Warnings and errors always reach the log: they are what a player's report needs.
+    /// </summary>
     public bool Enabled { get; set; } = true;
 
     public bool ToConsole { get; set; }
+
+    /// <summary>Every line reaches the console (when <see cref="ToConsole"/>), information too.</summary>
+    public bool Verbose { get; set; }
 
     public string? FilePath => _path;
 
@@ -34,16 +57,22 @@ public sealed class DebugLog : IDisposable
     public void Warning(string message) => Write(LogSeverity.Warning, message);
     public void Error(string message) => Write(LogSeverity.Error, message);
 
-    public void Write(LogSeverity severity, string message)
+    /// <summary>An information line that also shows on the console: one of the few steps a player wants to see.</summary>
+    public void Milestone(string message) => Write(LogSeverity.Info, message, ConsoleEcho.Always);
+
+    public void Write(LogSeverity severity, string message) => Write(severity, message, ConsoleEcho.BySeverity);
+
+    public void Write(LogSeverity severity, string message, ConsoleEcho echo)
     {
-        if (!Enabled) return;
+        // Milestones are few and say the run is alive: they pass the switch as warnings do.
+        if (!Enabled && severity == LogSeverity.Info && echo != ConsoleEcho.Always) return;
         var entry = new LogEntry(DateTime.UtcNow, severity, message);
         lock (_gate)
         {
             _recent.Enqueue(entry);
             if (_recent.Count > Remembered) _recent.Dequeue();
             var line = $"{entry.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} [{Tag(severity)}] {message}";
-            if (ToConsole)
+            if (ToConsole && (Verbose || echo == ConsoleEcho.Always || (echo == ConsoleEcho.BySeverity && severity != LogSeverity.Info)))
             {
                 if (severity == LogSeverity.Info) Console.Out.WriteLine(line);
                 else Console.Error.WriteLine(line);
@@ -52,26 +81,17 @@ public sealed class DebugLog : IDisposable
         }
     }
 
+    // A log file that cannot be written (a read-only folder, a link in its place) must not stop
+    // the game: say why once, on the console and in memory, and keep logging there.
     private void WriteFile(string line)
     {
-        if (_path is null || _fileFailed) return;
-        try
-        {
-            if (_file is null)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-                _file = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
-            _file.WriteLine(line);
-        }
-        catch (IOException)
-        {
-            _fileFailed = true; // a read-only data folder must not stop the game
-        }
-        catch (UnauthorizedAccessException)
-        {
-            _fileFailed = true;
-        }
+        if (_file is null || _fileFailed) return;
+        if (_file.Append(line + "\n") is not { } problem) return;
+        _fileFailed = true;
+        var entry = new LogEntry(DateTime.UtcNow, LogSeverity.Warning, "The log is no longer written to a file: " + problem);
+        _recent.Enqueue(entry);
+        if (_recent.Count > Remembered) _recent.Dequeue();
+        Console.Error.WriteLine($"{entry.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} [warn] {entry.Message}");
     }
 
     private static string Tag(LogSeverity s) => s switch
@@ -95,11 +115,7 @@ public sealed class DebugLog : IDisposable
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
+        lock (_gate) _file?.Dispose();
     }
 }
 

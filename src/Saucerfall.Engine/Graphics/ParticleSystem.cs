@@ -35,6 +35,8 @@ public struct Particle
     public Color Color;
     /// <summary>Tile of the texture sheet.</summary>
     public int Frame;
+    /// <summary>Where the particle's flicker starts in its cycle (0..1), from its place in the emission order.</summary>
+    public float Phase;
 
     public readonly float NormalizedAge => Lifetime <= 0 ? 1 : Age / Lifetime;
 }
@@ -47,13 +49,17 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    private Particle[] _particles = new Particle[128];
+    // Made at the first emission at the size asked for: a pooled effect built and sized in one go
+    // allocates its particles once, not a default array first.
+    private Particle[] _particles = Array.Empty<Particle>();
+    private int _maxParticles = 128;
     private int _count;
     private float _time;
     private float _emitDebt;
     private bool _emitting;
     private bool _armed;
     private uint _rng;
+    private uint _emitted;
     private static int _seed = 0x2545F491;
     private Subject<ParticleSystem>? _stopped;
 
@@ -61,12 +67,13 @@ public sealed class ParticleSystem : Renderer
 
     public int MaxParticles
     {
-        get => _particles.Length;
+        get => _maxParticles;
         set
         {
             if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value));
-            if (value == _particles.Length) return;
-            Array.Resize(ref _particles, value);
+            if (value == _maxParticles) return;
+            _maxParticles = value;
+            if (_particles.Length > 0) Array.Resize(ref _particles, value);
             _count = Math.Min(_count, value);
         }
     }
@@ -88,6 +95,12 @@ public sealed class ParticleSystem : Renderer
     public Color StartColor { get; set; } = Color.White;
     /// <summary>When set, each particle's colour is a random mix of <see cref="StartColor"/> and this.</summary>
     public Color? StartColorAlt { get; set; }
+    /// <summary>When set, a particle's colour runs from its start colour to this over its life.</summary>
+    public Color? EndColor { get; set; }
+    /// <summary>How deep (0..1) a particle's brightness flickers, each particle on its own beat.</summary>
+    public float Flicker { get; set; }
+    /// <summary>Flicker cycles per second.</summary>
+    public float FlickerRate { get; set; } = 9f;
     /// <summary>Multiples of 9.81 m/s² pulling down.</summary>
     public float GravityModifier { get; set; }
     /// <summary>Fraction of speed lost per second.</summary>
@@ -234,7 +247,13 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Colour of a particle at its current age (fade applied to alpha).</summary>
     public Color ColorOf(in Particle p)
     {
-        var c = p.Color;
+        var c = EndColor is { } end ? Color.Lerp(p.Color, end, p.NormalizedAge) : p.Color;
+        if (Flicker > 0)
+        {
+            var wave = 0.5f + 0.5f * MathF.Sin((p.Age * FlickerRate + p.Phase) * MathF.Tau);
+            var k = 1f - Flicker * wave;
+            c = new Color(c.R * k, c.G * k, c.B * k, c.A);
+        }
         if (FadeOut > 0)
         {
             var t = p.NormalizedAge;
@@ -257,7 +276,8 @@ public sealed class ParticleSystem : Renderer
 
     private void EmitOne()
     {
-        if (_count >= _particles.Length) return;
+        if (_count >= _maxParticles) return;
+        if (_particles.Length != _maxParticles) Array.Resize(ref _particles, _maxParticles);
         var local = Shape == ParticleShape.Point ? Vector3.Zero : RandomInSphere() * ShapeRadius;
         Vector3 dir;
         switch (Shape)
@@ -307,6 +327,8 @@ public sealed class ParticleSystem : Renderer
             AngularVelocity = Range(AngularVelocity) * MathEx.Deg2Rad,
             Color = color,
             Frame = Math.Clamp((int)MathF.Floor(StartFrame * tiles + 1e-4f), 0, Math.Max(0, tiles - 1)),
+            // A golden-ratio step spreads neighbours in the emission order over the whole cycle.
+            Phase = (_emitted++ * 0.618034f) % 1f,
         };
     }
 

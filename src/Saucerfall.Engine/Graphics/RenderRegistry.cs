@@ -82,6 +82,7 @@ public sealed class RenderRegistry : IWorldSystem
     private readonly World _world;
     private readonly List<IOverlayDrawer> _overlays = new();
     private Vector4[] _planes = new Vector4[12];
+    private readonly List<Renderer> _changed = new();
     private int _screenWidth = 540, _screenHeight = 960;
 
     internal readonly RegistryList<Camera> Cameras = new();
@@ -97,10 +98,14 @@ public sealed class RenderRegistry : IWorldSystem
         if (Registries.TryGetValue(world, out var r)) return r;
         r = new RenderRegistry(world);
         Registries.Add(world, r);
-        // Systems may be mid-iteration (a renderer made in a contact callback), so join later.
-        world.Post(() => world.AddSystem(r));
+        Join(world, r);
         return r;
     }
+
+    // Apart from For, so the lookup that finds an existing registry makes no closure.
+    private static void Join(World world, RenderRegistry r) =>
+        // Systems may be mid-iteration (a renderer made in a contact callback), so join later.
+        world.Post(() => world.AddSystem(r));
 
     public static RenderRegistry Current => For(World.RequireCurrent);
 
@@ -166,26 +171,46 @@ public sealed class RenderRegistry : IWorldSystem
     /// Tests every enabled renderer against every enabled camera and raises became-visible and
     /// became-invisible notifications for those whose state changed. Runs once per frame.
     /// </summary>
+    /// <remarks>
+    /// The notifications go out in the order the renderers were made, not in the list's order:
+    /// the list is reshuffled whenever any renderer switches on or off (an effect flaring up),
+    /// and what a notification does (a mob recycled, its pooled object reused later) must not
+    /// depend on that.
+    /// </remarks>
     public void UpdateVisibility()
     {
         var cams = Cameras.Count;
         if (_planes.Length < cams * 6) _planes = new Vector4[cams * 6];
         for (var c = 0; c < cams; c++) Frustum.Extract(Cameras[c].ViewProjectionMatrix, _planes.AsSpan(c * 6, 6));
 
-        // Backwards, so a notification that disables renderers (a recycled mob) never skips one;
-        // one visited twice finds its state already current.
-        for (var i = Renderers.Count - 1; i >= 0; i--)
+        _changed.Clear();
+        for (var i = 0; i < Renderers.Count; i++)
         {
-            if (i >= Renderers.Count) continue;
             var r = Renderers[i];
-            var bounds = r.Bounds;
-            var layerBit = 1 << (r.SceneObject.Layer & 31);
-            var seen = false;
-            for (var c = 0; c < cams && !seen; c++)
-                seen = (Cameras[c].CullingMask & layerBit) != 0 && Frustum.Intersects(_planes.AsSpan(c * 6, 6), bounds);
-            r.SetVisible(seen);
+            if (Sees(r, cams) != r.IsVisible) _changed.Add(r);
         }
+        if (_changed.Count > 1) _changed.Sort(ByCreation);
+        // A notification may switch renderers off (a recycled mob): those are passed over. The
+        // state is taken again, since a notification may also have moved one.
+        for (var i = 0; i < _changed.Count; i++)
+        {
+            var r = _changed[i];
+            if (r.IsRegistered) r.SetVisible(Sees(r, cams));
+        }
+        _changed.Clear();
     }
+
+    private bool Sees(Renderer r, int cams)
+    {
+        var bounds = r.Bounds;
+        var layerBit = 1 << (r.SceneObject.Layer & 31);
+        for (var c = 0; c < cams; c++)
+            if ((Cameras[c].CullingMask & layerBit) != 0 && Frustum.Intersects(_planes.AsSpan(c * 6, 6), bounds)) return true;
+        return false;
+    }
+
+    // A comparison delegate made once: sorting through an IComparer would wrap it in a new one each time.
+    private static readonly Comparison<Renderer> ByCreation = static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder);
 }
 
 /// <summary>Size of the drawing surface of the current world, in pixels.</summary>

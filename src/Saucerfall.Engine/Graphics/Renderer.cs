@@ -19,7 +19,14 @@ public abstract class Renderer : Component, IRegistered
     private RenderRegistry? _registry;
     private Subject<Renderer>? _invisible;
 
+    private static long _created;
+
     int IRegistered.RegistrySlot { get; set; } = -1;
+
+    /// <summary>Order of creation; visibility notifications of one frame are raised in this order.</summary>
+    internal readonly long CreationOrder = Interlocked.Increment(ref _created);
+
+    internal bool IsRegistered => ((IRegistered)this).RegistrySlot >= 0;
 
     public bool IsVisible { get; private set; }
 

@@ -44,6 +44,21 @@ public sealed class HeadlessHost : IDisposable
         for (var i = 0; i < frames; i++) RunFrame();
     }
 
+    /// <summary>
+    /// Runs frames until the world is asked to quit, or <paramref name="maxFrames"/> ran (0: no
+    /// limit). Answers how many ran. The caller then quits the world.
+    /// </summary>
+    public int RunUntilQuit(int maxFrames = 0)
+    {
+        var frames = 0;
+        while ((maxFrames <= 0 || frames < maxFrames) && !World.IsQuitRequested)
+        {
+            RunFrame();
+            frames++;
+        }
+        return frames;
+    }
+
     /// <summary>Runs frames for the given seconds of virtual real time.</summary>
     public void RunFor(double seconds)
     {

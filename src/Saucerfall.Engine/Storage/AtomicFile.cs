@@ -60,17 +60,61 @@ public static class AtomicFile
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Deletes the temporary files that interrupted writes of <paramref name="path"/> left beside
+    /// it ("&lt;name&gt;.&lt;hex&gt;.tmp"). Call it once the file itself has been read: a temporary file is
+    /// never the one a reader takes, so whatever it holds is dropped. Answers how many went.
+    /// </summary>
+    public static int RemoveStaleTemps(string path, DebugLog? log = null)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (folder is null || !Directory.Exists(folder)) return 0;
+        var prefix = Path.GetFileName(full) + ".";
+        var removed = 0;
+        string[] candidates;
+        try
+        {
+            candidates = Directory.GetFiles(folder, prefix + "*" + TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        foreach (var candidate in candidates)
+        {
+            var name = Path.GetFileName(candidate);
+            if (!IsTempName(name.AsSpan(prefix.Length, name.Length - prefix.Length - TempSuffix.Length))) continue;
+            if (TryDelete(candidate)) removed++;
+            else log?.Warning($"Could not remove the left-over temporary file {candidate}.");
+        }
+        if (removed > 0) log?.Info($"Removed {removed} temporary file(s) of interrupted saves of {full}.");
+        return removed;
+    }
+
+    // The part between the name and ".tmp": lower-case hex, as written above.
+    private static bool IsTempName(ReadOnlySpan<char> middle)
+    {
+        if (middle.Length == 0) return false;
+        foreach (var c in middle)
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f'))) return false;
+        return true;
+    }
+
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException)
         {
+            return false;
         }
         catch (UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }

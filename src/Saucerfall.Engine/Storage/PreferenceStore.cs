@@ -5,12 +5,14 @@ namespace Saucerfall.Engine;
 
 /// <summary>
 /// The game's small values by key: ints, floats and strings, each key holding one value of one
-/// type. Changes stay in memory until <see cref="Save"/> writes them, atomically, to
-/// "preferences.json" in the data folder:
+/// type. Changes stay in memory until <see cref="Save"/> or <see cref="Flush"/> writes them,
+/// atomically, to "preferences.json" in the data folder (the world flushes at the end of every
+/// frame, so a change is on disk by the end of the frame that made it):
 /// <code>{"ints":{"Gem":12},"floats":{"volume":0.8},"strings":{"lastVersion":"1.2"}}</code>
 /// Floats keep every bit (shortest round-trip text; NaN and the infinities as the strings
 /// "NaN", "Infinity", "-Infinity"). A file that cannot be read is kept aside as a corrupt copy
-/// and the store starts empty. The file is read on first use. Main thread only.
+/// and the store starts empty. The file is read on first use; temporary files that interrupted
+/// saves left beside it are removed then. Main thread only.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -28,12 +30,23 @@ public sealed class PreferenceStore
         public Entry(int value) { Kind = Kind.Int; Int = value; Float = 0; String = null; }
         public Entry(float value) { Kind = Kind.Float; Int = 0; Float = value; String = null; }
         public Entry(string value) { Kind = Kind.String; Int = 0; Float = 0; String = value; }
+
+        /// <summary>Same type and value; floats by their bits, so NaN equals NaN and -0 is not +0.</summary>
+        public bool SameAs(in Entry other) => Kind == other.Kind && Kind switch
+        {
+            Kind.Int => Int == other.Int,
+            Kind.Float => BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float),
+            _ => string.Equals(String, other.String, StringComparison.Ordinal),
+        };
     }
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private bool _loaded;
     private LoadStatus _status;
     private bool _unreadableLeftInPlace;
+    private bool _unsaved;            // memory holds changes the file does not
+    private bool _failedSinceChange;  // the last write failed and nothing has changed since
+    private bool _failing;            // writes are failing; told once, until one succeeds
 
     public PreferenceStore(string directory, DebugLog log)
     {
@@ -67,6 +80,15 @@ public sealed class PreferenceStore
     /// <summary>Fault-injection point passed to <see cref="AtomicFile"/> on save.</summary>
     internal Action<string>? WriteFault { get; set; }
 
+    /// <summary>Whether values changed since they were last written.</summary>
+    public bool HasUnsavedChanges => _unsaved;
+
+    /// <summary>
+    /// Raised with the file's path and the reason when a write fails after the last one that
+    /// worked (once per run of failures, not on every attempt).
+    /// </summary>
+    public event Action<string, string>? WriteFailed;
+
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
 
@@ -98,13 +120,28 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
-        _values.Remove(key);
+        if (_values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         EnsureLoaded();
+        if (_values.Count == 0) return;
         _values.Clear();
+        Changed();
+    }
+
+    /// <summary>
+    /// Writes the values if they changed since the last write or failed attempt; nothing at all
+    /// otherwise, so calling it every frame costs nothing on frames without changes. A failed
+    /// write is tried again at the next change (or the next <see cref="Save"/>), not every frame.
+    /// Answers false when values are left unsaved.
+    /// </summary>
+    public bool Flush()
+    {
+        if (!_unsaved) return true;
+        if (_failedSinceChange) return false;
+        return Save();
     }
 
     /// <summary>
@@ -118,10 +155,7 @@ public sealed class PreferenceStore
         {
             // Never write over a file we could not read and could not keep aside.
             if (StoredFile.KeepCorrupt(FilePath, "it was unreadable when loaded", UtcNow(), Log) is not { } copy)
-            {
-                Log.Error($"Preferences not saved: {FilePath} is unreadable and could not be kept aside.");
-                return false;
-            }
+                return Failed("it is unreadable and could not be kept aside", $"Preferences not saved: {FilePath} is unreadable and could not be kept aside.");
             CorruptCopyPath = copy;
             _unreadableLeftInPlace = false;
         }
@@ -129,13 +163,30 @@ public sealed class PreferenceStore
         try
         {
             AtomicFile.WriteAllText(FilePath, Serialize(), WriteFault);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
-            return false;
+            return Failed(e.Message, $"Could not save preferences to {FilePath}: {e.Message}");
         }
+        _unsaved = false;
+        _failedSinceChange = false;
+        if (_failing)
+        {
+            _failing = false;
+            Log.Info($"Preferences are saved to {FilePath} again.");
+        }
+        return true;
+    }
+
+    // Logged and announced once per run of failures; retried at the next change.
+    private bool Failed(string reason, string line)
+    {
+        _failedSinceChange = true;
+        if (_failing) return false;
+        _failing = true;
+        Log.Error(line);
+        WriteFailed?.Invoke(FilePath, reason);
+        return false;
     }
 
     private bool TryGet(string key, Kind kind, out Entry entry)
@@ -149,7 +200,15 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
+        if (_values.TryGetValue(key, out var old) && old.SameAs(entry)) return;
         _values[key] = entry;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        _unsaved = true;
+        _failedSinceChange = false;
     }
 
     private void EnsureLoaded()
@@ -167,6 +226,7 @@ public sealed class PreferenceStore
             CorruptCopyPath = StoredFile.KeepCorrupt(FilePath, problem, UtcNow(), Log);
             _unreadableLeftInPlace = CorruptCopyPath is null;
         }
+        AtomicFile.RemoveStaleTemps(FilePath, Log);
     }
 
     // ---- file format ----

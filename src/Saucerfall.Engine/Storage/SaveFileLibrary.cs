@@ -19,7 +19,8 @@ public readonly record struct SaveFileResult<T>(LoadStatus Status, T? Value, str
 /// Structured records as JSON files, one per identifier: "&lt;identifier&gt;.json" in the data
 /// folder, UTF-8 without a byte-order mark (one is accepted on reading), written atomically.
 /// A file that cannot be read is kept aside as a corrupt copy and reported Unreadable; it is
-/// never overwritten unseen. Identifiers are fixed names from game code, so one that could
+/// never overwritten unseen. Loading a record also removes the temporary files that interrupted
+/// saves of it left behind. Identifiers are fixed names from game code, so one that could
 /// reach outside the folder is a programming error and throws. Main thread only.
 /// </summary>
 public sealed class SaveFileLibrary
@@ -37,6 +38,9 @@ public sealed class SaveFileLibrary
 
     // Unreadable files whose rename failed: saving over them is refused until they are kept aside.
     private readonly HashSet<string> _unreadableLeftInPlace = new(StringComparer.Ordinal);
+
+    // Files whose last write failed: told once, until a write of them works again.
+    private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
 
     public SaveFileLibrary(string directory, DebugLog log)
     {
@@ -56,6 +60,12 @@ public sealed class SaveFileLibrary
 
     /// <summary>Fault-injection point passed to <see cref="AtomicFile"/> on save.</summary>
     internal Action<string>? WriteFault { get; set; }
+
+    /// <summary>
+    /// Raised with the file's path and the reason when a write of it fails after the last one
+    /// that worked (once per run of failures of that file, not on every save).
+    /// </summary>
+    public event Action<string, string>? WriteFailed;
 
     /// <summary>The file that holds the identifier's record.</summary>
     public string PathOf(string identifier)
@@ -77,23 +87,30 @@ public sealed class SaveFileLibrary
         if (_unreadableLeftInPlace.Contains(path))
         {
             if (StoredFile.KeepCorrupt(path, "it was unreadable when loaded", UtcNow(), Log) is null)
-            {
-                Log.Error($"Save file not written: {path} is unreadable and could not be kept aside.");
-                return false;
-            }
+                return Failed(path, "it is unreadable and could not be kept aside", $"Save file not written: {path} is unreadable and could not be kept aside.");
             _unreadableLeftInPlace.Remove(path);
         }
 
         try
         {
             AtomicFile.WriteAllText(path, json, WriteFault);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not write save file {path}: {e.Message}");
-            return false;
+            return Failed(path, e.Message, $"Could not write save file {path}: {e.Message}");
         }
+        if (_failing.Remove(path)) Log.Info($"Save file {path} is written again.");
+        return true;
+    }
+
+    private bool Failed(string path, string reason, string line)
+    {
+        if (_failing.Add(path))
+        {
+            Log.Error(line);
+            WriteFailed?.Invoke(path, reason);
+        }
+        return false;
     }
 
     /// <summary>Serializes the record with Newtonsoft.Json and saves it.</summary>
@@ -112,9 +129,12 @@ public sealed class SaveFileLibrary
     {
         var path = PathOf(identifier);
         var status = StoredFile.ReadText(path, out var text, out var problem);
-        if (status == LoadStatus.Missing) return new SaveFileResult(LoadStatus.Missing, null, null, null);
-        if (status == LoadStatus.Ok && IsWellFormed(text, out problem)) return new SaveFileResult(LoadStatus.Ok, text, null, null);
-        return new SaveFileResult(LoadStatus.Unreadable, null, problem, KeepCorrupt(path, problem));
+        SaveFileResult result;
+        if (status == LoadStatus.Missing) result = new SaveFileResult(LoadStatus.Missing, null, null, null);
+        else if (status == LoadStatus.Ok && IsWellFormed(text, out problem)) result = new SaveFileResult(LoadStatus.Ok, text, null, null);
+        else result = new SaveFileResult(LoadStatus.Unreadable, null, problem, KeepCorrupt(path, problem));
+        AtomicFile.RemoveStaleTemps(path, Log);
+        return result;
     }
 
     /// <summary>Reads the identifier's file and deserializes the record with Newtonsoft.Json.</summary>
@@ -122,13 +142,24 @@ public sealed class SaveFileLibrary
     {
         var path = PathOf(identifier);
         var status = StoredFile.ReadText(path, out var text, out var problem);
-        if (status == LoadStatus.Missing) return new SaveFileResult<T>(LoadStatus.Missing, default, null, null, null);
-        if (status == LoadStatus.Ok)
-        {
-            if (TryDeserialize(text, settings ?? DefaultSettings, out T? value, out problem))
-                return new SaveFileResult<T>(LoadStatus.Ok, value, text, null, null);
-        }
-        return new SaveFileResult<T>(LoadStatus.Unreadable, default, null, problem, KeepCorrupt(path, problem));
+        SaveFileResult<T> result;
+        if (status == LoadStatus.Missing) result = new SaveFileResult<T>(LoadStatus.Missing, default, null, null, null);
+        else if (status == LoadStatus.Ok && TryDeserialize(text, settings ?? DefaultSettings, out T? value, out problem))
+            result = new SaveFileResult<T>(LoadStatus.Ok, value, text, null, null);
+        else result = new SaveFileResult<T>(LoadStatus.Unreadable, default, null, problem, KeepCorrupt(path, problem));
+        AtomicFile.RemoveStaleTemps(path, Log);
+        return result;
+    }
+
+    /// <summary>
+    /// Keeps the identifier's file aside as "&lt;name&gt;.corrupt-&lt;UTC time&gt;", as for an unreadable one,
+    /// and logs why; for a record that loaded but held values that had to be repaired. Answers
+    /// the copy's path, or null when there is no file or it could not be moved.
+    /// </summary>
+    public string? KeepAside(string identifier, string why)
+    {
+        var path = PathOf(identifier);
+        return File.Exists(path) ? StoredFile.KeepAside(path, why, UtcNow(), Log) : null;
     }
 
     private string? KeepCorrupt(string path, string problem)

@@ -69,7 +69,17 @@ internal static class StoredFile
     /// cannot overwrite it, and logs a warning naming both. Answers the copy's path, or null
     /// when even the rename failed (the file then stays where it is).
     /// </summary>
-    public static string? KeepCorrupt(string path, string problem, DateTime utcNow, DebugLog log)
+    public static string? KeepCorrupt(string path, string problem, DateTime utcNow, DebugLog log) =>
+        Move(path, utcNow, log, $"Could not read {path} ({problem})");
+
+    /// <summary>
+    /// As <see cref="KeepCorrupt"/>, for a file that could be read but whose content had to be
+    /// changed: "<paramref name="why"/>" says what was wrong with it.
+    /// </summary>
+    public static string? KeepAside(string path, string why, DateTime utcNow, DebugLog log) =>
+        Move(path, utcNow, log, $"{path} {why}");
+
+    private static string? Move(string path, DateTime utcNow, DebugLog log, string what)
     {
         var stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var first = path + ".corrupt-" + stamp;
@@ -82,10 +92,10 @@ internal static class StoredFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not read {path} ({problem}); could not keep it aside either ({e.Message}), so it is left in place.");
+            log.Warning($"{what}; could not keep it aside either ({e.Message}), so it is left in place.");
             return null;
         }
-        log.Warning($"Could not read {path} ({problem}); kept it as {copy}.");
+        log.Warning($"{what}; kept it as {copy}.");
         return copy;
     }
 }

@@ -1,7 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using Spectre.Console;
 using VantorSDK;
 
@@ -20,7 +18,7 @@ public static class ValidateConfigCommand
     {
         var file = new Argument<string?>("FILE")
         {
-            Description = "A remote-configuration document (JSON object of key → value) or a defaults asset; default: the shipped defaults",
+            Description = $"A remote-configuration document (JSON object of key → value, or a defaults asset with a \"_data\" list), at most {RemoteConfigDocument.MaxSizeText}; default: the shipped defaults",
             Arity = ArgumentArity.ZeroOrOne,
         };
         var command = new Command("validate-config", "Check the balance tables of a remote-configuration document");
@@ -35,7 +33,13 @@ public static class ValidateConfigCommand
         string text;
         try
         {
-            text = File.ReadAllText(label);
+            text = RemoteConfigDocument.ReadFileText(label);
+        }
+        catch (InvalidDataException e)
+        {
+            // Too large: a finding about the document, not a file that cannot be read.
+            output.WriteLine(e.Message);
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -43,45 +47,28 @@ public static class ValidateConfigCommand
             return 1;
         }
 
-        JToken root;
+        // The reader a fetch uses, so what passes here is what the game would load.
+        RemoteConfigDocument doc;
         try
         {
-            root = JsonDocumentText.ParseSingle(text);
+            doc = RemoteConfigDocument.Parse(text);
         }
-        catch (JsonReaderException e)
+        catch (Exception e) when (e is FormatException or InvalidDataException)
         {
-            output.WriteLine($"{label} is not JSON: {JsonDocumentText.Describe(e)}");
+            output.WriteLine($"{label} is {e.Message}");
             return 1;
         }
 
         var settingFindings = new List<ConfigFinding>();
-        RemoteConfigDocument doc;
         string kind;
-        if (root is JArray || (root is JObject o && o["_data"] is JArray))
+        if (doc.Asset is { } asset)
         {
-            VT_RemoteConfig asset;
-            try
-            {
-                asset = VT_RemoteConfig.Parse(text);
-            }
-            catch (FormatException e)
-            {
-                output.WriteLine($"{label} is not a valid defaults asset: {e.Message}");
-                return 1;
-            }
             kind = "defaults asset";
             CheckAsset(asset, settingFindings);
-            doc = RemoteConfigDocument.FromObject(asset.ToDocument());
-        }
-        else if (root is JObject obj)
-        {
-            kind = "remote document";
-            doc = RemoteConfigDocument.FromObject(obj);
         }
         else
         {
-            output.WriteLine($"{label} is not a remote-configuration document: it is a JSON {root.Type.ToString().ToLowerInvariant()}, not an object of key → value");
-            return 1;
+            kind = "remote document";
         }
 
         CheckSettings(doc, settingFindings);

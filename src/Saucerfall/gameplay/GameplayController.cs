@@ -103,6 +103,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
             IngameOfferController.Instance?.StartOfferRoutine();
             AdsBreakController.Instance?.StartAdsBreakRoutine();
             SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "start_level_{0:000}", UserData.Instance!.CurrentLevel));
+            World.Log.Milestone($"Stage {UserData.Instance!.CurrentLevel} started (goal: {_currentStageInfoRef.pointRequire} drops).");
             if (_isCurrentStageFinish) DoCompleteCurrentStage(false);
         });
     }
@@ -160,9 +161,9 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         var offer = IngameOfferController.Instance?.IsBoostX2Earning == true ? 2.0 : 1.0;
         var x = (double)earning * (float)type.dropValue * offer;
         _currentStageInfoRef.currentPoint += x * mob.DropMul;
-        MessageBus.Default.Publish(new EvIngamePointChange());
+        MessageBus.Default.Publish(EvIngamePointChange.Instance);
         _currentStageInfoRef.dropNumer += x * mob.DropMul;
-        MessageBus.Default.Publish(new EvDropChange());
+        MessageBus.Default.Publish(EvDropChange.Instance);
         GameplayUIController.Instance?.ShowDropEarned((int)x, position);
 
         if (_currentStageInfoRef.currentPoint >= _currentStageInfoRef.pointRequire * 0.5) user.IsResumAdEnabled = true;
@@ -172,6 +173,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
             var stage = user.CurrentLevel;
             SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "win_level_{0:000}", stage));
             if (stage <= 20) SDKManager.PushAttributionEvent(string.Format(CultureInfo.InvariantCulture, "completed_level_{0}", stage));
+            World.Log.Milestone($"Stage {stage} complete: {_currentStageInfoRef.pointRequire} drops reached.");
             StageGoalReached?.Invoke(stage);
             StartRoutine(CompleteWhenFree());
         }
@@ -256,8 +258,8 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         _isCurrentStageFinish = false;
         LoadLevel();
         GameplayUIController.Instance?.Init(_levelController?.Camera);
-        MessageBus.Default.Publish(new EvDropChange());
-        MessageBus.Default.Publish(new EvIngamePointChange());
+        MessageBus.Default.Publish(EvDropChange.Instance);
+        MessageBus.Default.Publish(EvIngamePointChange.Instance);
         MessageBus.Default.Publish(new EvStageChange());
         StartRoutine(StartWhenReady());
         UIManager.Instance?.ShowPopupRating();

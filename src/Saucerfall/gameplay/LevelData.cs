@@ -112,8 +112,9 @@ public sealed class LevelData
     public IEnumerable<string> Problems()
     {
         if (mapId < 1) yield return "mapId must be 1 or more";
-        if (halftPathCount < 0 || halftPathCount > 12) yield return "halftPathCount must be 0..12";
-        if (mobSpeed <= 0) yield return "mobSpeed must be positive";
+        // The spawner spreads its releases over the lanes by dividing by this count.
+        if (halftPathCount < 1 || halftPathCount > 12) yield return "halftPathCount must be 1..12";
+        if (!(mobSpeed > 0) || !float.IsFinite(mobSpeed)) yield return "mobSpeed must be positive";
         if (pathType == PathType.Curve)
         {
             if (controlPoints.Count < 4 || (controlPoints.Count - 1) % 3 != 0) yield return "a curve needs 3n+1 control points";

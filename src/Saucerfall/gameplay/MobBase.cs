@@ -25,6 +25,8 @@ public sealed class MobBase : Component
     internal MeshRenderer _renderer = null!;
     internal MeshAnimator? _anim;
     internal Transform _visual = null!;
+    /// <summary>The drawn model under <see cref="_visual"/>; a hit nudges it (the body and its contacts stay put).</summary>
+    internal Transform? _model;
     internal SphereCollider _collider = null!;
     internal Rigidbody _rigidbody = null!;
     internal Material? _blinkMat;
@@ -37,6 +39,7 @@ public sealed class MobBase : Component
     private readonly ScaleAnimation _sequenceStartMove = new();
     private readonly ScaleAnimation _sequenceHit = new();
     private readonly ScaleAnimation _colliderGrow = new();
+    private float _nudgeLeft;
     private float _hp;
     private int _hitsTaken;
     private TrapName? _lastHitBy;
@@ -123,6 +126,13 @@ public sealed class MobBase : Component
 
     internal bool IsGrowing => _sequenceStartMove.IsPlaying;
     internal bool IsFlashing => _sequenceHit.IsPlaying;
+    internal bool IsNudged => _nudgeLeft > 0f;
+
+    /// <summary>Seconds a hit knocks the model back and lets it spring home.</summary>
+    public const float NUDGE_TIME = 0.22f;
+
+    /// <summary>How far back (model units) and up a hit knocks the model at its peak.</summary>
+    public static readonly Vector3 NudgeOffset = new(0f, 0.06f, -0.14f);
 
     public void SetDropMul(double dropMul) => _dropMul = dropMul;
 
@@ -159,6 +169,22 @@ public sealed class MobBase : Component
         var dt = World.Time.DeltaTime;
         _sequenceHit.Advance(dt);
         _colliderGrow.Advance(dt);
+        if (_nudgeLeft > 0f) AdvanceNudge(dt);
+    }
+
+    // Out and back on a half sine: the model jumps back and up at the hit and settles home.
+    private void AdvanceNudge(float dt)
+    {
+        _nudgeLeft = MathF.Max(0f, _nudgeLeft - dt);
+        if (_model is null) return;
+        var t = 1f - _nudgeLeft / NUDGE_TIME;
+        _model.LocalPosition = _nudgeLeft > 0f ? NudgeOffset * MathF.Sin(MathF.PI * MathF.Sqrt(t)) : Vector3.Zero;
+    }
+
+    private void StopNudge()
+    {
+        _nudgeLeft = 0f;
+        if (_model is not null) _model.LocalPosition = Vector3.Zero;
     }
 
     // ---- set-up ----
@@ -171,8 +197,9 @@ public sealed class MobBase : Component
         _hitsTaken = 0;
         _lastHitBy = null;
 
-        // A flash still running from an earlier life must not shrink or tint this one.
+        // A flash or nudge still running from an earlier life must not shrink, tint or move this one.
         _sequenceHit.Stop();
+        StopNudge();
         var material = MobVisuals.MaterialOf(type.id);
         _materialNormal[0] = material;
         _materialHit[0] = material;
@@ -303,6 +330,7 @@ public sealed class MobBase : Component
         var s = (_mobType.scale - 0.5f) * health + 0.5f;
         _sequenceHit.Stop();
         _sequenceHit.Play(_visual, new Vector3(s), 0.3f, World.Tweens.DefaultEase, _onHitDone);
+        _nudgeLeft = NUDGE_TIME;
     }
 
     private void OnHitAnimationDone() => _renderer.SharedMaterials = _materialNormal;

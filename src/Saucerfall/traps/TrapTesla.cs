@@ -1,3 +1,4 @@
+using System.Numerics;
 using Saucerfall.Engine;
 
 namespace Saucerfall;
@@ -24,6 +25,8 @@ public sealed class TrapTesla : TrapBase
     private int _strilkeIndex;
     private int _mobLayerMask;
     private readonly List<Collider> _hits = new();
+    private readonly List<MobBase> _struck = new();
+    private Vector3[] _forkTargets = new Vector3[8];
 
     public TrapDetector Detector => _detector;
     public IReadOnlyList<LightingStrike> LightingStrikes => _lightingStrikes;
@@ -59,11 +62,30 @@ public sealed class TrapTesla : TrapBase
     {
         var target = _detector.TargetsInRange[0];
         var center = target.Transform.Position;
-        _lightingStrikes[_strilkeIndex].Strike(_sourceLighting.Position, center);
+
+        var bolt = _lightingStrikes[_strilkeIndex];
+        bolt.Strike(_sourceLighting.Position, center);
         _strilkeIndex = (_strilkeIndex + 1) % _lightingStrikes.Length;
 
         var count = Physics.OverlapSphere(center, _aoeRadius, _mobLayerMask, _hits);
+        ForkTo(bolt, target, center, count);
         var damage = TrapDamage.Of(_globalUpgradeInfoRef, _baseDamage);
         for (var i = 0; i < count; i++) TrapDamage.MobOf(_hits[i])?.Hit(damage, TrapName);
+    }
+
+    // The bolt forks from the mob struck to every other mob the strike hits, each once.
+    private void ForkTo(LightingStrike bolt, MobBase target, Vector3 center, int count)
+    {
+        _struck.Clear();
+        var forks = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var mob = TrapDamage.MobOf(_hits[i]);
+            if (mob is null || mob == target || _struck.Contains(mob)) continue;
+            _struck.Add(mob);
+            if (forks == _forkTargets.Length) Array.Resize(ref _forkTargets, forks * 2);
+            _forkTargets[forks++] = mob.Transform.Position;
+        }
+        bolt.Fork(center, _forkTargets.AsSpan(0, forks));
     }
 }

@@ -1,3 +1,4 @@
+using Saucerfall.Testing;
 using System.Numerics;
 using Saucerfall.Engine;
 
@@ -141,5 +142,60 @@ public class ParticleSystemTests
         Assert.InRange(p.Position.Y, 10 - 9.81f * 0.8f * 0.8f - 0.01f, 10 - 9.81f * 0.8f * 0.8f * 0.5f + 0.01f);
         Assert.Equal(0.4f, ps.ColorOf(p).A, 3); // 0.8 of the life with the last half fading: 60 % of the fade done
         Assert.True(ps.Bounds.Contains(p.Position));
+    }
+
+    [Fact]
+    public void Colour_runs_from_start_to_end_over_the_life_and_flicker_dims_each_particle_on_its_own_beat()
+    {
+        using var t = new TestWorld();
+        var ps = new SceneObject("flame").AddComponent<ParticleSystem>();
+        ps.Shape = ParticleShape.Point;
+        ps.StartLifetime = new FloatRange(1f, 1f);
+        ps.FadeOut = 0f;
+        ps.StartColor = new Color(1f, 0.8f, 0.2f);
+        ps.EndColor = new Color(0.8f, 0.2f, 0f);
+        ps.Emit(1);
+        Assert.Equal(new Color(1f, 0.8f, 0.2f), ps.ColorOf(ps.Particles[0]));
+        ps.Simulate(0.5f);
+        var mid = ps.ColorOf(ps.Particles[0]);
+        Assert.Equal(0.9f, mid.R, 3);
+        Assert.Equal(0.5f, mid.G, 3);
+        Assert.Equal(0.1f, mid.B, 3);
+
+        ps.EndColor = null;
+        ps.Flicker = 0.5f;
+        ps.FlickerRate = 10f;
+        ps.Clear();
+        ps.Emit(4);
+        var brightness = new List<float>();
+        for (var step = 0; step < 12; step++)
+        {
+            ps.Simulate(0.013f);
+            brightness.Add(ps.ColorOf(ps.Particles[0]).R);
+        }
+        // Dims by up to half and comes back, never brightens past the colour itself.
+        Assert.All(brightness, b => Assert.InRange(b, 0.5f - 1e-4f, 1f + 1e-4f));
+        Assert.True(brightness.Max() - brightness.Min() > 0.3f, string.Join(" ", brightness));
+        // Neighbours in the emission order are out of step.
+        var now = Enumerable.Range(0, 4).Select(i => ps.ColorOf(ps.Particles[i]).R).ToList();
+        Assert.True(now.Max() - now.Min() > 0.1f, string.Join(" ", now));
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(1f, ps.ColorOf(ps.Particles[i]).A));
+    }
+
+    [Fact]
+    public void A_system_sized_when_built_allocates_room_for_that_many_particles_once()
+    {
+        using var t = new TestWorld();
+        var o = new SceneObject("sparkles");
+        var one = System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.MaxParticles = 16;
+        ps.Emit(1);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Sixteen particles and the component itself, not a default-sized array first.
+        Assert.InRange(bytes, 16 * one, 48 * one);
+        Assert.Equal(0, Allocations.Least(() => ps.Emit(40)));
+        Assert.Equal(16, ps.ParticleCount);
     }
 }

@@ -138,6 +138,38 @@ public class RendererTests
     }
 
     [Fact]
+    public void Renderers_leaving_the_view_together_are_told_in_the_order_they_were_made_whatever_switched_on_or_off_before()
+    {
+        using var t = new TestWorld();
+        new SceneObject("cam").AddComponent<Camera>();
+        var order = new List<string>();
+        var walkers = new List<MeshRenderer>();
+        var flashes = new List<SceneObject>();
+        for (var i = 0; i < 6; i++)
+        {
+            var o = SceneObject.Create("w" + i, null, new Vector3(i - 3, 0, 10));
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.CreateBox(Vector3.One);
+            r.BecameInvisible += x => order.Add(x.SceneObject.Name);
+            walkers.Add(r);
+            // Between the walkers, effects that flare up and go out, reshuffling the live list.
+            var flash = SceneObject.Create("f" + i, null, new Vector3(0, 0, 10));
+            flash.AddComponent<MeshRenderer>().Mesh = MeshBuilder.CreateBox(Vector3.One);
+            flashes.Add(flash);
+        }
+        t.Host.RunFrame();
+        foreach (var i in new[] { 0, 3, 1 }) flashes[i].SetActive(false);
+        flashes[0].SetActive(true);
+        walkers[2].SceneObject.SetActive(false);
+        walkers[2].SceneObject.SetActive(true);
+        t.Host.RunFrame();
+
+        foreach (var r in walkers) r.Transform.Position += new Vector3(0, 0, -50);
+        t.Host.RunFrame();
+        Assert.Equal(new[] { "w0", "w1", "w2", "w3", "w4", "w5" }, order);
+    }
+
+    [Fact]
     public void Shared_material_arrays_swap_without_copies_and_instances_stay_private()
     {
         using var t = new TestWorld();

@@ -244,7 +244,8 @@ public sealed class SaveFileLibraryTests : IDisposable
         var result = _library.Load<Record>("Stageinfo");
         Assert.Equal(LoadStatus.Ok, result.Status);
         Assert.Equal(1, result.Value!.level);
-        Assert.Empty(_log.Recent);
+        Assert.DoesNotContain(_log.Recent, e => e.Severity != LogSeverity.Info);
+        Assert.Equal(["Stageinfo.json"], _folder.FileNames()); // the left-over temporary is gone
     }
 
     [Fact]

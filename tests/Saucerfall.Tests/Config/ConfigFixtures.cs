@@ -68,6 +68,11 @@ internal sealed class ScriptedProvider : IRemoteConfigProvider
 
     public int Calls => Volatile.Read(ref _calls);
 
+    /// <summary>When set, the clock reading of every call is kept in <see cref="CallTimes"/>.</summary>
+    public Func<double>? Clock { get; init; }
+
+    public ConcurrentQueue<double> CallTimes { get; } = new();
+
     public string Description => "scripted";
 
     public ScriptedProvider Then(string document) => Add(_ => Task.FromResult(document));
@@ -83,6 +88,7 @@ internal sealed class ScriptedProvider : IRemoteConfigProvider
     public Task<string> FetchAsync(CancellationToken cancellation)
     {
         Interlocked.Increment(ref _calls);
+        if (Clock is not null) CallTimes.Enqueue(Clock());
         if (_steps.TryDequeue(out var step)) _last = step;
         return (_last ?? throw new InvalidOperationException("nothing scripted"))(cancellation);
     }
@@ -90,23 +96,37 @@ internal sealed class ScriptedProvider : IRemoteConfigProvider
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 and a free port. Each request is answered by the
-/// handler with a status and a body; a handler may also hold a request open.
+/// handler with a status and a body; a handler may also hold a request open. A 3xx answer
+/// redirects to the server's own address (a redirect loop).
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener;
     private readonly Func<int, CancellationToken, Task<(int Status, string Body)>> _handler;
     private readonly CancellationTokenSource _stop = new();
     private int _requests;
 
-    public LoopbackServer(Func<int, CancellationToken, Task<(int Status, string Body)>> handler)
+    public LoopbackServer(Func<int, CancellationToken, Task<(int Status, string Body)>> handler, int port = 0)
     {
         _handler = handler;
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         _ = Task.Run(AcceptLoop);
     }
 
-    public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/remote-config");
+    public Uri Address => AddressAt(((IPEndPoint)_listener.LocalEndpoint).Port);
+
+    public static Uri AddressAt(int port) => new($"http://127.0.0.1:{port}/remote-config");
+
+    /// <summary>A port nothing listens on (just now): connections to it are refused.</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
 
     public int Requests => Volatile.Read(ref _requests);
 
@@ -145,7 +165,8 @@ internal sealed class LoopbackServer : IDisposable
                 var index = Interlocked.Increment(ref _requests);
                 var (status, body) = await _handler(index, _stop.Token);
                 var bytes = Encoding.UTF8.GetBytes(body);
-                var reply = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+                var location = status is >= 300 and < 400 ? $"Location: {Address}\r\n" : "";
+                var reply = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\n{location}Content-Type: application/json\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), _stop.Token);
                 await stream.WriteAsync(bytes, _stop.Token);
             }

@@ -110,18 +110,74 @@ public sealed class FetchCycleTests
     }
 
     [Fact]
-    public void Failures_in_a_row_are_logged_at_powers_of_ten_not_each_time()
+    public void Calls_during_an_outage_join_one_loop_whose_retries_back_off_to_a_cap()
     {
         using var t = new TestHost();
-        var provider = new ScriptedProvider().ThenFail("down");
-        Start(t, provider, TestAssets.Asset(("n", DATA_TYPE.NUMBER, "5")));
+        t.Host.WaitForBackgroundWork = true; // each attempt lands before the next frame: the count depends on the clock alone
+        var provider = new ScriptedProvider { Clock = () => t.Host.Clock.Seconds }.ThenFail("down");
+        var cloud = Start(t, provider, TestAssets.Asset(("n", DATA_TYPE.NUMBER, "5")));
+        Pump.Until(t.Host, static () => CloudServiceManager.IsReady, "initialisation");
 
-        Pump.Until(t.Host, () => provider.Calls >= 25, "25 attempts");
+        var end = t.Host.Clock.Seconds + 300;
+        while (t.Host.Clock.Seconds < end)
+        {
+            for (var i = 0; i < 4; i++) cloud.FetchRemoteData();
+            t.Host.RunFrame();
+        }
 
-        var warnings = t.World.Log.Recent.Count(static e => e.Message.Contains("failed (down)", StringComparison.Ordinal));
-        Assert.Equal(2, warnings); // the 1st and the 10th
+        // Delays double from 1 s to a 60 s cap, each drawn from the upper half of its step.
+        var times = provider.CallTimes.ToArray();
+        var frame = t.Host.FrameDelta;
+        for (var i = 1; i < times.Length; i++)
+        {
+            var step = Math.Min(60, Math.Pow(2, i - 1));
+            var gap = times[i] - times[i - 1];
+            Assert.InRange(gap, step / 2, step + 3 * frame);
+        }
+        Assert.InRange(times.Length, 9, 14); // at most 1 + 13 in 300 s, at least 1 + 8
+        Assert.True(cloud.IsFetching);
+        Assert.Equal(times.Length, cloud.FailedFetches);
+        Assert.True(t.World.Log.Contains("already under way"));
+        Assert.True(t.World.Log.Contains("failed (down); attempt 3, retrying in", LogSeverity.Warning));
         Assert.False(CloudServiceManager.IsRemoteReady);
-        Assert.True(CloudServiceManager.IsReady);
+    }
+
+    [Fact]
+    public void Back_off_delays_grow_to_the_cap_are_jittered_and_repeat_for_a_seed()
+    {
+        var a = new RetryBackoff(7);
+        var delays = Enumerable.Range(1, 12).Select(a.Next).ToList();
+        for (var n = 1; n <= delays.Count; n++)
+        {
+            var step = Math.Min(60, Math.Pow(2, n - 1));
+            Assert.InRange(delays[n - 1], step / 2, step);
+        }
+        Assert.NotEqual(delays[^1], delays[^2]); // both capped, yet apart
+        var again = new RetryBackoff(7);
+        Assert.Equal(delays, Enumerable.Range(1, 12).Select(again.Next));
+        Assert.NotEqual(delays, Enumerable.Range(1, 12).Select(new RetryBackoff(8).Next));
+        Assert.InRange(new RetryBackoff(1).Next(int.MaxValue), 30, 60);
+    }
+
+    [Fact]
+    public void A_fetch_after_the_loop_ended_starts_afresh_from_the_first_delay()
+    {
+        using var t = new TestHost();
+        t.Host.WaitForBackgroundWork = true;
+        var provider = new ScriptedProvider { Clock = () => t.Host.Clock.Seconds }
+            .ThenFail("down").ThenFail("down").ThenFail("down").Then("{\"n\": 1}").ThenFail("down again");
+        var cloud = Start(t, provider, TestAssets.Asset(("n", DATA_TYPE.NUMBER, "5")));
+        Pump.Until(t.Host, static () => CloudServiceManager.IsRemoteReady, "the fourth attempt");
+        Assert.False(cloud.IsFetching);
+        Assert.Equal(0, cloud.FailedFetches);
+
+        cloud.FetchRemoteData();
+        t.Host.RunFor(2);
+
+        var times = provider.CallTimes.ToArray();
+        Assert.Equal(6, times.Length); // the failure after the success waits about 1 s, not 8
+        Assert.InRange(times[5] - times[4], 0.5, 1 + 3 * t.Host.FrameDelta);
+        Assert.Equal(1, VT_Data.GetIntData("n"));
     }
 
     [Fact]

@@ -28,6 +28,9 @@ public class LevelDataTests
     [InlineData("""{"mapId":1,"pathType":1,"traps":[{"kind":0,"along":1.5}]}""", "along must be within")]
     [InlineData("""{"mapId":1,"pathType":1,"traps":[{"kind":0,"along":0.5}],"gate":{"along":0.99}}""", "gate.along")]
     [InlineData("""{"mapId":1,"pathTyp":1}""", "pathTyp")]
+    [InlineData("""{"mapId":1,"pathType":1,"halftPathCount":0,"traps":[{"kind":0,"along":0.5}]}""", "halftPathCount must be 1..12")]
+    [InlineData("""{"mapId":1,"pathType":1,"halftPathCount":13,"traps":[{"kind":0,"along":0.5}]}""", "halftPathCount must be 1..12")]
+    [InlineData("""{"mapId":1,"pathType":1,"mobSpeed":NaN,"traps":[{"kind":0,"along":0.5}]}""", "mobSpeed must be positive")]
     [InlineData("""{"mapId":1,""", "level-x")]
     public void A_broken_layout_is_refused_with_the_file_and_the_reason(string json, string expected)
     {

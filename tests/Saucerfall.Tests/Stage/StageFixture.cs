@@ -3,16 +3,25 @@ using Saucerfall.Engine;
 
 namespace Saucerfall.Tests;
 
-/// <summary>A booted game on the headless host, in its own data folder, at the Gameplay scene.</summary>
+/// <summary>
+/// A booted game on the headless host, in its own data folder, at the Gameplay scene; on the
+/// shipped defaults or on a remote-configuration document, as `play --remote-config` takes it.
+/// </summary>
 public sealed class BootedGame : IDisposable
 {
-    public BootedGame(int seed = 7, float frameDelta = 1f / 60f)
+    /// <param name="beforeBoot">Writes into the data folder before the game starts (a saved stage, say).</param>
+    public BootedGame(int seed = 7, float frameDelta = 1f / 60f, string? remoteConfig = null, Action<string>? beforeBoot = null)
     {
         Directory = Path.Combine(Path.GetTempPath(), "sf-stage-" + Guid.NewGuid().ToString("N"));
+        if (beforeBoot is not null)
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            beforeBoot(Directory);
+        }
         // Background work (remote fetch, lane generation) lands in the next frame, whatever the
         // machine's load, so the virtual-time limits below cannot run out while a worker is busy.
         Host = new HeadlessHost(Directory, frameDelta, seed) { WaitForBackgroundWork = true };
-        Game.Setup(Host.World);
+        Game.Setup(Host.World, remoteConfig);
         Host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         var watch = Stopwatch.StartNew();
         while (GameplayController.Instance?.IsPlaying != true && watch.Elapsed < TimeSpan.FromSeconds(30))
@@ -27,6 +36,9 @@ public sealed class BootedGame : IDisposable
     public GameplayController Controller => GameplayController.Instance!;
     public LevelController Level => Controller.LevelController!;
     public StageInfo Stage => UserData.Instance!.CurrentStageInfo;
+
+    /// <summary>Error lines logged so far: a failing callback is caught and logged, not thrown.</summary>
+    public List<string> Errors() => World.Log.Recent.Where(static e => e.Severity == LogSeverity.Error).Select(static e => e.Message).ToList();
 
     public void Dispose()
     {

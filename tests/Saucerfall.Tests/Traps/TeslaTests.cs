@@ -73,6 +73,64 @@ public class TeslaTests
     }
 
     [Fact]
+    public void A_strike_stays_lit_for_a_quarter_second_and_forks_to_every_other_mob_it_hits()
+    {
+        using var f = new TrapFixture();
+        f.User.CurrentStageInfo.level = 45;
+        var tesla = TeslaTrapPrefab.Build(speed: 0.5f, detectRange: 3.5f, aoeRadius: 1f);
+        var first = f.Mob(new Vector3(0, 0, 2.5f));
+        f.Settle();
+        var left = f.Mob(new Vector3(0.6f, 0, 2.5f));
+        var right = f.Mob(new Vector3(-0.5f, 0, 2.5f));
+        // A second contact sphere on one mob: hit twice, forked to once.
+        var extra = new SceneObject("Collider2", right.Transform) { Layer = PhysicsLayers.NameToLayer(MobPrefab.LayerName) };
+        extra.Transform.LocalPosition = new Vector3(0, MobPrefab.ColliderHeight, 0.2f);
+        extra.AddComponent<SphereCollider>().Radius = 0.2f;
+        var outside = f.Mob(new Vector3(0, 0, 0.6f));
+        var hp = first.Hp;
+
+        f.RunUntil(() => first.Hp < hp, 2.5);
+        var bolt = tesla.LightingStrikes.Single(b => b.SceneObject.ActiveSelf);
+        Assert.Equal(2, bolt.ForkCount);
+        var ends = Enumerable.Range(0, bolt.ForkCount).Select(i => bolt.Forks[i]).ToList();
+        foreach (var fork in ends)
+        {
+            Assert.Equal(2, fork.PositionCount);
+            Assert.True(Vector3.Distance(first.Transform.Position, fork.GetWorldPosition(0)) < 1e-4f);
+        }
+        foreach (var mob in new[] { left, right })
+            Assert.Contains(ends, fork => Vector3.Distance(mob.Transform.Position, fork.GetWorldPosition(1)) < 1e-4f);
+        Assert.DoesNotContain(ends, fork => Vector3.Distance(outside.Transform.Position, fork.GetWorldPosition(1)) < 0.3f);
+        Assert.All(bolt.Forks.Skip(bolt.ForkCount), fork => Assert.Equal(0, fork.PositionCount));
+
+        // Still lit, at full strength, a quarter of a second on; faded and gone by the end of its life.
+        f.RunFor(0.25);
+        Assert.True(bolt.SceneObject.ActiveSelf);
+        Assert.Equal(1f, bolt.Brightness, 3);
+        Assert.True(bolt.LifeTime >= 0.25f);
+        f.RunFor(bolt.LifeTime - 0.25 - 0.03);
+        Assert.True(bolt.SceneObject.ActiveSelf);
+        Assert.InRange(bolt.Brightness, 0.01f, 0.5f);
+        Assert.True(bolt.LineRenderer.StartColor.A < 0.5f);
+        f.RunFor(0.06);
+        Assert.False(bolt.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_lone_target_gets_no_forks_and_a_new_strike_drops_the_last_ones()
+    {
+        using var f = new TrapFixture();
+        var bolt = TeslaTrapPrefab.Build().LightingStrikes[0];
+        Span<Vector3> targets = stackalloc Vector3[] { Vector3.UnitX, Vector3.UnitZ };
+        bolt.Strike(Vector3.UnitY, Vector3.Zero);
+        bolt.Fork(Vector3.Zero, targets);
+        Assert.Equal(2, bolt.ForkCount);
+        bolt.Strike(Vector3.UnitY, Vector3.One);
+        Assert.Equal(0, bolt.ForkCount);
+        Assert.All(bolt.Forks, fork => Assert.Equal(0, fork.PositionCount));
+    }
+
+    [Fact]
     public void A_target_off_the_mob_layer_is_struck_but_takes_no_damage()
     {
         using var f = new TrapFixture();

@@ -26,6 +26,9 @@ public sealed class GameConfig : ISingletonComponent<GameConfig>
     /// <summary>The findings of the last load, blocking or not.</summary>
     public IReadOnlyList<ConfigFinding> LastFindings { get; private set; } = Array.Empty<ConfigFinding>();
 
+    /// <summary>Why the last load was refused, if it was.</summary>
+    public string? FirstBlockingFinding => LastFindings.FirstOrDefault(static f => f.Blocking)?.ToString();
+
     protected override void OnEnable() => CloudServiceManager.OnRemoteConfigFetched += OnRemoteConfigFetched;
 
     protected override void OnDisable() => CloudServiceManager.OnRemoteConfigFetched -= OnRemoteConfigFetched;
@@ -43,20 +46,23 @@ public sealed class GameConfig : ISingletonComponent<GameConfig>
     {
         if (!success) return;
         LoadData();
+        // Tables that do not load are a failed fetch: the service tries again after its back-off.
+        if (FirstBlockingFinding is { } finding) CloudServiceManager.Instance?.RejectFetchedValues("the tables do not load: " + finding);
         var enabled = VT_Data.GetBoolData("debug_log_enabled");
         Debug.Log("debug_log_enabled: " + (enabled ? "True" : "False"));
         World.Log.Enabled = enabled;
     }
 
     /// <summary>
-    /// Reads all eleven tables. When one is missing, does not parse or lacks rows the lookups
+    /// Reads all eleven tables (the cached remote values, or with <paramref name="shippedDefaults"/>
+    /// the defaults asset alone). When one is missing, does not parse or lacks rows the lookups
     /// need, the log names it and why, and the tables in force stay as they were (not ready on a
     /// first load). Otherwise the new rows replace the old ones and are sorted.
     /// </summary>
-    internal void LoadData()
+    internal void LoadData(bool shippedDefaults = false)
     {
         _rmtCfg ??= new RemoteConfig();
-        var parsed = ParseTables(new ConfigTableSet());
+        var parsed = ParseTables(new ConfigTableSet(), shippedDefaults);
         var reports = ConfigValidator.Check(parsed);
         var findings = reports.SelectMany(static r => r.Findings).ToList();
         LastFindings = findings;
@@ -99,25 +105,25 @@ public sealed class GameConfig : ISingletonComponent<GameConfig>
     }
 
     // Through the typed getter, so the cached remote value (or the shipped default) is what loads.
-    private static ConfigTableSet ParseTables(ConfigTableSet set)
+    private static ConfigTableSet ParseTables(ConfigTableSet set, bool shippedDefaults)
     {
-        set.upgMobSpawner = Get<List<UpgradeMobSpawnerInfo>>(set, ConfigTableKeys.Spawner);
-        set.upgTrapCount = Get<List<UpgradeTrapCountInfo>>(set, ConfigTableKeys.TrapCount);
-        set.upgTrapSpeed = Get<UpgradeTrapSpeedInfo>(set, ConfigTableKeys.TrapSpeed);
-        set.gupEarning = Get<List<GUpgradeEarning>>(set, ConfigTableKeys.Earning);
-        set.gupObstacle = Get<List<GUpgradeObstacle>>(set, ConfigTableKeys.Obstacle);
-        set.gupClick = Get<List<GUpgradeClick>>(set, ConfigTableKeys.Click);
-        set.gupFortune = Get<GUpgradeFortune>(set, ConfigTableKeys.Fortune);
-        set.levelConfig = Get<List<LevelConfig>>(set, ConfigTableKeys.Level);
-        set.mobTypes = Get<List<MobType>>(set, ConfigTableKeys.MobType);
-        set.adsBreakConfig = Get<AdsBreakConfig>(set, ConfigTableKeys.AdsBreak);
-        set.ingameOfferConfig = Get<IngameOfferConfig>(set, ConfigTableKeys.IngameOffer);
+        set.upgMobSpawner = Get<List<UpgradeMobSpawnerInfo>>(set, ConfigTableKeys.Spawner, shippedDefaults);
+        set.upgTrapCount = Get<List<UpgradeTrapCountInfo>>(set, ConfigTableKeys.TrapCount, shippedDefaults);
+        set.upgTrapSpeed = Get<UpgradeTrapSpeedInfo>(set, ConfigTableKeys.TrapSpeed, shippedDefaults);
+        set.gupEarning = Get<List<GUpgradeEarning>>(set, ConfigTableKeys.Earning, shippedDefaults);
+        set.gupObstacle = Get<List<GUpgradeObstacle>>(set, ConfigTableKeys.Obstacle, shippedDefaults);
+        set.gupClick = Get<List<GUpgradeClick>>(set, ConfigTableKeys.Click, shippedDefaults);
+        set.gupFortune = Get<GUpgradeFortune>(set, ConfigTableKeys.Fortune, shippedDefaults);
+        set.levelConfig = Get<List<LevelConfig>>(set, ConfigTableKeys.Level, shippedDefaults);
+        set.mobTypes = Get<List<MobType>>(set, ConfigTableKeys.MobType, shippedDefaults);
+        set.adsBreakConfig = Get<AdsBreakConfig>(set, ConfigTableKeys.AdsBreak, shippedDefaults);
+        set.ingameOfferConfig = Get<IngameOfferConfig>(set, ConfigTableKeys.IngameOffer, shippedDefaults);
         return set;
     }
 
-    private static T? Get<T>(ConfigTableSet set, string key) where T : class
+    private static T? Get<T>(ConfigTableSet set, string key, bool shippedDefault) where T : class
     {
-        var value = VT_Data.GetJsonData<T>(key, out var problem);
+        var value = VT_Data.GetJsonData<T>(key, out var problem, shippedDefault);
         if (value is null) set.Problems[key] = problem ?? "empty";
         return value;
     }

@@ -17,27 +17,53 @@ public sealed class MobTypeSO
     public List<MobTypeSODetail> details = new();
 
     /// <summary>
-    /// The shipped look: the gem carrier in gem cyan, the fifteen kinds around the colour wheel
-    /// from green (weakest) through blue and violet to red (strongest), splashes a lighter shade.
+    /// The shipped look: the gem carrier in gem cyan; the fifteen kinds in five tiers of three,
+    /// each tier one colour family (green, amber, blue, violet, red, weakest to strongest) and
+    /// each kind of a tier its own shade of it, splashes a lighter shade. Every kind glows a
+    /// little in its own colour so a crowd reads against the dark ground.
     /// </summary>
     public static MobTypeSO CreateDefault()
     {
         var so = new MobTypeSO();
         foreach (var id in Enum.GetValues<MobTypeID>())
         {
-            var color = id == MobTypeID.TypeGem ? new Color(0.2f, 0.95f, 1f) : Hue(0.33f + ((int)id - 1) / 14f * 0.67f, 0.75f, 0.85f);
+            var color = ColorOf(id);
+            var glow = id == MobTypeID.TypeGem ? 0.35f : 0.18f;
             so.details.Add(new MobTypeSODetail
             {
                 id = id,
                 material = new Material("Mob" + id, color)
                 {
-                    // Gem carriers glow a little so they read at a glance.
-                    Emission = id == MobTypeID.TypeGem ? new Color(color.R * 0.35f, color.G * 0.35f, color.B * 0.35f) : Color.Black,
+                    Emission = new Color(color.R * glow, color.G * glow, color.B * glow),
                 },
                 splashColor = Color.Lerp(color, Color.White, 0.35f),
             });
         }
         return so;
+    }
+
+    /// <summary>Kinds per colour family.</summary>
+    public const int KINDS_PER_TIER = 3;
+
+    // Hue of each tier's family; within a tier the hue shifts a little and the shades go from
+    // light to deep, so the kinds of one tier are told apart and never mistaken for another tier.
+    private static readonly float[] TierHues = { 0.30f, 0.115f, 0.60f, 0.79f, 0.985f };
+
+    /// <summary>Colour family of a kind: 0 for Type1 to Type3, … 4 for Type13 to Type15; the gem carrier has none (−1).</summary>
+    public static int TierOf(MobTypeID id) => id == MobTypeID.TypeGem ? -1 : ((int)id - 1) / KINDS_PER_TIER;
+
+    /// <summary>Hue of a kind's tier, 0..1 around the colour wheel.</summary>
+    public static float TierHue(int tier) => TierHues[Math.Clamp(tier, 0, TierHues.Length - 1)];
+
+    private static Color ColorOf(MobTypeID id)
+    {
+        if (id == MobTypeID.TypeGem) return new Color(0.2f, 0.95f, 1f);
+        var tier = TierOf(id);
+        var shade = ((int)id - 1) % KINDS_PER_TIER;
+        var hue = TierHue(tier) + (shade - 1) * 0.03f;
+        var saturation = 0.55f + shade * 0.17f;
+        var value = 1f - shade * 0.1f;
+        return Hue(hue, saturation, value);
     }
 
     /// <summary>Colour from hue (0..1, wrapping), saturation and value.</summary>

@@ -8,7 +8,8 @@ namespace Saucerfall;
 /// <summary>
 /// Everything the player keeps between runs: the stage in progress and the global upgrade
 /// levels as JSON records, currencies, switches and flags in the preference store. Every change
-/// of a currency or switch is announced on the message bus.
+/// of a currency or switch is announced on the message bus. Everything is saved when the app is
+/// paused or ends; loaded records are range-checked and repaired.
 /// </summary>
 public sealed class UserData : ISingletonComponent<UserData>
 {
@@ -28,7 +29,54 @@ public sealed class UserData : ISingletonComponent<UserData>
 
     private readonly bool _isShowAds = true;
 
+    /// <summary>Highest stage or upgrade level a loaded record may hold; far beyond any table, far below overflow.</summary>
+    internal const int MAX_LEVEL = 1_000_000;
+
+    /// <summary>Most drops a loaded record may hold (progress or balance).</summary>
+    internal const double MAX_DROPS = 1e18;
+
+    /// <summary>Longest time left of a running offer that a loaded record may hold, in seconds.</summary>
+    internal const float MAX_OFFER_SECONDS = 24 * 60 * 60;
+
     public UserData() => dontDestroyOnload = true;
+
+    /// <summary>
+    /// Raised once, with a line for the player, when a record or the preferences cannot be
+    /// written: progress is then not being kept. The console and the log carry the line too.
+    /// </summary>
+    public event Action<string>? ProgressNotKept;
+
+    /// <summary>The line <see cref="ProgressNotKept"/> carried, once something could not be written.</summary>
+    public string? ProgressNotKeptMessage { get; private set; }
+
+    protected override void OnEnable()
+    {
+        World.SaveFiles.WriteFailed += OnWriteFailed;
+        World.Preferences.WriteFailed += OnWriteFailed;
+    }
+
+    protected override void OnDisable()
+    {
+        World.SaveFiles.WriteFailed -= OnWriteFailed;
+        World.Preferences.WriteFailed -= OnWriteFailed;
+    }
+
+    private void OnWriteFailed(string path, string reason)
+    {
+        if (ProgressNotKeptMessage is not null) return;
+        ProgressNotKeptMessage = $"Your progress is not being kept: {Path.GetFileName(path)} cannot be written in {Path.GetDirectoryName(path)} ({reason}).";
+        World.Log.Error(ProgressNotKeptMessage);
+        ProgressNotKept?.Invoke(ProgressNotKeptMessage);
+    }
+
+    /// <summary>The app lost the focus or was minimised: save everything now.</summary>
+    public void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus) SaveAll();
+    }
+
+    /// <summary>The app is ending (window closed, quit, a termination signal): save everything.</summary>
+    public void OnApplicationQuit() => SaveAll();
 
     /// <summary>Clock of the new-day check; tests pin it.</summary>
     internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
@@ -197,7 +245,9 @@ public sealed class UserData : ISingletonComponent<UserData>
         }
         else
         {
+            var repairs = RepairStageInfo(CurrentStageInfo);
             MendStageInfo(CurrentStageInfo);
+            if (repairs.Count > 0) KeepRepaired(STAGE_INFO_ID, "stage record", repairs, SaveStageInfo);
         }
     }
 
@@ -221,9 +271,92 @@ public sealed class UserData : ISingletonComponent<UserData>
         else
         {
             GlobalUpgradeInfo.globalUpgradeLevels ??= new Dictionary<GlobalUpgrade, int>();
+            var repairs = new List<string>();
+            RepairLevels(GlobalUpgradeInfo.globalUpgradeLevels, "globalUpgradeLevels", repairs);
             foreach (var u in Enum.GetValues<GlobalUpgrade>())
                 if (GlobalUpgradeInfo.globalUpgradeLevels.TryAdd(u, 1))
                     Debug.LogWarning($"Global upgrade record had no level for {u}; it starts at 1.");
+            if (repairs.Count > 0) KeepRepaired(GLOBAL_UPGRADE_INFO_ID, "global upgrade record", repairs, SaveGolbalUpgradeInfo);
+        }
+    }
+
+    /// <summary>The original file goes aside as a corrupt copy would; the repaired record replaces it.</summary>
+    private void KeepRepaired(string identifier, string what, List<string> repairs, Action save)
+    {
+        var list = string.Join("; ", repairs);
+        var kept = World.SaveFiles.KeepAside(identifier, $"held values out of range ({list})");
+        Debug.LogWarning($"The {what} \"{identifier}\" was repaired: {list}. " +
+            (kept is null ? "The original could not be kept aside." : "The original is kept as " + kept + "."));
+        save();
+    }
+
+    /// <summary>
+    /// Puts every value of a loaded stage record back in range: a stage from 1, a goal above 0,
+    /// drops finite and not negative, levels from 1, offer times finite and not negative, no
+    /// entries for upgrades or offers that do not exist. Answers what was changed.
+    /// </summary>
+    private List<string> RepairStageInfo(StageInfo info)
+    {
+        var repairs = new List<string>();
+        if (info.level < 1 || info.level > MAX_LEVEL)
+        {
+            var level = Math.Clamp(info.level, 1, MAX_LEVEL);
+            repairs.Add($"level {info.level} became {level}");
+            info.level = level;
+        }
+        if (info.pointRequire < 1 && GameConfig.Instance is { IsReady: true } config)
+        {
+            var goal = config.GetLevelConfig(info.level).pointRequire;
+            repairs.Add($"pointRequire {info.pointRequire} became {goal}");
+            info.pointRequire = goal;
+        }
+        info.currentPoint = RepairDrops(info.currentPoint, "currentPoint", repairs);
+        info.dropNumer = RepairDrops(info.dropNumer, "dropNumer", repairs);
+        if (info.ingameUpgrade_Levels is not null) RepairLevels(info.ingameUpgrade_Levels, "ingameUpgrade_Levels", repairs);
+        if (info.ingameOffer_TimeLeft is not null)
+        {
+            foreach (var offer in info.ingameOffer_TimeLeft.Keys.ToList())
+            {
+                var seconds = info.ingameOffer_TimeLeft[offer];
+                if (!Enum.IsDefined(offer))
+                {
+                    info.ingameOffer_TimeLeft.Remove(offer);
+                    repairs.Add($"ingameOffer_TimeLeft had an unknown offer {(int)offer}");
+                }
+                else if (!float.IsFinite(seconds) || seconds < 0 || seconds > MAX_OFFER_SECONDS)
+                {
+                    var fixedSeconds = float.IsFinite(seconds) && seconds > 0 ? MAX_OFFER_SECONDS : 0f;
+                    info.ingameOffer_TimeLeft[offer] = fixedSeconds;
+                    repairs.Add(FormattableString.Invariant($"ingameOffer_TimeLeft.{offer} {seconds} became {fixedSeconds}"));
+                }
+            }
+        }
+        return repairs;
+    }
+
+    private static double RepairDrops(double value, string field, List<string> repairs)
+    {
+        if (double.IsFinite(value) && value >= 0 && value <= MAX_DROPS) return value;
+        var repaired = double.IsFinite(value) && value > 0 ? MAX_DROPS : 0;
+        repairs.Add(FormattableString.Invariant($"{field} {value} became {repaired}"));
+        return repaired;
+    }
+
+    private static void RepairLevels<TKey>(Dictionary<TKey, int> levels, string field, List<string> repairs) where TKey : struct, Enum
+    {
+        foreach (var key in levels.Keys.ToList())
+        {
+            var level = levels[key];
+            if (!Enum.IsDefined(key))
+            {
+                levels.Remove(key);
+                repairs.Add($"{field} had an unknown entry {Convert.ToInt32(key, CultureInfo.InvariantCulture)}");
+            }
+            else if (level < 1 || level > MAX_LEVEL)
+            {
+                levels[key] = Math.Clamp(level, 1, MAX_LEVEL);
+                repairs.Add($"{field}.{key} {level} became {levels[key]}");
+            }
         }
     }
 
@@ -233,9 +366,8 @@ public sealed class UserData : ISingletonComponent<UserData>
     /// </summary>
     private T? Load<T>(string identifier, string what) where T : class
     {
-        var saves = World.SaveFiles;
-        if (!saves.Exists(identifier)) return null;
-        var result = saves.Load<T>(identifier, RecordSettings);
+        // Loading also clears the temporaries of interrupted saves, so it runs when there is no file too.
+        var result = World.SaveFiles.Load<T>(identifier, RecordSettings);
         if (result.IsOk) return result.Value;
         if (result.Status == LoadStatus.Unreadable)
         {

@@ -28,7 +28,12 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
 
     private readonly List<string> _listTempEvent = new();
     private VT_RemoteConfig? _remoteConfigData;
+    private RetryBackoff _backoff = new(1);
+    private bool _fetching;
+    private bool _joinNoted;
     private int _failedFetches;
+    private int _failuresBeforeSuccess;
+    private string? _lastProblem;
 
     /// <summary>Selects where this world's remote values come from; call before <see cref="Init"/>.</summary>
     public static void UseProvider(World world, IRemoteConfigProvider provider) => CloudServices.UseProvider(world, provider);
@@ -66,6 +71,8 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
     {
         // The getters answer from the first frame, so the defaults are there before Init.
         _remoteConfigData = World.Resources.Load<VT_RemoteConfig>(VT_RemoteConfig.ResourcePath);
+        // Its own stream, so the number of retries never shifts the game's random numbers.
+        _backoff = new RetryBackoff(World.Random.Seed ^ 0x5A17F3);
         SceneObject.DontDestroyOnLoad();
     }
 
@@ -123,15 +130,46 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
     /// <summary>The asset entry named exactly <paramref name="key"/>, or none (also when the asset is missing).</summary>
     public RemoteConfigData? GetRemoteConfigData(string key) => _remoteConfigData?.Find(key);
 
-    /// <summary>Starts another fetch.</summary>
+    /// <summary>
+    /// Starts another fetch, unless one is under way (in flight or waiting to retry): then the
+    /// request joins it, so callers cannot pile up loops against the remote service.
+    /// </summary>
     public void FetchRemoteData() => FetchDataAsync();
+
+    /// <summary>A fetch is in flight or waiting to be retried.</summary>
+    public bool IsFetching => _fetching;
+
+    /// <summary>Failed attempts in a row (a document the game refused counts as one).</summary>
+    public int FailedFetches => _failedFetches;
+
+    /// <summary>Why the last attempt failed, while the attempts are failing.</summary>
+    public string? LastFetchProblem => _failedFetches > 0 ? _lastProblem : null;
+
+    /// <summary>Where the remote values come from, for status lines.</summary>
+    public string? FetchSource => app?.RemoteConfig.Provider.Description ?? CloudServices.Of(World).RemoteConfig.Provider.Description;
+
+    /// <summary>Whether the preference store holds a value of any key ever fetched (in this run or an earlier one).</summary>
+    public bool HasCachedValues => _remoteConfigData?.Data.Any(e => World.Preferences.HasKey(e.VariableName)) ?? false;
 
     private void FetchDataAsync()
     {
         if (app is null) return;
+        if (_fetching)
+        {
+            if (!_joinNoted) Debug.Log("A Remote Config fetch is already under way; requests join it.");
+            _joinNoted = true;
+            return;
+        }
+        _fetching = true;
+        _joinNoted = false;
+        Attempt();
+    }
+
+    private void Attempt()
+    {
         Debug.Log("Fetching data...");
         var world = World;
-        var remote = app.RemoteConfig;
+        var remote = app!.RemoteConfig;
         world.PostWhenDone(remote.FetchAsync(TimeSpan.Zero), t => FetchComplete(t, remote));
     }
 
@@ -140,35 +178,53 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
         if (IsDestroyed) return;
         if (fetchTask.IsCanceled)
         {
+            _fetching = false;
             Debug.Log("Remote Config fetch cancelled.");
             return;
         }
         if (fetchTask.IsFaulted)
         {
-            NoteFailedFetch(fetchTask.Exception?.GetBaseException().Message ?? "unknown error", remote);
             Raise(Own.OnRemoteConfigFetched, false);
-            FetchDataAsync();
+            RetryLater(fetchTask.Exception?.GetBaseException().Message ?? "unknown error", remote.Provider.Description);
             return;
         }
         if (remote.LastFetchStatus != LastFetchStatus.Success)
         {
-            NoteFailedFetch(remote.LastFetchProblem ?? remote.LastFetchStatus.ToString(), remote);
-            FetchDataAsync();
+            RetryLater(remote.LastFetchProblem ?? remote.LastFetchStatus.ToString(), remote.Provider.Description);
             return;
         }
         if (_failedFetches > 0) VT_Utils.Log($"Remote Config fetched after {_failedFetches} failed attempts.", LogSeverity.Info);
-        _failedFetches = 0;
         GetRemoteConfig(remote);
     }
 
-    // Retries follow at once, frame after frame: warn on the 1st, 10th, 100th… failure, not on every one.
-    private void NoteFailedFetch(string problem, RemoteConfigService remote)
+    /// <summary>
+    /// The values of the last fetch could not be used (the game configuration refused its tables):
+    /// counts as a failed attempt and fetches again after the back-off, unless a fetch is under way.
+    /// </summary>
+    public void RejectFetchedValues(string problem)
+    {
+        if (app is null || _fetching) return;
+        _failedFetches = _failuresBeforeSuccess;
+        _fetching = true;
+        RetryLater(problem, app.RemoteConfig.Provider.Description);
+    }
+
+    // Retries wait on the world's clock (real time in the window, the virtual clock headless),
+    // doubling up to a cap with jitter: an outage costs a handful of requests a minute.
+    private void RetryLater(string problem, string source)
     {
         _failedFetches++;
-        var n = _failedFetches;
-        while (n % 10 == 0) n /= 10;
-        if (n == 1)
-            VT_Utils.Log($"Remote Config fetch from {remote.Provider.Description} failed ({problem}); attempt {_failedFetches}, retrying.", LogSeverity.Warning);
+        _lastProblem = problem;
+        var delay = _backoff.Next(_failedFetches);
+        VT_Utils.Log(string.Format(CultureInfo.InvariantCulture, "Remote Config fetch from {0} failed ({1}); attempt {2}, retrying in {3:0.0} s.",
+            source, problem, _failedFetches, delay), LogSeverity.Warning);
+        StartRoutine(RetryAfter(delay));
+    }
+
+    private IEnumerator RetryAfter(double seconds)
+    {
+        yield return new WaitForSecondsRealtime((float)seconds);
+        if (!IsDestroyed && app is not null) Attempt();
     }
 
     private void GetRemoteConfig(RemoteConfigService remote)
@@ -181,6 +237,9 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
     private void CacheActivated(RemoteConfigService remote)
     {
         if (IsDestroyed) return;
+        _fetching = false;
+        _failuresBeforeSuccess = _failedFetches;
+        _failedFetches = 0;
         if (_remoteConfigData is null)
         {
             VT_Utils.Log("Remote Config not set", LogSeverity.Warning);

@@ -6,7 +6,8 @@ namespace Saucerfall;
 
 /// <summary>
 /// Appends one JSON line per event to a file: {"time":"…Z","name":"…","parameters":{…}}.
-/// Safe from any thread. A file that cannot be written is reported once and then skipped, so
+/// Safe from any thread. The file rotates at a few megabytes (name.1, name.2, …) and is never
+/// written through a link. A file that cannot be written is reported once and then skipped, so
 /// analytics never stop the game.
 /// </summary>
 public sealed class EventLogFile
@@ -19,9 +20,14 @@ public sealed class EventLogFile
     {
         Path = path;
         _log = log;
+        // Events are rare: open for each line, so nothing is held open between them.
+        File = new RotatingFile(path, keepOpen: false);
     }
 
     public string Path { get; }
+
+    /// <summary>The file and its rotation limits.</summary>
+    public RotatingFile File { get; }
 
     /// <summary>Clock of the time stamps; tests pin it.</summary>
     internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
@@ -31,16 +37,9 @@ public sealed class EventLogFile
         var line = Format(UtcNow(), name, parameters);
         lock (_gate)
         {
-            if (_failed) return;
-            try
-            {
-                File.AppendAllText(Path, line + "\n");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _failed = true;
-                _log.Warning($"Events are no longer written to {Path}: {e.Message}");
-            }
+            if (_failed || File.Append(line + "\n") is not { } problem) return;
+            _failed = true;
+            _log.Warning($"Events are no longer written to {Path}: {problem}");
         }
     }
 

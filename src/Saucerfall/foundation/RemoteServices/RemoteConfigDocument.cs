@@ -4,20 +4,56 @@ using Newtonsoft.Json.Linq;
 
 namespace Saucerfall;
 
-/// <summary>A fetched remote document: one JSON object of key → value.</summary>
+/// <summary>How a remote-configuration document was written.</summary>
+public enum RemoteConfigFormat
+{
+    /// <summary>One JSON object of key → value, as the remote service serves it.</summary>
+    KeyValue,
+
+    /// <summary>The defaults asset: a "_data" list of VariableName / Type / DefaultValue entries.</summary>
+    DefaultsAsset,
+}
+
+/// <summary>
+/// A remote-configuration document, read the same way wherever the game takes one (a fetch
+/// from a file or an address, validate-config): a JSON object of key → value, or the defaults
+/// asset, whose defaults then serve as the values. Documents over <see cref="MaxBytes"/> are
+/// refused before they are parsed.
+/// </summary>
 public sealed class RemoteConfigDocument
 {
+    /// <summary>Largest document taken. The shipped one is a few dozen kilobytes.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+
+    /// <summary>The limit as the messages state it.</summary>
+    public static string MaxSizeText => $"{MaxBytes / (1024 * 1024)} MiB";
+
     private readonly Dictionary<string, JToken> _values;
 
-    private RemoteConfigDocument(Dictionary<string, JToken> values) => _values = values;
+    private RemoteConfigDocument(Dictionary<string, JToken> values, RemoteConfigFormat format, VantorSDK.VT_RemoteConfig? asset)
+    {
+        _values = values;
+        Format = format;
+        Asset = asset;
+    }
 
     public int Count => _values.Count;
 
     public IEnumerable<string> Keys => _values.Keys;
 
-    /// <summary>Parses the text; throws <see cref="FormatException"/> with line and position when it is not one JSON object.</summary>
+    public RemoteConfigFormat Format { get; }
+
+    /// <summary>The entries when the document was a defaults asset, else none.</summary>
+    public VantorSDK.VT_RemoteConfig? Asset { get; }
+
+    /// <summary>
+    /// Parses the text; throws <see cref="FormatException"/> with line and position when it is
+    /// not JSON, or saying what it is when it is neither a key → value object nor a defaults asset.
+    /// </summary>
     public static RemoteConfigDocument Parse(string text)
     {
+        if (text.Length > MaxBytes || System.Text.Encoding.UTF8.GetByteCount(text) > MaxBytes)
+            throw TooLarge("the document", System.Text.Encoding.UTF8.GetByteCount(text));
         JToken root;
         try
         {
@@ -27,13 +63,93 @@ public sealed class RemoteConfigDocument
         {
             throw new FormatException("not a JSON document: " + JsonDocumentText.Describe(e), e);
         }
-        if (root is not JObject obj) throw new FormatException($"not a JSON object of key → value (the document is a JSON {root.Type.ToString().ToLowerInvariant()})");
-        var values = new Dictionary<string, JToken>(StringComparer.Ordinal);
-        foreach (var p in obj.Properties()) values[p.Name] = p.Value;
-        return new RemoteConfigDocument(values);
+        return FromRoot(root);
     }
 
-    public static RemoteConfigDocument FromObject(JObject obj) => Parse(obj.ToString(Formatting.None));
+    public static RemoteConfigDocument FromObject(JObject obj) => FromRoot(obj);
+
+    private static RemoteConfigDocument FromRoot(JToken root)
+    {
+        if (VantorSDK.VT_RemoteConfig.LooksLikeAsset(root))
+        {
+            VantorSDK.VT_RemoteConfig asset;
+            try
+            {
+                asset = VantorSDK.VT_RemoteConfig.FromToken(root);
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException("not a valid defaults asset: " + e.Message, e);
+            }
+            return new RemoteConfigDocument(ValuesOf(asset.ToDocument()), RemoteConfigFormat.DefaultsAsset, asset);
+        }
+        if (root is not JObject obj)
+            throw new FormatException($"not a remote-configuration document: it is a JSON {root.Type.ToString().ToLowerInvariant()}, neither an object of key → value nor a defaults asset with a \"_data\" list");
+        return new RemoteConfigDocument(ValuesOf(obj), RemoteConfigFormat.KeyValue, null);
+    }
+
+    private static Dictionary<string, JToken> ValuesOf(JObject obj)
+    {
+        var values = new Dictionary<string, JToken>(StringComparer.Ordinal);
+        foreach (var p in obj.Properties()) values[p.Name] = p.Value;
+        return values;
+    }
+
+    /// <summary>Reads and parses a file; see <see cref="ReadFileText"/> and <see cref="Parse"/>.</summary>
+    public static RemoteConfigDocument Load(string path) => Parse(ReadFileText(path));
+
+    /// <summary>
+    /// The text of a file of at most <see cref="MaxBytes"/>. A larger file is refused with
+    /// <see cref="InvalidDataException"/> before it is read; a file that only turns out larger
+    /// while it is read (a pipe, a device, a file still growing) is cut off at the limit and refused.
+    /// </summary>
+    public static string ReadFileText(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        if (stream.CanSeek && stream.Length > MaxBytes) throw TooLarge(path, stream.Length);
+        return ReadCapped(stream, path);
+    }
+
+    /// <summary>The text of a stream, read to its end but never past <see cref="MaxBytes"/>.</summary>
+    public static string ReadCapped(Stream stream, string source)
+    {
+        using var bytes = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + n > MaxBytes) throw TooLarge(source, null);
+            bytes.Write(buffer, 0, n);
+        }
+        return Decode(bytes);
+    }
+
+    /// <summary>As <see cref="ReadCapped"/>, asynchronously.</summary>
+    public static async Task<string> ReadCappedAsync(Stream stream, string source, CancellationToken cancellation)
+    {
+        using var bytes = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+        {
+            if (bytes.Length + n > MaxBytes) throw TooLarge(source, null);
+            bytes.Write(buffer, 0, n);
+        }
+        return Decode(bytes);
+    }
+
+    // UTF-8 unless a byte-order mark says otherwise, as File.ReadAllText reads.
+    private static string Decode(MemoryStream bytes)
+    {
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The refusal of a document over the limit; <paramref name="size"/> when it is known.</summary>
+    public static InvalidDataException TooLarge(string source, long? size) => new(size is { } s
+        ? $"{source} is {s.ToString("N0", CultureInfo.InvariantCulture)} bytes, over the {MaxSizeText} limit of a remote-configuration document; not read"
+        : $"{source} is over the {MaxSizeText} limit of a remote-configuration document; not read");
 
     /// <summary>The value of a key; a key the document lacks answers the static (empty) value.</summary>
     public RemoteValue GetValue(string key) =>

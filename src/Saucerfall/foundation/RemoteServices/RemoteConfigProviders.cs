@@ -1,4 +1,3 @@
-using Newtonsoft.Json;
 using VantorSDK;
 
 namespace Saucerfall;
@@ -18,15 +17,17 @@ public interface IRemoteConfigProvider
 
 /// <summary>
 /// Serves a document from a file. Without a file of its own it serves the user's override in
-/// the config folder when there is one, else the shipped defaults (as key → value).
+/// the config folder when there is one (only the game itself looks there), else the shipped
+/// defaults. Either format of document is served as it stands (the reader takes both); a file
+/// over the size limit faults the fetch.
 /// </summary>
 public sealed class FileRemoteConfigProvider : IRemoteConfigProvider
 {
     private readonly string? _file;
-    private readonly string _userFile;
+    private readonly string? _userFile;
     private readonly string _shippedDefaults;
 
-    private FileRemoteConfigProvider(string? file, string userFile, string shippedDefaults)
+    private FileRemoteConfigProvider(string? file, string? userFile, string shippedDefaults)
     {
         _file = file;
         _userFile = userFile;
@@ -38,28 +39,46 @@ public sealed class FileRemoteConfigProvider : IRemoteConfigProvider
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify),
             "saucerfall", "remote-config.json");
 
-    /// <summary>The user's override if present at fetch time, else the shipped defaults.</summary>
+    /// <summary>The user's override if present at fetch time, else the shipped defaults: what `play` reads.</summary>
     public static FileRemoteConfigProvider Default(string? userFile = null, string? shippedDefaults = null) =>
         new(null, userFile ?? DefaultUserFile, shippedDefaults ?? VT_RemoteConfig.ShippedPath);
 
+    /// <summary>
+    /// The shipped defaults and nothing else, whatever is in the user's config folder: the tools
+    /// and tests use it, so their results are the same on every machine.
+    /// </summary>
+    public static FileRemoteConfigProvider Shipped(string? shippedDefaults = null) =>
+        new(null, null, shippedDefaults ?? VT_RemoteConfig.ShippedPath);
+
     /// <summary>Always this file; a missing file makes every fetch fault.</summary>
     public static FileRemoteConfigProvider ForFile(string path) =>
-        new(Path.GetFullPath(path), DefaultUserFile, VT_RemoteConfig.ShippedPath);
+        new(Path.GetFullPath(path), null, VT_RemoteConfig.ShippedPath);
 
-    public string Description => _file ?? (File.Exists(_userFile) ? _userFile : "shipped defaults " + _shippedDefaults);
+    /// <summary>The file this provider always reads, or none when it serves the override or the shipped defaults.</summary>
+    public string? FixedFile => _file;
+
+    public string Description => _file ?? (HasOverride ? _userFile! : "shipped defaults " + _shippedDefaults);
+
+    private bool HasOverride => _userFile is not null && File.Exists(_userFile);
 
     public Task<string> FetchAsync(CancellationToken cancellation) => Task.Run(() =>
     {
         cancellation.ThrowIfCancellationRequested();
-        if (_file is not null) return File.ReadAllText(_file);
-        if (File.Exists(_userFile)) return File.ReadAllText(_userFile);
-        return VT_RemoteConfig.LoadFile(_shippedDefaults).ToDocument().ToString(Formatting.None);
+        if (_file is not null) return RemoteConfigDocument.ReadFileText(_file);
+        if (HasOverride) return RemoteConfigDocument.ReadFileText(_userFile!);
+        return RemoteConfigDocument.ReadFileText(_shippedDefaults);
     }, cancellation);
 }
 
-/// <summary>GET of one JSON document from an http(s) address. A status other than 2xx or a timeout faults the fetch.</summary>
+/// <summary>
+/// GET of one JSON document from an http(s) address. A status other than 2xx, a timeout or an
+/// answer over the document size limit (declared or counted while it arrives) faults the fetch.
+/// </summary>
 public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposable
 {
+    /// <summary>Redirects followed in one fetch; a loop of them is a failed fetch, not a storm of requests.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly HttpClient _client;
 
     public HttpRemoteConfigProvider(Uri address, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
@@ -67,7 +86,7 @@ public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposabl
         if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"'{address}' is not an http(s) address.", nameof(address));
         Address = address;
-        _client = handler is null ? new HttpClient() : new HttpClient(handler);
+        _client = new HttpClient(handler ?? new SocketsHttpHandler { MaxAutomaticRedirections = MaxRedirects });
         _client.Timeout = timeout ?? TimeSpan.FromSeconds(10);
     }
 
@@ -79,9 +98,21 @@ public sealed class HttpRemoteConfigProvider : IRemoteConfigProvider, IDisposabl
     {
         try
         {
-            using var response = await _client.GetAsync(Address, cancellation).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            return await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
+            // One timeout for the whole exchange: the client's own ends with the headers.
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            timeout.CancelAfter(_client.Timeout);
+            // Headers first: the body is read by us, up to the limit, never buffered whole by the client.
+            using var response = await _client.GetAsync(Address, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                var code = (int)response.StatusCode;
+                var loop = code is >= 300 and < 400 ? $" after {MaxRedirects} redirects" : "";
+                throw new HttpRequestException($"HTTP {code} ({response.ReasonPhrase}){loop}", null, response.StatusCode);
+            }
+            if (response.Content.Headers.ContentLength is > RemoteConfigDocument.MaxBytes and var length)
+                throw RemoteConfigDocument.TooLarge("the answer of " + Address, length);
+            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            return await RemoteConfigDocument.ReadCappedAsync(body, "the answer of " + Address, timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException e) when (!cancellation.IsCancellationRequested)
         {
@@ -112,5 +143,58 @@ public static class RemoteConfigProviders
             throw new ArgumentException($"--remote-config takes a file or an http(s) address, not a {uri.Scheme} address: {fileOrUrl}", nameof(fileOrUrl));
         }
         return FileRemoteConfigProvider.ForFile(fileOrUrl);
+    }
+
+    /// <summary>
+    /// Why the --remote-config value cannot be used, or none when it can. A file must exist, be
+    /// readable, parse as a remote-configuration document and give tables the game can load; an
+    /// http(s) address is not tried here (a fetch that fails is retried by the service).
+    /// </summary>
+    public static string? ProblemWithOption(string? fileOrUrl)
+    {
+        IRemoteConfigProvider provider;
+        try
+        {
+            provider = FromOption(fileOrUrl);
+        }
+        catch (ArgumentException e)
+        {
+            return e.Message.Split(" (Parameter")[0];
+        }
+        return provider is FileRemoteConfigProvider { FixedFile: { } file } ? ProblemWithFile(file) : null;
+    }
+
+    private static string? ProblemWithFile(string file)
+    {
+        if (Directory.Exists(file)) return $"--remote-config: '{file}' is a folder, not a file.";
+        if (!File.Exists(file)) return $"--remote-config: there is no file '{file}'.";
+        string text;
+        try
+        {
+            text = RemoteConfigDocument.ReadFileText(file);
+        }
+        catch (InvalidDataException e)
+        {
+            return $"--remote-config: {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--remote-config: cannot read '{file}': {e.Message}";
+        }
+        try
+        {
+            var doc = RemoteConfigDocument.Parse(text);
+            var tables = ConfigTableSet.Parse(key => doc.Contains(key) ? doc.GetValue(key).AsString() : null);
+            var blocking = ConfigValidator.Check(tables).SelectMany(static r => r.Findings).FirstOrDefault(static f => f.Blocking);
+            return blocking is null ? null : $"--remote-config: the game cannot start on '{file}': {blocking} (validate-config lists every finding).";
+        }
+        catch (FormatException e)
+        {
+            return $"--remote-config: '{file}' is {e.Message}.";
+        }
+        catch (Exception e) when (e is ArgumentException or OverflowException or InvalidOperationException)
+        {
+            return $"--remote-config: the game cannot start on '{file}': {e.Message}";
+        }
     }
 }

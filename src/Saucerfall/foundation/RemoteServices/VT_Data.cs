@@ -33,8 +33,11 @@ public static class VT_Data
 
     public static T? GetJsonData<T>(string key) => GetJsonData<T>(key, out _);
 
-    /// <summary>As <see cref="GetJsonData{T}(string)"/>, and says why it answered T's empty value.</summary>
-    internal static T? GetJsonData<T>(string key, out string? problem)
+    /// <summary>
+    /// As <see cref="GetJsonData{T}(string)"/>, and says why it answered T's empty value. With
+    /// <paramref name="shippedDefault"/> it parses the asset's default and ignores the cache.
+    /// </summary>
+    internal static T? GetJsonData<T>(string key, out string? problem, bool shippedDefault = false)
     {
         problem = null;
         if (Entry(key) is not { } entry)
@@ -42,7 +45,7 @@ public static class VT_Data
             problem = "missing: the key is not in the defaults asset";
             return default;
         }
-        var text = Preferences.GetString(entry.VariableName, entry.DefaultValue);
+        var text = shippedDefault ? entry.DefaultValue : Preferences.GetString(entry.VariableName, entry.DefaultValue);
         try
         {
             var value = JsonConvert.DeserializeObject<T>(text);

@@ -70,7 +70,7 @@ public sealed class VT_RemoteConfig
         });
     }
 
-    public static VT_RemoteConfig LoadFile(string path) => Parse(File.ReadAllText(path));
+    public static VT_RemoteConfig LoadFile(string path) => Parse(RemoteConfigDocument.ReadFileText(path));
 
     /// <summary>
     /// Reads the asset's text: an object with "_data", an array of entries (a bare array is
@@ -88,7 +88,15 @@ public sealed class VT_RemoteConfig
         {
             throw new FormatException(JsonDocumentText.Describe(e), e);
         }
+        return FromToken(root);
+    }
 
+    /// <summary>Whether a parsed document is written as the asset: a bare array, or an object with a "_data" array.</summary>
+    public static bool LooksLikeAsset(JToken root) => root is JArray || (root is JObject o && o["_data"] is JArray);
+
+    /// <summary>The asset from a parsed document; throws <see cref="FormatException"/> naming the entry that is wrong.</summary>
+    public static VT_RemoteConfig FromToken(JToken root)
+    {
         var array = root switch
         {
             JArray a => a,
@@ -114,8 +122,9 @@ public sealed class VT_RemoteConfig
 
     private static RemoteConfigData.DATA_TYPE ParseType(JToken? token, string name)
     {
-        if (token is JValue { Type: JTokenType.Integer } n && Enum.IsDefined(typeof(RemoteConfigData.DATA_TYPE), (int)(long)n))
-            return (RemoteConfigData.DATA_TYPE)(int)(long)n;
+        // Integers too long for 64 bits arrive as big integers: no type either.
+        if (token is JValue { Type: JTokenType.Integer, Value: long n } && n is >= 0 and <= (long)RemoteConfigData.DATA_TYPE.JSON)
+            return (RemoteConfigData.DATA_TYPE)n;
         if (token is JValue { Type: JTokenType.String } s && Enum.TryParse<RemoteConfigData.DATA_TYPE>((string?)s, ignoreCase: false, out var t)
             && Enum.IsDefined(t) && !int.TryParse((string?)s, out _))
             return t;

@@ -6,8 +6,10 @@ namespace Saucerfall;
 /// <summary>
 /// The mob template: a physics body with the mob and its path follower on the root, a sphere
 /// collider on its own child (so its growth can be scaled apart from the model), and the model
-/// under <c>Visual</c> (scaled by type, turned to face the way it walks): the body drawn by a
-/// baked walk cycle, and the gem effect that only gem mobs show.
+/// under <c>Visual</c> (scaled by type, turned to face the way it walks): a <c>Model</c> node
+/// that draws every kind <see cref="MobVisuals.ModelScale"/> times its contact size (so a mob
+/// reads from the default camera; contacts keep the template's size) and that a hit nudges,
+/// holding the body drawn by a baked walk cycle and the gem effect that only gem mobs show.
 /// </summary>
 public static class MobPrefab
 {
@@ -68,7 +70,9 @@ public static class MobPrefab
         collider.Radius = ColliderRadius;
 
         var visual = new SceneObject("Visual", root.Transform);
-        var model = new SceneObject("Body", visual.Transform);
+        var holder = new SceneObject("Model", visual.Transform);
+        holder.Transform.LocalScale = new Vector3(MobVisuals.ModelScale);
+        var model = new SceneObject("Body", holder.Transform);
         var renderer = model.AddComponent<MeshRenderer>();
         renderer.Mesh = MobVisuals.WalkOf(MobTypeID.Type1).GetFrame(0);
         renderer.SharedMaterial = MobVisuals.MaterialOf(MobTypeID.Type1);
@@ -76,12 +80,13 @@ public static class MobPrefab
         var walk = model.AddComponent<MeshAnimator>();
         walk.Animation = MobVisuals.WalkOf(MobTypeID.Type1);
 
-        var gem = BuildGemEffect(visual.Transform);
+        var gem = BuildGemEffect(holder.Transform);
 
         mob._pathFollower = follower;
         mob._renderer = renderer;
         mob._anim = walk;
         mob._visual = visual.Transform;
+        mob._model = holder.Transform;
         mob._collider = collider;
         mob._rigidbody = body;
         mob._blinkMat = MobVisuals.BlinkMaterial;

@@ -15,6 +15,13 @@ public static class MobVisuals
 {
     public const float HipHeight = 0.25f;
 
+    /// <summary>
+    /// How much larger than its contact size every kind is drawn. At the template's size a mob
+    /// stood ten-odd pixels tall at mid-lane from the level cameras; drawn larger it reads in a
+    /// portrait window, while contacts, lanes and speeds keep their sizes.
+    /// </summary>
+    public const float ModelScale = 1.5f;
+
     /// <summary>Seconds of one walk cycle at playback speed 1; at speed s a mob covers this many units per cycle.</summary>
     public const float WalkCycleLength = 0.5f;
 
@@ -29,21 +36,21 @@ public static class MobVisuals
     private static readonly Dictionary<MobTypeID, Look> Looks = new()
     {
         [MobTypeID.TypeGem] = new(BodyShape.Crystal, 0.42f, 0.46f, Eyes: 2),
-        [MobTypeID.Type1] = new(BodyShape.Blob, 0.40f, 0.40f, Eyes: 1, Antennae: 2),
-        [MobTypeID.Type2] = new(BodyShape.Blob, 0.46f, 0.38f, Eyes: 2, Ears: true),
-        [MobTypeID.Type3] = new(BodyShape.Capsule, 0.34f, 0.54f, Eyes: 1, Antennae: 1),
-        [MobTypeID.Type4] = new(BodyShape.Box, 0.40f, 0.40f, Eyes: 2, Antennae: 1),
-        [MobTypeID.Type5] = new(BodyShape.Cone, 0.46f, 0.56f, Eyes: 3),
-        [MobTypeID.Type6] = new(BodyShape.Blob, 0.42f, 0.42f, Eyes: 2, Ring: true),
-        [MobTypeID.Type7] = new(BodyShape.Capsule, 0.44f, 0.50f, Eyes: 3, Horns: true),
-        [MobTypeID.Type8] = new(BodyShape.Box, 0.44f, 0.46f, Eyes: 1, Spikes: 3),
-        [MobTypeID.Type9] = new(BodyShape.Blob, 0.48f, 0.50f, Eyes: 2, Antennae: 2, Arms: true),
-        [MobTypeID.Type10] = new(BodyShape.Cylinder, 0.34f, 0.60f, Eyes: 1, Crest: true),
-        [MobTypeID.Type11] = new(BodyShape.Blob, 0.44f, 0.44f, Eyes: 2, Horns: true, Arms: true),
-        [MobTypeID.Type12] = new(BodyShape.Box, 0.50f, 0.36f, Eyes: 3, Spikes: 4),
-        [MobTypeID.Type13] = new(BodyShape.Capsule, 0.40f, 0.50f, Eyes: 2, Horns: true, Tail: true),
-        [MobTypeID.Type14] = new(BodyShape.Blob, 0.50f, 0.46f, Eyes: 1, Spikes: 5, Ring: true),
-        [MobTypeID.Type15] = new(BodyShape.Box, 0.48f, 0.54f, Eyes: 2, Horns: true, Arms: true, Spikes: 3, Crest: true),
+        [MobTypeID.Type1] = new(BodyShape.Blob, 0.40f, 0.33f, Eyes: 1, Antennae: 2),
+        [MobTypeID.Type2] = new(BodyShape.Blob, 0.46f, 0.52f, Eyes: 2, Ears: true),
+        [MobTypeID.Type3] = new(BodyShape.Capsule, 0.34f, 0.35f, Eyes: 1, Antennae: 1),
+        [MobTypeID.Type4] = new(BodyShape.Box, 0.40f, 0.36f, Eyes: 2, Antennae: 1),
+        [MobTypeID.Type5] = new(BodyShape.Cone, 0.46f, 0.55f, Eyes: 3),
+        [MobTypeID.Type6] = new(BodyShape.Blob, 0.42f, 0.56f, Eyes: 2, Ring: true),
+        [MobTypeID.Type7] = new(BodyShape.Capsule, 0.44f, 0.53f, Eyes: 3, Horns: true),
+        [MobTypeID.Type8] = new(BodyShape.Box, 0.44f, 0.54f, Eyes: 1, Spikes: 3),
+        [MobTypeID.Type9] = new(BodyShape.Blob, 0.48f, 0.41f, Eyes: 2, Antennae: 2, Arms: true),
+        [MobTypeID.Type10] = new(BodyShape.Cylinder, 0.34f, 0.514f, Eyes: 1, Crest: true),
+        [MobTypeID.Type11] = new(BodyShape.Blob, 0.44f, 0.568f, Eyes: 2, Horns: true, Arms: true),
+        [MobTypeID.Type12] = new(BodyShape.Box, 0.50f, 0.58f, Eyes: 3, Spikes: 4),
+        [MobTypeID.Type13] = new(BodyShape.Capsule, 0.40f, 0.588f, Eyes: 2, Horns: true, Tail: true),
+        [MobTypeID.Type14] = new(BodyShape.Blob, 0.50f, 0.60f, Eyes: 1, Spikes: 5, Ring: true),
+        [MobTypeID.Type15] = new(BodyShape.Box, 0.48f, 0.564f, Eyes: 2, Horns: true, Arms: true, Spikes: 3, Crest: true),
     };
 
     private static readonly ConcurrentDictionary<MobTypeID, Lazy<BakedMeshAnimation>> Walks = new();

@@ -5,13 +5,16 @@ namespace Saucerfall;
 
 /// <summary>
 /// The tesla coil: a copper-ringed column with a glowing sphere on top where the bolts start,
-/// a detector sphere around its foot, <see cref="BOLT_COUNT"/> bolts (each two line renderers
-/// with the lightning shader) and a pooled spark at every point struck.
+/// a detector sphere around its foot, <see cref="BOLT_COUNT"/> bolts (each a wide glow and a
+/// bright core drawn with the lightning shader, and <see cref="FORK_COUNT"/> forks to the other
+/// mobs a strike hits) and a pooled spark at every point struck.
 /// </summary>
 public static class TeslaTrapPrefab
 {
     public const int BOLT_COUNT = 2;
-    public const float BOLT_LIFETIME = 0.18f;
+    /// <summary>Long enough to be seen: about a quarter of a second at full brightness, then a fade.</summary>
+    public const float BOLT_LIFETIME = 0.4f;
+    public const int FORK_COUNT = 8;
     public const float BOLT_FRAME_SPEED = 14f;
 
     private static readonly Vector3 SourcePoint = new(0, 2.25f, 0);
@@ -57,22 +60,36 @@ public static class TeslaTrapPrefab
     private static LightingStrike Bolt(string name, Transform parent)
     {
         var o = TrapModel.Node(name, parent, Vector3.Zero);
+        // Widths in world units: at the level cameras' distance the glow is a dozen pixels
+        // across and the core a few.
         var glow = o.AddComponent<LineRenderer>();
         glow.SharedMaterial = TrapModel.Bolt;
-        glow.Width = 0.06f;
+        glow.Width = 0.16f;
         glow.StartColor = glow.EndColor = new Color(0.5f, 0.75f, 1f, 0.9f);
         glow.CastShadows = false;
         var core = o.AddComponent<LineRenderer>();
         core.SharedMaterial = TrapModel.Bolt;
-        core.Width = 0.025f;
+        core.Width = 0.06f;
         core.StartColor = core.EndColor = new Color(0.9f, 0.95f, 1f);
         core.CastShadows = false;
         glow.SetPositionCount(2);
         core.SetPositionCount(2);
 
+        var forks = new LineRenderer[FORK_COUNT];
+        for (var i = 0; i < forks.Length; i++)
+        {
+            var fork = TrapModel.Node("Fork" + i, o.Transform, Vector3.Zero).AddComponent<LineRenderer>();
+            fork.SharedMaterial = TrapModel.Bolt;
+            fork.Width = 0.09f;
+            fork.StartColor = fork.EndColor = new Color(0.6f, 0.85f, 1f);
+            fork.CastShadows = false;
+            forks[i] = fork;
+        }
+
         var strike = o.AddComponent<LightingStrike>();
         strike._lineRenderer = glow;
         strike._lineRenderer2 = core;
+        strike._forks = forks;
         strike._splashVfx = Spark;
         strike._speed = BOLT_FRAME_SPEED;
         strike._lifeTime = BOLT_LIFETIME;

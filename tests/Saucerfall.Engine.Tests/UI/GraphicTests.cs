@@ -1,0 +1,242 @@
+using System.Numerics;
+using System.Text.Json;
+using Saucerfall.Engine.UI;
+
+namespace Saucerfall.Engine.Tests.UI;
+
+public class GraphicTests
+{
+    private static readonly Color Base = new(1, 1, 1);
+
+    public static TheoryData<string, string> RichCases() => new()
+    {
+        // input, expected: characters with 'R' for red, 'G' for green, '.' for the base colour, '|' a break, '#n' a sprite
+        { "plain", "p.l.a.i.n." },
+        { "a<br>b", "a.|b." },
+        { "<color=#FF0000>x</color>y", "xRy." },
+        { "<color=#FF0000>a<color=#00FF00>b</color>c</color>d", "aRbGcRd." },
+        { "gem <sprite=2>!", "g.e.m. .#2!." },
+        { "<color=red>x</color>", "<.c.o.l.o.r.=.r.e.d.>.x.<./.c.o.l.o.r.>." }, // only hex colours are markup
+        { "a < b", "a. .<. .b." },
+        { "line\nnext", "l.i.n.e.|n.e.x.t." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RichCases))]
+    public void Rich_text_parses_breaks_nested_colours_and_inline_sprites(string input, string expected)
+    {
+        var chars = new List<RichChar>();
+        RichText.Parse(input, Base, chars);
+        var s = new System.Text.StringBuilder();
+        foreach (var c in chars)
+        {
+            if (c.IsSprite) { s.Append('#').Append(c.Sprite); continue; }
+            if (c.IsLineBreak) { s.Append('|'); continue; }
+            s.Append(c.C);
+            s.Append(c.Color == new Color(1, 0, 0) ? 'R' : c.Color == new Color(0, 1, 0) ? 'G' : c.Color == Base ? '.' : '?');
+        }
+        Assert.Equal(expected, s.ToString());
+    }
+
+    private static float Area(UIRect r, ReadOnlySpan<Vector2> rim)
+    {
+        // Fan of triangles from the centre, as the image draws it.
+        var c = r.Center;
+        var a = 0f;
+        for (var i = 0; i + 1 < rim.Length; i++)
+        {
+            var u = rim[i] - c;
+            var v = rim[i + 1] - c;
+            a += MathF.Abs(u.X * v.Y - u.Y * v.X) * 0.5f;
+        }
+        return a;
+    }
+
+    // The sweep is a fraction of a full turn; at whole eighths of a square that is also the area.
+    [Theory]
+    [InlineData(0.25f, 0, true)]
+    [InlineData(0.5f, 2, false)]
+    [InlineData(0.625f, 1, true)]
+    [InlineData(0.125f, 3, false)]
+    [InlineData(1f, 0, true)]
+    public void Radial_fill_covers_its_fraction_of_the_rectangle(float amount, int origin, bool clockwise)
+    {
+        var r = new UIRect(-50, -50, 100, 100);
+        Span<Vector2> rim = stackalloc Vector2[8];
+        var n = Image.RadialPolygon(r, origin, clockwise, amount, rim);
+        Assert.Equal(amount * 100 * 100, Area(r, rim[..n]), 0);
+        foreach (var p in rim[..n])
+            Assert.True(MathF.Abs(MathF.Abs(p.X) - 50) < 1e-3f || MathF.Abs(MathF.Abs(p.Y) - 50) < 1e-3f, $"{p} is not on the rim");
+    }
+
+    [Fact]
+    public void Radial_fill_turns_the_way_it_is_told()
+    {
+        var r = new UIRect(-50, -50, 100, 100);
+        Span<Vector2> rim = stackalloc Vector2[8];
+        // From the top, a clockwise quarter ends on the right edge; anticlockwise on the left.
+        var n = Image.RadialPolygon(r, 2, true, 0.25f, rim);
+        Assert.Equal(0f, rim[0].X, 3);
+        Assert.Equal(50f, rim[0].Y, 3);
+        Assert.Equal(50f, rim[n - 1].X, 3);
+        n = Image.RadialPolygon(r, 2, false, 0.25f, rim);
+        Assert.Equal(-50f, rim[n - 1].X, 3);
+        // A sixth of a turn clockwise from the top ends 60° round, on the top edge of the square.
+        n = Image.RadialPolygon(r, 2, true, 1f / 6, rim);
+        Assert.Equal(50f, rim[n - 1].X, 3);
+        Assert.Equal(50f * MathF.Tan(MathF.PI / 6), rim[n - 1].Y, 3);
+    }
+
+    /// <summary>Draws one image alone and returns its quads' window corners.</summary>
+    private static List<Vector2[]> Quads(Action<Image, UIKit> setup, int w = 1080, int h = 1920)
+    {
+        using var kit = new UIKit(w, h);
+        var rt = kit.Rect("Img", kit.Canvas, new Vector2(0.5f), Vector2.Zero, new Vector2(400, 200));
+        var img = rt.SceneObject.AddComponent<Image>();
+        setup(img, kit);
+        kit.Settle();
+        var list = new List<Vector2[]>();
+        var v = kit.UI.DrawList.Vertices;
+        for (var i = 0; i < v.Length; i += 4) list.Add(new[] { v[i].Position, v[i + 1].Position, v[i + 2].Position, v[i + 3].Position });
+        return list;
+    }
+
+    [Fact]
+    public void Horizontal_and_vertical_fills_cut_the_rectangle_from_their_origin()
+    {
+        var q = Quads((img, _) => { img.Type = ImageType.Filled; img.FillAmount = 0.25f; img.FillOrigin = 1; });
+        Assert.Single(q);
+        var xs = q[0].Select(p => p.X).ToArray();
+        Assert.Equal(540 + 200 - 100, xs.Min(), 2); // a quarter of 400, from the right edge
+        Assert.Equal(540 + 200, xs.Max(), 2);
+
+        q = Quads((img, _) => { img.Type = ImageType.Filled; img.FillMethod = FillMethod.Vertical; img.FillAmount = 0.5f; });
+        var ys = q[0].Select(p => p.Y).ToArray();
+        Assert.Equal(960, ys.Min(), 2); // the lower half (window y grows down)
+        Assert.Equal(960 + 100, ys.Max(), 2);
+    }
+
+    [Fact]
+    public void A_sliced_image_keeps_its_corners_at_the_sprite_border_whatever_its_size()
+    {
+        var q = Quads((img, kit) => { img.Sprite = kit.UI.Atlas["panel"]; img.Type = ImageType.Sliced; });
+        Assert.Equal(9, q.Count);
+        var corner = q[0];
+        Assert.Equal(48, corner.Max(p => p.X) - corner.Min(p => p.X), 2);
+        Assert.Equal(48, corner.Max(p => p.Y) - corner.Min(p => p.Y), 2);
+
+        // Smaller than its borders: the corners shrink together, nothing folds over.
+        q = Quads((img, kit) =>
+        {
+            img.Sprite = kit.UI.Atlas["panel"];
+            img.Type = ImageType.Sliced;
+            img.RectTransform.SizeDelta = new Vector2(60, 60);
+        });
+        Assert.Equal(30, q[0].Max(p => p.X) - q[0].Min(p => p.X), 2);
+    }
+
+    [Fact]
+    public void Preserve_aspect_fits_the_sprite_inside_the_rectangle()
+    {
+        var q = Quads((img, kit) => { img.Sprite = kit.UI.Atlas["icon_gem"]; img.PreserveAspect = true; });
+        Assert.Equal(200, q[0].Max(p => p.X) - q[0].Min(p => p.X), 2);
+        Assert.Equal(200, q[0].Max(p => p.Y) - q[0].Min(p => p.Y), 2);
+    }
+
+    [Fact]
+    public void The_atlas_holds_drawn_sprites_and_rasterises_glyphs_on_demand()
+    {
+        using var kit = new UIKit();
+        var atlas = kit.UI.Atlas;
+        foreach (var name in new[] { "panel", "button_green", "icon_drop", "icon_gem", "icon_ticket", "icon_ad", "icon_lock", "icon_check",
+                     "icon_star", "icon_cross", "icon_gear", "icon_music", "icon_sound", "icon_vibration", "icon_hand", "icon_arrow_right" })
+        {
+            var s = atlas[name];
+            var opaque = 0;
+            for (var y = s.Y; y < s.Y + s.Height; y++)
+                for (var x = s.X; x < s.X + s.Width; x++)
+                    if (atlas.Texture.Pixels[(y * UIAtlas.Width + x) * 4 + 3] > 128) opaque++;
+            Assert.True(opaque > s.Width * s.Height / 10, $"{name} is nearly empty ({opaque} opaque pixels)");
+        }
+        var version = atlas.Texture.Version;
+        var g = atlas.GetGlyph(UIFont.Bold, 'W', 30, 0);
+        Assert.True(g.Visible);
+        Assert.InRange(g.Height, 18, 34);
+        Assert.True(atlas.Texture.Version > version);
+        Assert.Equal(g, atlas.GetGlyph(UIFont.Bold, 'W', 30, 0));
+        Assert.True(atlas.GetGlyph(UIFont.Bold, 'W', 30, 2).Width > g.Width);
+    }
+
+    [Fact]
+    public void Best_fit_shrinks_a_long_text_into_its_rectangle_and_keeps_a_short_one_at_the_largest_size()
+    {
+        using var kit = new UIKit(1080, 1920);
+        var rt = kit.Rect("T", kit.Canvas, new Vector2(0.5f), Vector2.Zero, new Vector2(300, 80));
+        var text = rt.SceneObject.AddComponent<Text>();
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 10;
+        text.ResizeTextMaxSize = 60;
+        text.Value = "OK";
+        kit.Settle();
+        Assert.Equal(60, text.UsedFontSize);
+        text.Value = "Open settings fail! Please check the network manually.";
+        kit.Settle(1);
+        Assert.InRange(text.UsedFontSize, 10, 30);
+        Assert.True(text.LineCount >= 2);
+    }
+
+    [Fact]
+    public void The_dump_lists_every_element_in_drawing_order_with_window_rectangles()
+    {
+        using var kit = new UIKit();
+        var hud = kit.Rect("HUD", kit.Canvas, new Vector2(0.5f), Vector2.Zero, new Vector2(1080, 1920));
+        var btn = kit.Button("BtnSetting", hud, new Vector2(0, 0), new Vector2(200, 100));
+        btn.Interactable = false;
+        var label = kit.Rect("Label", btn, new Vector2(0.5f), Vector2.Zero, new Vector2(100, 50)).SceneObject.AddComponent<Text>();
+        label.Value = "Hi";
+        var hidden = kit.Rect("Hidden", hud, new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
+        hidden.SceneObject.SetActive(false);
+        kit.Settle();
+        using var ms = new MemoryStream();
+        UIDump.Write(kit.World, ms);
+        var doc = JsonDocument.Parse(ms.ToArray()).RootElement;
+        var paths = doc.EnumerateArray().Select(e => e.GetProperty("path").GetString()).ToArray();
+        Assert.Equal(new[] { "Canvas", "Canvas/HUD", "Canvas/HUD/BtnSetting", "Canvas/HUD/BtnSetting/Label", "Canvas/HUD/Hidden" }, paths);
+        var b = doc[2];
+        Assert.Equal("Button", b.GetProperty("type").GetString());
+        Assert.False(b.GetProperty("interactable").GetBoolean());
+        var rect = b.GetProperty("rect").EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        Assert.Equal(new[] { 270f - 50f, 480f - 25f, 100f, 50f }, rect);
+        Assert.Equal("Hi", doc[3].GetProperty("text").GetString());
+        Assert.Equal("Text", doc[3].GetProperty("type").GetString());
+        Assert.False(doc[4].GetProperty("active").GetBoolean());
+        Assert.Equal(JsonValueKind.Null, doc[2].GetProperty("text").ValueKind);
+    }
+
+    [Fact]
+    public void A_steady_frame_with_texts_images_and_buttons_allocates_nothing()
+    {
+        using var kit = new UIKit();
+        var row = kit.Rect("Row", kit.Canvas, new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 300));
+        var g = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        g.ChildControlWidth = g.ChildForceExpandWidth = true;
+        for (var i = 0; i < 10; i++)
+        {
+            var b = kit.Button("B" + i, row, Vector2.Zero, new Vector2(80, 120));
+            b.GetComponent<Image>()!.Sprite = kit.UI.Atlas["button_blue"];
+            b.GetComponent<Image>()!.Type = ImageType.Sliced;
+            var t = kit.Rect("T", b, new Vector2(0.5f), Vector2.Zero, new Vector2(80, 60)).SceneObject.AddComponent<Text>();
+            t.Value = "<color=#FFCC00>" + i + "</color> <sprite=0>";
+            t.Sprites = new[] { kit.UI.Atlas["icon_gem"] };
+            t.OutlineWidth = 2;
+        }
+        kit.Settle(5);
+        using var bare = new TestWorld();
+        bare.Host.RunFrames(5);
+        var baseline = Allocations.Least(() => bare.Host.RunFrames(20));
+        Assert.Equal(0, baseline);
+        var bytes = Allocations.Least(() => kit.Host.RunFrames(20));
+        Assert.Equal(0, bytes);
+        Assert.True(kit.UI.DrawList.QuadCount > 10 * 9);
+    }
+}
