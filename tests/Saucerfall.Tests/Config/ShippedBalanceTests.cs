@@ -7,11 +7,7 @@ namespace Saucerfall.Tests.Config;
 /// <summary>The shipped balance keeps the shape the game and its tuning rely on.</summary>
 public sealed class ShippedBalanceTests
 {
-    private static ConfigTableSet Tables()
-    {
-        var doc = RemoteConfigDocument.FromObject(TestAssets.Shipped().ToDocument());
-        return ConfigTableSet.Parse(key => doc.Contains(key) ? doc.GetValue(key).AsString() : null);
-    }
+    private static ConfigTableSet Tables() => TestAssets.ShippedTables();
 
     [Fact]
     public void The_asset_holds_every_key_the_game_reads_with_the_getters_type()
