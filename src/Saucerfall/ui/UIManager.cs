@@ -18,6 +18,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     public RectTransform _popupParent = null!;
 
     private PopupSetting? _popupSetting;
+    private PopupRating? _popupRating;
     private readonly List<Popup> _showingPopup = new();
     private Action<Popup>? _onShowed, _onClosed;
 
@@ -111,15 +112,11 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         return false;
     }
 
-    /// <summary>The rating rule; the rating popup itself is not built yet, so a passing rule only logs.</summary>
+    /// <summary>Opens the rating popup when the rating rule says so.</summary>
     public void ShowPopupRating()
     {
         if (!ShouldShowRating()) return;
-        if (!World.Resources.Contains("Popups/PopupRating"))
-        {
-            World.Log.Info("The rating popup would open now; it is not built yet.");
-            return;
-        }
+        Show(GetOrLoad(ref _popupRating, "Popups/PopupRating"));
     }
 
     /// <summary>Hides every active popup with force, the most recently activated first.</summary>
@@ -143,6 +140,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     public static void RegisterPopups(ResourceRegistry resources)
     {
         if (!resources.Contains("Popups/PopupSetting")) resources.Register("Popups/PopupSetting", PopupSetting.Asset);
+        if (!resources.Contains("Popups/PopupRating")) resources.Register("Popups/PopupRating", PopupRating.Asset);
         if (!resources.Contains("Popups/SamplePopup")) resources.Register("Popups/SamplePopup", SamplePopup.Asset);
     }
 
