@@ -67,7 +67,7 @@ public static class Game
         // The checker judges on its first frame; its popup is there by then.
         var checker = new SceneObject(nameof(InternetChecker));
         var internet = checker.AddComponent<InternetChecker>();
-        internet._popupNoInternet = PopupNoInternet.Create(checker.Transform);
+        internet._popupNoInternet = InternetChecker.BuildPopup(checker.Transform);
         checker.DontDestroyOnLoad();
         new SceneObject(nameof(CheckQC)).AddComponent<CheckQC>();
         new SceneObject(nameof(ConsentManager)).AddComponent<ConsentManager>();
