@@ -9,7 +9,7 @@ public sealed class RaylibInput : IWorldSystem
     private static readonly (Key key, KeyboardKey code)[] Map =
     {
         (Key.Digit1, KeyboardKey.One), (Key.Digit2, KeyboardKey.Two), (Key.Digit3, KeyboardKey.Three),
-        (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape),
+        (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.F1, KeyboardKey.F1),
     };
 
     private readonly Key[] _pressed = new Key[Map.Length];
@@ -23,5 +23,6 @@ public sealed class RaylibInput : IWorldSystem
         var p = Raylib_cs.Raylib.GetMousePosition();
         world.Input.Feed(new Vector2(p.X, p.Y), Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left),
             Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), _pressed.AsSpan(0, n));
+        world.Input.ScrollWheel(Raylib_cs.Raylib.GetMouseWheelMove());
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Saucerfall.Engine;
 
 /// <summary>Keys the game reads; the backend maps them to the platform's codes.</summary>
-public enum Key { Digit1, Digit2, Digit3, Space, Escape }
+public enum Key { Digit1, Digit2, Digit3, Space, Escape, F1 }
 
 /// <summary>What happened to the pointer.</summary>
 public enum PointerEventKind { Down, Up, Move }
@@ -39,12 +39,19 @@ public sealed class InputState
 
     public bool IsKeyPressed(Key key) => _keysPressed[(int)key];
 
+    /// <summary>Mouse-wheel notches turned this frame, away from the user positive.</summary>
+    public float WheelDelta { get; private set; }
+
+    /// <summary>Adds wheel notches turned this frame.</summary>
+    public void ScrollWheel(float notches) => WheelDelta += notches;
+
     /// <summary>Forgets the previous frame's events; the backend calls it before queueing a frame's events.</summary>
     public void BeginFrame()
     {
         _count = 0;
         PointerPressed = false;
         Array.Clear(_keysPressed);
+        WheelDelta = 0f;
     }
 
     /// <summary>Queues one pointer event of this frame, in the order it happened.</summary>
