@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Restores, builds and runs every test project. Installs what the rendering tests need
-# (a virtual X server and Mesa's software OpenGL) when missing and we are root.
+# (a virtual X server, xdotool for synthetic clicks and Mesa's software OpenGL) when missing and
+# we are root.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
+packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 fonts-dejavu-core)
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then
   for p in "${packages[@]}"; do

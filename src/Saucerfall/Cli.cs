@@ -17,6 +17,10 @@ public sealed record PlaySettings
     public string? DumpUi { get; init; }
     public string? RemoteConfig { get; init; }
     public bool SkipConnectivity { get; init; }
+    /// <summary>Frame cap of the window (0: as fast as possible).</summary>
+    public int Fps { get; init; } = 60;
+    /// <summary>Log every pointer press and release the window delivers and what it did.</summary>
+    public bool TraceInput { get; init; }
 }
 
 /// <summary>The command line: `saucerfall [play]` and the tool verbs.</summary>
@@ -85,6 +89,8 @@ public static class Cli
         private readonly Option<string> _dumpUi = new("--dump-ui") { Description = "After the last frame, write the interface tree as JSON (path, type, active, window rectangle, interactable, text per element)", HelpName = "FILE" };
         private readonly Option<string> _remoteConfig = new("--remote-config") { Description = "Remote configuration from a JSON file or an http(s) URL instead of the shipped defaults", HelpName = "FILE|URL" };
         private readonly Option<bool> _skipConnectivity = new("--skip-connectivity") { Description = "Do not wait for a network connection at start-up" };
+        private readonly Option<int> _fps = new("--fps") { Description = "Frame cap of the window (default 60; 0: as fast as possible)", HelpName = "N", DefaultValueFactory = _ => 60 };
+        private readonly Option<bool> _traceInput = new("--trace-input") { Description = "Log every press and release and what it hit (saucerfall.log)" };
 
         public PlayOptions(Command command)
         {
@@ -95,11 +101,18 @@ public static class Cli
                     if (int.TryParse(t.Value, out var n) && n < 0) r.AddError("--frames must be 0 or more.");
             });
             command.Options.Add(_headless);
+            _fps.Validators.Add(r =>
+            {
+                foreach (var t in r.Tokens)
+                    if (int.TryParse(t.Value, out var n) && n < 0) r.AddError("--fps must be 0 or more.");
+            });
             command.Options.Add(_frames);
+            command.Options.Add(_fps);
             command.Options.Add(_screenshot);
             command.Options.Add(_dumpUi);
             command.Options.Add(_remoteConfig);
             command.Options.Add(_skipConnectivity);
+            command.Options.Add(_traceInput);
         }
 
         public int Invoke(ParseResult r)
@@ -114,6 +127,8 @@ public static class Cli
                 DumpUi = r.GetValue(_dumpUi),
                 RemoteConfig = r.GetValue(_remoteConfig),
                 SkipConnectivity = r.GetValue(_skipConnectivity),
+                TraceInput = r.GetValue(_traceInput),
+                Fps = r.GetValue(_fps),
             };
             return Game.Play(settings, r.InvocationConfiguration.Error);
         }

@@ -83,9 +83,10 @@ public static class Game
         });
         using var signals = new QuitSignals(world);
         Setup(world, settings.RemoteConfig);
+        world.Input.Trace = settings.TraceInput;
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
-        var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot });
+        var code = WindowHost.Run(world, new WindowOptions { Frames = settings.Frames, ScreenshotPath = settings.Screenshot, TargetFps = settings.Fps });
         var dumpedUi = DumpUi(world, settings.DumpUi);
         var unfinished = BootUnfinished(world, error);
         return signals.ExitCode ?? ((unfinished || !dumpedUi) && code == 0 ? 1 : code);

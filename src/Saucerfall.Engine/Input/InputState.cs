@@ -24,6 +24,8 @@ public sealed class InputState
     private readonly bool[] _keysPressed = new bool[Enum.GetValues<Key>().Length];
     private PointerEvent[] _events = new PointerEvent[16];
     private int _count;
+    private Key[] _keys = new Key[8];
+    private int _keyCount;
 
     /// <summary>Pointer position in screen pixels, origin top-left: where the last event left it.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -37,7 +39,13 @@ public sealed class InputState
     /// <summary>This frame's pointer events, oldest first.</summary>
     public ReadOnlySpan<PointerEvent> PointerEvents => _events.AsSpan(0, _count);
 
+    /// <summary>Whoever delivers or takes pointer events logs each one (input tests read the log).</summary>
+    public bool Trace { get; set; }
+
     public bool IsKeyPressed(Key key) => _keysPressed[(int)key];
+
+    /// <summary>This frame's key presses, oldest first; a key tapped twice is there twice.</summary>
+    public ReadOnlySpan<Key> KeyPresses => _keys.AsSpan(0, _keyCount);
 
     /// <summary>Mouse-wheel notches turned this frame, away from the user positive.</summary>
     public float WheelDelta { get; private set; }
@@ -49,6 +57,7 @@ public sealed class InputState
     public void BeginFrame()
     {
         _count = 0;
+        _keyCount = 0;
         PointerPressed = false;
         Array.Clear(_keysPressed);
         WheelDelta = 0f;
@@ -68,8 +77,13 @@ public sealed class InputState
         else if (e.Kind == PointerEventKind.Up) PointerHeld = false;
     }
 
-    /// <summary>Marks a key as pressed this frame.</summary>
-    public void PressKey(Key key) => _keysPressed[(int)key] = true;
+    /// <summary>Queues one key press of this frame, in the order it happened.</summary>
+    public void PressKey(Key key)
+    {
+        _keysPressed[(int)key] = true;
+        if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keys.Length * 2);
+        _keys[_keyCount++] = key;
+    }
 
     /// <summary>
     /// Records one frame as a single sample (tests and simple backends): the pointer at

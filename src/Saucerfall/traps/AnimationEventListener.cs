@@ -6,7 +6,8 @@ namespace Saucerfall;
 /// Reports the start and the end of every clip of the animator on its object, by clip name.
 /// On creation it rewrites each clip's events to exactly two: "OnAnimStart" at 0 and
 /// "OnAnimEnd" at the clip's length. Clips are shared, so every listener on a clip installs
-/// the same pair.
+/// the same pair; a clip that already holds it is left alone, because the UFO's clips are shared
+/// by every world in the process and another world's animator may be reading them.
 /// </summary>
 public sealed class AnimationEventListener : Component
 {
@@ -21,10 +22,22 @@ public sealed class AnimationEventListener : Component
         for (var i = 0; i < clips.Count; i++)
         {
             var clip = clips[i];
-            clip.RemoveEvents();
-            clip.AddEvent(clip.Length, nameof(OnAnimEnd), clip.Name);
-            clip.AddEvent(0f, nameof(OnAnimStart), clip.Name);
+            lock (clip)
+            {
+                if (HoldsThePair(clip)) continue;
+                clip.RemoveEvents();
+                clip.AddEvent(clip.Length, nameof(OnAnimEnd), clip.Name);
+                clip.AddEvent(0f, nameof(OnAnimStart), clip.Name);
+            }
         }
+    }
+
+    private static bool HoldsThePair(AnimationClip clip)
+    {
+        var e = clip.Events;
+        return e.Count == 2
+               && e[0] == new AnimationEvent(0f, nameof(OnAnimStart), clip.Name)
+               && e[1] == new AnimationEvent(clip.Length, nameof(OnAnimEnd), clip.Name);
     }
 
     /// <summary>Called by the clip event at time 0.</summary>

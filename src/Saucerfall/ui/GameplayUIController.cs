@@ -31,17 +31,24 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         var level = GameplayController.Instance?.LevelController;
         if (level is null || !level.IsReady) return;
         var input = World.Input;
-        for (var i = 0; i < Upgrades.Length; i++)
-            if (input.IsKeyPressed(Key.Digit1 + i)) GameplayController.Instance!.HandleIngameUpgrade(Upgrades[i], false);
-        if (!input.PointerPressed) return;
-        var p = input.PointerPosition;
+        foreach (var key in input.KeyPresses)
+            if (key is >= Key.Digit1 and <= Key.Digit3) Buy(key - Key.Digit1, null);
+        // Each press acts where it happened: a quick click on one button and a move on to the
+        // next in the same frame buys the first.
+        foreach (var e in input.PointerEvents)
+            if (e.Kind == PointerEventKind.Down) Press(e.Position, level);
+    }
+
+    private void Press(Vector2 p, LevelController level)
+    {
         var button = ButtonAt(p);
         if (button >= 0)
         {
-            GameplayController.Instance!.HandleIngameUpgrade(Upgrades[button], false);
+            Buy(button, p);
             return;
         }
         if (p.Y < TopBarHeight) return;
+        if (World.Input.Trace) World.Log.Info(FormattableString.Invariant($"Input: tap on the play area at ({p.X:0}, {p.Y:0})"));
         AudioManager.Instance?.PlaySound(Configs.SOUND_INDEX.UserClick);
         level.HandleClick();
         if (Camera is { } cam)
@@ -53,6 +60,17 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
                 World.Pool.Spawn(TapEffect, null, ray.Origin + ray.Direction * t + new Vector3(0, 0.05f, 0));
             }
         }
+    }
+
+    private void Buy(int button, Vector2? p)
+    {
+        var stage = UserData.Instance!.CurrentStageInfo!;
+        var before = stage.ingameUpgrade_Levels.GetValueOrDefault(Upgrades[button], 1);
+        GameplayController.Instance!.HandleIngameUpgrade(Upgrades[button], false);
+        if (!World.Input.Trace) return;
+        var after = stage.ingameUpgrade_Levels.GetValueOrDefault(Upgrades[button], 1);
+        World.Log.Info(FormattableString.Invariant(
+            $"Input: upgrade \"{UpgradeTitles[button]}\" {(p is { } at ? $"at ({at.X:0}, {at.Y:0})" : $"by key {button + 1}")}: {(after > before ? "bought level " + after : "not bought")}"));
     }
 
     private const float TopBarHeight = 70f;

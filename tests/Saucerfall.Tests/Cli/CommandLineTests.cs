@@ -15,6 +15,7 @@ public class CommandLineTests
     [InlineData("play", "--frobnicate")]
     [InlineData("--frames", "abc")]
     [InlineData("--frames", "-3")]
+    [InlineData("--fps", "-1")]
     [InlineData("--seed", "x")]
     [InlineData("fly")]
     [InlineData("simulate", "--stages", "2-1")]
@@ -46,7 +47,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--remote-config", "play")]
+    [InlineData("--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--remote-config", "--fps", "--trace-input", "play")]
     public void Help_names_every_verb_and_option(params string[] names)
     {
         var (code, output, _) = Run("--help");

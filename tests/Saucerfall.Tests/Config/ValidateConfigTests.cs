@@ -109,13 +109,6 @@ public sealed class ValidateConfigTests : IDisposable
             prices.RemoveAt(1);
             prices.Insert(2, second);
         },
-        ["budget"] = static d =>
-        {
-            d["mob_type"]![15]!["dropValue"] = 104729.113;
-            var last = d["ingame_upgrade_spawner"]![0]!;
-            last["types"] = new JArray(14, 15);
-            last["earningAmount"] = 99991.007;
-        },
     };
 
     [Theory]
@@ -126,14 +119,13 @@ public sealed class ValidateConfigTests : IDisposable
     [InlineData("unknown type", "ingame_upgrade_spawner level 2: types holds 16, which is no mob type")]
     [InlineData("drop order", "mob_type Type5: dropValue 1 is not above that of Type4")]
     [InlineData("fifteen mobs", "mob_type: has 15 rows; it needs one per mob type (16)")]
-    [InlineData("mob ids", "mob_type Type2: sits at position 3")]
-    [InlineData("free list", "ingame_offer_config detail 1 (level 1): isOfferFree is present but empty")]
+    [InlineData("mob ids", "mob_type Type2: id 2 appears more than once")]
+    [InlineData("free list", "ingame_offer_config details row 1 (level 1): isOfferFree is present but empty")]
     [InlineData("not a number", "(settings) ads_interval: \"soon\" is not a number")]
     [InlineData("not a switch", "(settings) hien_qc: \"perhaps\" is not a switch")]
     [InlineData("table text", "level_config: does not parse")]
     [InlineData("trap start", "level_config level 1: trapCountStartLevel is 99, outside the trap-count table (1…40)")]
     [InlineData("price order", "ingame_upgrade_trap_speed upgradePrices row 2: level is 3, expected 2: rows are looked up by position as given")]
-    [InlineData("budget", "ingame_upgrade_spawner level 1: the spawn schedule's budget")]
     public void Each_fault_the_game_relies_on_not_having_is_one_finding_line(string edit, string expected)
     {
         var doc = ShippedDocument();
@@ -145,6 +137,64 @@ public sealed class ValidateConfigTests : IDisposable
         Assert.Contains(expected, output);
         var table = expected.Split(' ', ':')[0];
         Assert.Matches($@"\| {System.Text.RegularExpressions.Regex.Escape(table)} +\| +\S.* \| FAIL", output);
+    }
+
+    private static readonly Dictionary<string, Action<JObject>> Crashes = new()
+    {
+        ["null hit points"] = static d => d["mob_type"]![4]!["hpValues"] = JValue.CreateNull(),
+        ["null hit point entry"] = static d => d["mob_type"]![4]!["hpValues"]![0] = JValue.CreateNull(),
+        ["null types"] = static d => d["ingame_upgrade_spawner"]![0]!["types"] = JValue.CreateNull(),
+        ["twin ids"] = static d => d["mob_type"]![15]!["id"] = 14,
+        ["NaN drop"] = static d => d["mob_type"]![2]!["dropValue"] = double.NaN,
+        ["infinite drop"] = static d => d["mob_type"]![2]!["dropValue"] = double.PositiveInfinity,
+        ["huge drop"] = static d => d["mob_type"]![2]!["dropValue"] = 1.7976931348623157e308,
+        ["NaN earning"] = static d => d["ingame_upgrade_spawner"]![1]!["earningAmount"] = double.NaN,
+        ["minus infinite earning"] = static d => d["ingame_upgrade_spawner"]![1]!["earningAmount"] = double.NegativeInfinity,
+        ["huge earning"] = static d => d["ingame_upgrade_spawner"]![1]!["earningAmount"] = 1.7e308,
+        ["NaN scale"] = static d => d["mob_type"]![2]!["scale"] = double.NaN,
+        ["infinite trap speed"] = static d => d["ingame_upgrade_trap_speed"]!["allTrap"]![0]!["levels"]![1]!["speedMul"] = 1e39,
+        ["no such map"] = static d => d["level_config"]![0]!["mapId"] = 9,
+        ["budget"] = static d =>
+        {
+            d["mob_type"]![15]!["dropValue"] = 104729.113;
+            var last = d["ingame_upgrade_spawner"]![0]!;
+            last["types"] = new JArray(14, 15);
+            last["earningAmount"] = 99991.007;
+        },
+    };
+
+    [Theory]
+    [InlineData("null hit points", "mob_type Type4: hpValues is missing")]
+    [InlineData("null hit point entry", "mob_type Type4: hpValues entry 1 is null")]
+    [InlineData("null types", "ingame_upgrade_spawner level 1: types is missing")]
+    [InlineData("twin ids", "mob_type Type14: id 14 appears more than once")]
+    [InlineData("NaN drop", "mob_type Type2: dropValue is NaN; it must be a number from 0.001 to 1000000000")]
+    [InlineData("infinite drop", "mob_type Type2: dropValue is Infinity;")]
+    [InlineData("huge drop", "mob_type Type2: dropValue is 1.79769E+308;")]
+    [InlineData("NaN earning", "ingame_upgrade_spawner level 2: earningAmount is NaN;")]
+    [InlineData("minus infinite earning", "ingame_upgrade_spawner level 2: earningAmount is -Infinity;")]
+    [InlineData("huge earning", "ingame_upgrade_spawner level 2: earningAmount is 1.7E+308;")]
+    [InlineData("NaN scale", "mob_type Type2: scale is NaN; it must be a number from 0.01 to 100")]
+    [InlineData("infinite trap speed", "ingame_upgrade_trap_speed TrapHammer level 2: speedMul is Infinity")]
+    [InlineData("no such map", "level_config level 1: mapId is 9; the level objects are numbered 1…5")]
+    [InlineData("budget", "ingame_upgrade_spawner level 1: the spawn schedule's budget")]
+    public void A_value_the_game_would_fail_on_blocks_its_table_and_the_tables_do_not_load(string edit, string expected)
+    {
+        var doc = ShippedDocument();
+        Crashes[edit](doc);
+
+        var (exit, output, error) = Run(Write(edit.Replace(' ', '-') + ".json", doc.ToString()));
+
+        Assert.Equal(1, exit);
+        Assert.Equal("", error);
+        Assert.Contains(expected, output);
+        var table = expected.Split(' ', ':')[0];
+        Assert.Matches($@"\| {table} +\| +\S.* \| FAIL \(game not ready\)", output);
+
+        // The game reads the same value through its cache: it keeps waiting rather than crash in a frame.
+        using var t = new Foundation.TestHost();
+        var config = GameConfigTests.Load(t, ConfigTableKeys.All.Select(k => (k, doc[k]!.ToString(Newtonsoft.Json.Formatting.None))).ToArray());
+        Assert.False(config.IsReady);
     }
 
     [Fact]

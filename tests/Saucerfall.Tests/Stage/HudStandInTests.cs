@@ -33,4 +33,25 @@ public class HudStandInTests
         game.Host.RunFrame();
         Assert.Equal(before + 1, game.Stage.ingameUpgrade_Levels[IngameUpgrade.SpawnerPower]);
     }
+
+    [Fact]
+    public void Each_press_of_a_frame_acts_where_it_happened()
+    {
+        using var game = new BootedGame();
+        game.Stage.dropNumer = 1e9;
+        var levels = game.Stage.ingameUpgrade_Levels;
+        var (aliens, speed) = (levels[IngameUpgrade.SpawnerPower], levels[IngameUpgrade.TrapSpeed]);
+        var middle = new Vector2(270, 960 - 60);
+        var right = new Vector2(450, 960 - 60);
+        var input = game.World.Input;
+        // Two quick clicks on the middle button, then the pointer moves on to the right one, all in one frame.
+        input.BeginFrame();
+        foreach (var kind in new[] { PointerEventKind.Down, PointerEventKind.Up, PointerEventKind.Down, PointerEventKind.Up })
+            input.Enqueue(new PointerEvent(kind, middle));
+        input.Enqueue(new PointerEvent(PointerEventKind.Move, right));
+        game.Host.RunFrame();
+        Assert.Equal(aliens + 2, levels[IngameUpgrade.SpawnerPower]);
+        Assert.Equal(speed, levels[IngameUpgrade.TrapSpeed]);
+        Assert.False(game.Level.IsSpeedBoosted);
+    }
 }

@@ -9,9 +9,15 @@ namespace Saucerfall.Tests;
 /// </summary>
 public sealed class BootedGame : IDisposable
 {
-    public BootedGame(int seed = 7, float frameDelta = 1f / 60f, string? remoteConfig = null)
+    /// <param name="beforeBoot">Writes into the data folder before the game starts (a saved stage, say).</param>
+    public BootedGame(int seed = 7, float frameDelta = 1f / 60f, string? remoteConfig = null, Action<string>? beforeBoot = null)
     {
         Directory = Path.Combine(Path.GetTempPath(), "sf-stage-" + Guid.NewGuid().ToString("N"));
+        if (beforeBoot is not null)
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            beforeBoot(Directory);
+        }
         // Background work (remote fetch, lane generation) lands in the next frame, whatever the
         // machine's load, so the virtual-time limits below cannot run out while a worker is busy.
         Host = new HeadlessHost(Directory, frameDelta, seed) { WaitForBackgroundWork = true };

@@ -100,7 +100,7 @@ public sealed class ConfigTableSet
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or OverflowException or ArgumentException)
         {
-            problem = "does not parse: " + e.Message;
+            problem = "does not parse: " + Describe(e);
             return false;
         }
         if (value is null)
@@ -109,6 +109,22 @@ public sealed class ConfigTableSet
             return false;
         }
         return true;
+    }
+
+    /// <summary>One line: where in the table (the field's path) and the reader's first sentence.</summary>
+    private static string Describe(Exception e)
+    {
+        var (path, line, position) = e switch
+        {
+            JsonReaderException r => (r.Path, r.LineNumber, r.LinePosition),
+            JsonSerializationException s => (s.Path, s.LineNumber, s.LinePosition),
+            _ => (null, 0, 0),
+        };
+        var message = e.Message.Split('\n')[0].Trim();
+        var cut = message.IndexOf(" Path '", StringComparison.Ordinal);
+        if (cut > 0) message = message[..cut];
+        message = message.TrimEnd('.', ' ');
+        return string.IsNullOrEmpty(path) ? message : $"at {path} (line {line}, position {position}): {message}";
     }
 }
 
@@ -125,9 +141,9 @@ public static class ConfigValidator
             Report(t, ConfigTableKeys.Spawner, t.upgMobSpawner, (f, rows) => CheckSpawner(f, rows, mobs)),
             Report(t, ConfigTableKeys.TrapCount, t.upgTrapCount, (f, rows) => CheckLevels(f, rows, static r => r.level, "")),
             Report(t, ConfigTableKeys.TrapSpeed, t.upgTrapSpeed, CheckTrapSpeed, static s => $"{Count(s.allTrap)} traps, {Count(s.upgradePrices)} prices"),
-            Report(t, ConfigTableKeys.Earning, t.gupEarning, (f, rows) => CheckLevels(f, rows, static r => r.level, "")),
-            Report(t, ConfigTableKeys.Obstacle, t.gupObstacle, (f, rows) => CheckLevels(f, rows, static r => r.level, "")),
-            Report(t, ConfigTableKeys.Click, t.gupClick, (f, rows) => CheckLevels(f, rows, static r => r.level, "")),
+            Report(t, ConfigTableKeys.Earning, t.gupEarning, CheckEarning),
+            Report(t, ConfigTableKeys.Obstacle, t.gupObstacle, CheckObstacle),
+            Report(t, ConfigTableKeys.Click, t.gupClick, CheckClick),
             Report(t, ConfigTableKeys.Fortune, t.gupFortune, CheckFortune, static s => $"{Count(s.levels)} levels"),
             Report(t, ConfigTableKeys.Level, t.levelConfig, (f, rows) => CheckLevelConfig(f, rows, t)),
             Report(t, ConfigTableKeys.MobType, t.mobTypes, CheckMobTypes),
@@ -161,7 +177,39 @@ public static class ConfigValidator
         public void Block(string row, string message) => List.Add(new ConfigFinding(table, row, message, true));
 
         public void Warn(string row, string message) => List.Add(new ConfigFinding(table, row, message, false));
+
+        /// <summary>
+        /// Blocks a number that is not finite or lies outside min…max: the game computes with it
+        /// (NaN and infinities never compare, a huge value overflows what it is scaled into).
+        /// Answers whether the number is usable.
+        /// </summary>
+        public bool Number(string row, string field, double value, double min, double max)
+        {
+            if (double.IsFinite(value) && value >= min && value <= max) return true;
+            Block(row, $"{field} is {Num(value)}; it must be a number from {Num(min)} to {Num(max)}");
+            return false;
+        }
+
+        /// <summary>Blocks a number that is not finite; answers whether it is.</summary>
+        public bool Finite(string row, string field, double value)
+        {
+            if (double.IsFinite(value)) return true;
+            Block(row, $"{field} is {Num(value)}; it must be a finite number");
+            return false;
+        }
     }
+
+    /// <summary>
+    /// Largest drop value and earning amount. The spawn schedule works in thousandths and takes
+    /// their least common multiple in 64 bits, so they stay far below what a double can hold.
+    /// </summary>
+    public const double MaxAmount = 1e9;
+
+    /// <summary>Smallest drop value and earning amount: one thousandth, the schedule's unit.</summary>
+    public const double MinAmount = 0.001;
+
+    /// <summary>Largest speed multiplier (traps, tap speed-up) and mob scale the physics copes with.</summary>
+    public const double MaxMultiplier = 100;
 
     /// <summary>
     /// Rows are looked up by position after sorting by level, so the sorted levels must run
@@ -195,17 +243,24 @@ public static class ConfigValidator
 
     private static void CheckSpawner(Findings f, List<UpgradeMobSpawnerInfo> rows, List<MobType>? mobs)
     {
+        // Drop values the schedule may use: only finite ones in range (the mob table blocks the others).
         var dv = new Dictionary<MobTypeID, double>();
         if (mobs is not null)
             foreach (var m in mobs)
-                if (m is not null) dv.TryAdd(m.id, m.dropValue);
+                if (m is not null && double.IsFinite(m.dropValue) && m.dropValue is >= MinAmount and <= MaxAmount) dv.TryAdd(m.id, m.dropValue);
 
         foreach (var r in CheckLevels(f, rows!, static r => r.level, ""))
         {
             var row = $"level {r.level}";
             if (r.price < 0) f.Warn(row, $"price is {r.price}, below 0");
-            if (!(r.earningAmount > 0)) f.Warn(row, $"earningAmount is {Num(r.earningAmount)}; the spawn schedule needs it above 0");
-            if (r.types is null || r.types.Count == 0)
+            if (!double.IsFinite(r.maxMobPerSecond)) f.Warn(row, $"maxMobPerSecond is {Num(r.maxMobPerSecond)}; the game does not read it, but it should be a number");
+            var earning = f.Number(row, "earningAmount", r.earningAmount, MinAmount, MaxAmount);
+            if (r.types is null)
+            {
+                f.Block(row, "types is missing; the spawner needs at least one mob type");
+                continue;
+            }
+            if (r.types.Count == 0)
             {
                 f.Warn(row, "types is empty; the spawner needs at least one mob type");
                 continue;
@@ -217,18 +272,19 @@ public static class ConfigValidator
                 if (!Enum.IsDefined(type)) f.Warn(row, $"types holds {(int)type}, which is no mob type");
                 else if (mobs is not null && !dv.ContainsKey(type)) f.Warn(row, $"types holds {Name(type)}, which the mob table lacks");
             }
-            if (mobs is not null && r.earningAmount > 0 && seen.All(dv.ContainsKey) && BudgetOverflows(r, dv))
-                f.Warn(row, "the spawn schedule's budget (least common multiple of the drop values and earningAmount, in thousandths) does not fit 64 bits; use rounder numbers");
+            if (earning && seen.All(dv.ContainsKey) && BudgetOverflows(r, dv))
+                f.Block(row, "the spawn schedule's budget (least common multiple of the types' dropValue and earningAmount, in thousandths) does not fit 64 bits; use rounder numbers");
         }
     }
 
+    // Only called with finite values from MinAmount to MaxAmount: their thousandths are whole numbers that fit.
     private static bool BudgetOverflows(UpgradeMobSpawnerInfo r, Dictionary<MobTypeID, double> dv)
     {
         var l = BigInteger.One;
         foreach (var value in r.types.Select(t => dv[t]).Append(r.earningAmount))
         {
             var scaled = new BigInteger(Math.Truncate(value * 1000));
-            if (scaled <= 0) return false; // reported as a bad drop value
+            if (scaled <= 0) return false;
             l = l / BigInteger.GreatestCommonDivisor(l, scaled) * scaled;
         }
         return l > long.MaxValue;
@@ -248,16 +304,51 @@ public static class ConfigValidator
                 }
                 var label = Enum.IsDefined(typeof(TrapName), trap.trapNameId) ? ((TrapName)trap.trapNameId).ToString() : "trapNameId " + trap.trapNameId;
                 if (trap.levels is null || trap.levels.Count == 0) f.Block(label, "has no levels");
-                else CheckLevels(f, trap.levels!, static r => r.level, label);
+                else
+                    foreach (var l in CheckLevels(f, trap.levels!, static r => r.level, label))
+                        f.Number($"{label} level {l.level}", "speedMul", l.speedMul, float.Epsilon, MaxMultiplier);
             }
         if (s.upgradePrices is null || s.upgradePrices.Count == 0) f.Block("upgradePrices", "has no rows");
         else CheckLevels(f, s.upgradePrices!, static r => r.level, "upgradePrices", sorted: false);
     }
 
+    private static void CheckEarning(Findings f, List<GUpgradeEarning> rows)
+    {
+        foreach (var r in CheckLevels(f, rows!, static r => r.level, ""))
+            if (f.Finite($"level {r.level}", "dropMul", r.dropMul) && r.dropMul < 0) f.Warn($"level {r.level}", $"dropMul is {Num(r.dropMul)}, below 0");
+    }
+
+    private static void CheckObstacle(Findings f, List<GUpgradeObstacle> rows)
+    {
+        foreach (var r in CheckLevels(f, rows!, static r => r.level, ""))
+            if (f.Finite($"level {r.level}", "damageMul", r.damageMul) && r.damageMul < 0) f.Warn($"level {r.level}", $"damageMul is {Num(r.damageMul)}, below 0");
+    }
+
+    private static void CheckClick(Findings f, List<GUpgradeClick> rows)
+    {
+        foreach (var r in CheckLevels(f, rows!, static r => r.level, ""))
+        {
+            var row = $"level {r.level}";
+            f.Number(row, "speedMul", r.speedMul, float.Epsilon, MaxMultiplier);
+            if (f.Finite(row, "duration", r.duration) && r.duration < 0) f.Warn(row, $"duration is {Num(r.duration)}, below 0");
+        }
+    }
+
     private static void CheckFortune(Findings f, GUpgradeFortune s)
     {
-        if (s.levels is null || s.levels.Count == 0) f.Block("levels", "has no rows");
-        else CheckLevels(f, s.levels!, static r => r.level, "");
+        if (s.levels is null || s.levels.Count == 0)
+        {
+            f.Block("levels", "has no rows");
+            return;
+        }
+        foreach (var r in CheckLevels(f, s.levels!, static r => r.level, ""))
+        {
+            var row = $"level {r.level}";
+            f.Finite(row, "luckRate", r.luckRate);
+            f.Finite(row, "offerGem", r.offerGem);
+            if (f.Finite(row, "offerDuration", r.offerDuration) && r.offerDuration < 0) f.Warn(row, $"offerDuration is {Num(r.offerDuration)}, below 0");
+            if (f.Finite(row, "offerInterval", r.offerInterval) && r.offerInterval <= 0) f.Warn(row, $"offerInterval is {Num(r.offerInterval)}; offers need a positive interval");
+        }
     }
 
     private static void CheckLevelConfig(Findings f, List<LevelConfig> rows, ConfigTableSet t)
@@ -268,13 +359,15 @@ public static class ConfigValidator
         {
             var row = $"level {r.level}";
             if (r.pointRequire <= 0) f.Warn(row, $"pointRequire is {r.pointRequire}; a stage needs a goal above 0");
-            if (r.mapId < 1) f.Warn(row, $"mapId is {r.mapId}; level objects are numbered from 1");
+            // The level object is loaded by this number: one that does not exist cannot be played.
+            if (r.mapId < 1 || r.mapId > LevelBuilder.MapCount) f.Block(row, $"mapId is {r.mapId}; the level objects are numbered 1…{LevelBuilder.MapCount}");
             if (!Enum.IsDefined(r.theme)) f.Warn(row, $"theme {(int)r.theme} is no planet theme");
             if (r.trapCountStartLevel < 1 || (trapCountMax > 0 && r.trapCountStartLevel > trapCountMax))
                 f.Warn(row, $"trapCountStartLevel is {r.trapCountStartLevel}, outside the trap-count table (1…{trapCountMax})");
             if (r.trapSpeedStartLevel < 1 || (trapSpeedMax > 0 && r.trapSpeedStartLevel > trapSpeedMax))
                 f.Warn(row, $"trapSpeedStartLevel is {r.trapSpeedStartLevel}, outside the trap-speed prices (1…{trapSpeedMax})");
-            if (r.rewards is null) f.Warn(row, "rewards is missing");
+            // The stage-complete popup pays from it.
+            if (r.rewards is null) f.Block(row, "rewards is missing; a stage pays its rewards from it");
         }
     }
 
@@ -289,27 +382,38 @@ public static class ConfigValidator
         if (present.Count < MobTypeCount) f.Block("", $"has {present.Count} rows; it needs one per mob type ({MobTypeCount}), looked up by position = id");
         else if (present.Count > MobTypeCount) f.Warn("", $"has {present.Count} rows; only the first {MobTypeCount} by id are reachable");
 
+        // Looked up by position: each of the ids 0…15 must sit at its own position, so each appears once.
         var sorted = present.OrderBy(static m => (int)m.id).ToList();
+        var placed = false;
         for (var i = 0; i < sorted.Count; i++)
         {
             var m = sorted[i];
             var row = Enum.IsDefined(m.id) ? m.id.ToString() : "id " + (int)m.id;
-            if ((int)m.id != i && i < MobTypeCount)
+            if (i > 0 && sorted[i - 1].id == m.id) f.Block(row, $"id {(int)m.id} appears more than once; each mob type needs exactly one row");
+            else if ((int)m.id != i && i < MobTypeCount && !placed)
             {
-                f.Warn(row, $"sits at position {i}; each mob type must sit at the position of its id (ids 0…{MobTypeCount - 1}, each once)");
+                placed = true;
+                f.Block(row, $"id {(int)m.id} sits at position {i}; each mob type must sit at the position of its id (ids 0…{MobTypeCount - 1}, each once)");
             }
-            if (!(m.dropValue >= 0.001)) f.Warn(row, $"dropValue is {Num(m.dropValue)}; drop values must be at least 0.001");
-            if (i > 0 && !(m.dropValue > sorted[i - 1].dropValue))
+            var drop = f.Number(row, "dropValue", m.dropValue, MinAmount, MaxAmount);
+            if (drop && i > 0 && double.IsFinite(sorted[i - 1].dropValue) && !(m.dropValue > sorted[i - 1].dropValue))
                 f.Warn(row, $"dropValue {Num(m.dropValue)} is not above that of {Name(sorted[i - 1].id)} ({Num(sorted[i - 1].dropValue)}); the spawn schedule needs drop values growing with the type number");
-            if (m.hpValues is null || m.hpValues.Count == 0) f.Warn(row, "hpValues is empty: the mob would have no hit points");
-            else if (m.hpValues.Any(static h => h is null || !(h.hpValue > 0))) f.Warn(row, "hpValues holds an entry without hit points above 0");
-            if (!(m.scale > 0)) f.Warn(row, $"scale is {Num(m.scale)}; it must be above 0");
+            if (m.hpValues is null) f.Block(row, "hpValues is missing: the mob would have no hit points");
+            else if (m.hpValues.Count == 0) f.Warn(row, "hpValues is empty: the mob would have no hit points");
+            else
+                for (var h = 0; h < m.hpValues.Count; h++)
+                {
+                    if (m.hpValues[h] is not { } hp) f.Block(row, $"hpValues entry {h + 1} is null");
+                    else if (!f.Finite(row, $"hpValues entry {h + 1} hpValue", hp.hpValue)) { }
+                    else if (!(hp.hpValue > 0)) f.Warn(row, $"hpValues entry {h + 1} has hpValue {Num(hp.hpValue)}; hit points must be above 0");
+                }
+            f.Number(row, "scale", m.scale, 0.01, MaxMultiplier);
         }
     }
 
     private static void CheckAdsBreak(Findings f, AdsBreakConfig s)
     {
-        if (s.idleThreshold < 0) f.Warn("idleThreshold", $"is {Num(s.idleThreshold)}, below 0");
+        if (f.Finite("idleThreshold", "idleThreshold", s.idleThreshold) && s.idleThreshold < 0) f.Warn("idleThreshold", $"is {Num(s.idleThreshold)}, below 0");
         if (s.details is null || s.details.Count == 0)
         {
             f.Block("details", "has no rows");
@@ -321,7 +425,9 @@ public static class ConfigValidator
             if (d.interval <= 0) f.Warn(row, $"interval is {d.interval}; breaks need a positive interval");
             if (d.firstInterval < 0) f.Warn(row, $"firstInterval is {d.firstInterval}, below 0");
             if (d.rewards is null || d.rewards.Count == 0) f.Block(row, "rewards is empty; every break pays a reward by grade");
-            else if (d.rewards.Any(static r => r?.rewards is null)) f.Block(row, "a reward grade has no reward map");
+            else
+                for (var g = 0; g < d.rewards.Count; g++)
+                    if (d.rewards[g]?.rewards is null) f.Block(row, $"rewards entry {g + 1} has no rewards map; every break pays a reward by grade");
         }
     }
 
@@ -335,7 +441,7 @@ public static class ConfigValidator
         for (var i = 0; i < s.details.Count; i++)
         {
             var d = s.details[i];
-            var row = $"detail {i + 1}";
+            var row = $"details row {i + 1}";
             if (d is null)
             {
                 f.Block(row, "is null");
@@ -346,12 +452,15 @@ public static class ConfigValidator
             if (d.offerInOrder is null) f.Warn(row, "offerInOrder is missing");
             else if (d.offerInOrder.Any(static o => !Enum.IsDefined(o) || o == IngameOffer.None))
                 f.Warn(row, "offerInOrder holds an entry that is no offer");
-            if (d.offerButtonDuration <= 0) f.Warn(row, $"offerButtonDuration is {Num(d.offerButtonDuration)}; the offer button would not show");
-            if (d.firstInterval < 0) f.Warn(row, $"firstInterval is {Num(d.firstInterval)}, below 0");
+            if (f.Finite(row, "offerButtonDuration", d.offerButtonDuration) && d.offerButtonDuration <= 0)
+                f.Warn(row, $"offerButtonDuration is {Num(d.offerButtonDuration)}; the offer button would not show");
+            if (f.Finite(row, "firstInterval", d.firstInterval) && d.firstInterval < 0) f.Warn(row, $"firstInterval is {Num(d.firstInterval)}, below 0");
         }
     }
 
     private static string Name(MobTypeID id) => Enum.IsDefined(id) ? id.ToString() : ((int)id).ToString(CultureInfo.InvariantCulture);
 
-    private static string Num(double d) => d.ToString("0.###", CultureInfo.InvariantCulture);
+    // Plain for everyday values; exponent form for the huge ones, which would print hundreds of digits.
+    private static string Num(double d) =>
+        Math.Abs(d) >= 1e12 ? d.ToString("G6", CultureInfo.InvariantCulture) : d.ToString("0.###", CultureInfo.InvariantCulture);
 }

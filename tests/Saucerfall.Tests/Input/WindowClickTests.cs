@@ -1,0 +1,292 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Saucerfall.Engine.Raylib.Tests;
+
+namespace Saucerfall.Tests;
+
+/// <summary>
+/// Drives the real game window with synthetic clicks on a private X server and counts what the
+/// game did with each one (its --trace-input lines in saucerfall.log). xdotool's clicks are
+/// instant (press and release a few microseconds apart), far inside one frame at 10 fps.
+/// </summary>
+public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGame>
+{
+    // Centres of the stand-in HUD's three upgrade buttons in a 540 x 960 window.
+    private const int ButtonY = 895;
+    private static readonly (string title, int x)[] Buttons = { ("More traps", 93), ("More aliens", 270), ("Faster traps", 446) };
+
+    private readonly ClickedGame _game;
+
+    public WindowClickTests(ClickedGame game) => _game = game;
+
+    [WindowFact]
+    public void Every_quick_click_on_the_play_area_is_one_tap_with_one_press_and_one_release()
+    {
+        var lines = _game.Run(() =>
+        {
+            for (var i = 0; i < 10; i++) _game.Xdotool("mousemove", "--window", _game.Window, "200", (300 + 20 * i).ToString(CultureInfo.InvariantCulture), "click", "1");
+        });
+        var taps = Taps(lines);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => (200, 300 + 20 * i)), taps);
+        Assert.Equal(10, lines.Count(l => l.Contains("Input: down at")));
+        Assert.Equal(10, lines.Count(l => l.Contains("Input: up at")));
+    }
+
+    [WindowFact]
+    public void Every_quick_click_on_each_upgrade_button_buys_that_upgrade_once()
+    {
+        var lines = _game.Run(() =>
+        {
+            foreach (var (_, x) in Buttons)
+                for (var i = 0; i < 4; i++) _game.Xdotool("mousemove", "--window", _game.Window, X(x), X(ButtonY), "click", "1");
+        });
+        var pressed = Upgrades(lines);
+        Assert.Equal(Buttons.SelectMany(b => Enumerable.Repeat(b.title, 4)), pressed.Select(p => p.title));
+        // These two cost drops only (the seeded save has plenty); more traps also waits for a free place.
+        foreach (var title in new[] { "More aliens", "Faster traps" })
+            Assert.Equal(4, pressed.Count(p => p.title == title && p.bought));
+        Assert.Empty(Taps(lines));
+    }
+
+    [WindowFact]
+    public void Several_clicks_inside_one_frame_are_all_counted_in_order()
+    {
+        // Three clicks about a millisecond apart, then one on a button: all inside one frame
+        // at 10 fps, and each keeps its own place.
+        var lines = _game.Run(() =>
+        {
+            for (var burst = 0; burst < 3; burst++)
+                _game.Xdotool("mousemove", "--window", _game.Window, "150", "400", "click", "--repeat", "3", "--delay", "1", "1",
+                    "mousemove", "--window", _game.Window, X(Buttons[2].x), X(ButtonY), "click", "1");
+        });
+        var acted = lines.Where(l => l.Contains("Input: tap") || l.Contains("Input: upgrade")).ToList();
+        Assert.Equal(12, acted.Count);
+        for (var burst = 0; burst < 3; burst++)
+        {
+            for (var i = 0; i < 3; i++) Assert.Contains("Input: tap on the play area at (150, 400)", acted[4 * burst + i]);
+            Assert.Contains("Input: upgrade \"Faster traps\"", acted[4 * burst + 3]);
+        }
+        var frames = lines.Where(l => l.Contains("Input: down at")).Select(Frame).ToList();
+        Assert.Equal(12, frames.Count);
+        Console.WriteLine($"downs per frame: {string.Join(" ", frames.GroupBy(f => f).Select(g => g.Count()))}");
+    }
+
+    [WindowFact]
+    public void A_quick_click_then_a_move_to_the_next_button_buys_the_clicked_one()
+    {
+        var lines = _game.Run(() =>
+        {
+            for (var i = 0; i < 5; i++)
+                _game.Xdotool("mousemove", "--window", _game.Window, X(Buttons[1].x), X(ButtonY), "click", "1",
+                    "mousemove", "--window", _game.Window, X(Buttons[2].x), X(ButtonY));
+        });
+        var pressed = Upgrades(lines);
+        Assert.Equal(Enumerable.Repeat("More aliens", 5), pressed.Select(p => p.title));
+        Assert.All(pressed, p => Assert.True(p.bought));
+    }
+
+    [WindowFact]
+    public void Held_clicks_count_once_and_clicks_outside_the_window_not_at_all()
+    {
+        var lines = _game.Run(() =>
+        {
+            for (var i = 0; i < 3; i++)
+                _game.Xdotool("mousemove", "--window", _game.Window, "300", "350", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+            // The window sits right of the screen's left edge: (5, 5) on the screen is not in it.
+            for (var i = 0; i < 3; i++) _game.Xdotool("mousemove", "5", "5", "click", "1");
+            // Pressed inside, dragged out (moved as a mouse moves, not warped) and released there.
+            _game.Xdotool("mousemove", "--window", _game.Window, "300", "360", "mousedown", "1", "sleep", "0.15",
+                "mousemove_relative", "--", "-200", "-200", "sleep", "0.15", "mousemove_relative", "--", "-500", "-500", "sleep", "0.15", "mouseup", "1");
+        });
+        Assert.Equal(new[] { (300, 350), (300, 350), (300, 350), (300, 360) }, Taps(lines));
+        Assert.Equal(4, lines.Count(l => l.Contains("Input: down at")));
+        var ups = lines.Where(l => l.Contains("Input: up at")).ToList();
+        Assert.Equal(4, ups.Count);
+        Assert.Matches(@"up at \(-\d+, -\d+\)", ups[3]); // released where the pointer went, outside
+    }
+
+    [WindowFact]
+    public void Every_quick_key_tap_buys_once()
+    {
+        // Keys go where the pointer is (no window manager): keep it over the window.
+        var lines = _game.RunKeys(() =>
+        {
+            _game.Xdotool("mousemove", "--window", _game.Window, "300", "500");
+            for (var i = 0; i < 3; i++) _game.Xdotool("key", "--delay", "1", "2", "3");
+        });
+        var bought = Upgrades(lines);
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => i % 2 == 0 ? "More aliens" : "Faster traps"), bought.Select(b => b.title));
+        Assert.All(bought, b => Assert.True(b.bought));
+        Assert.Contains(lines, l => l.Contains("by key 2"));
+    }
+
+    private static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly Regex TapLine = new(@"Input: tap on the play area at \((-?\d+), (-?\d+)\)");
+    private static readonly Regex UpgradeLine = new("Input: upgrade \"([^\"]+)\" (?:at \\(.*\\)|by key \\d): (bought|not bought)");
+    private static readonly Regex FrameOf = new(@"frame (\d+)");
+
+    private static List<(int, int)> Taps(IEnumerable<string> lines) =>
+        lines.Select(l => TapLine.Match(l)).Where(m => m.Success)
+            .Select(m => (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToList();
+
+    private static List<(string title, bool bought)> Upgrades(IEnumerable<string> lines) =>
+        lines.Select(l => UpgradeLine.Match(l)).Where(m => m.Success).Select(m => (m.Groups[1].Value, m.Groups[2].Value == "bought")).ToList();
+
+    private static int Frame(string line) => int.Parse(FrameOf.Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// One game window for the whole class, on its own X server, with a save holding plenty of
+    /// drops. <see cref="Run"/> returns the trace lines a batch of clicks produced: it ends
+    /// each batch with a held click on a marker spot and waits for its tap, so every earlier
+    /// click has been handled (events are handled in order) and nothing is counted by time.
+    /// </summary>
+    public sealed class ClickedGame : IDisposable
+    {
+        // Each batch ends with a click at its own spot at x = 480, which no test clicks.
+        private const string MarkerX = "(480, ";
+        private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "sf-clicks-" + Guid.NewGuid().ToString("N"));
+        private readonly VirtualDisplay? _display;
+        private readonly Process? _game;
+        private readonly string _log;
+        private int _read, _batches;
+        private string _output = "";
+
+        public ClickedGame()
+        {
+            _log = Path.Combine(_dir, "saucerfall.log");
+            if (WindowFactAttribute.Unavailable is not null) return;
+            Directory.CreateDirectory(_dir);
+            File.WriteAllText(Path.Combine(_dir, "Stageinfo.json"),
+                """{"level":1,"pointRequire":680,"currentPoint":0.0,"dropNumer":10000000.0,"ingameUpgrade_Levels":{"TrapCount":1,"TrapSpeed":1,"SpawnerPower":1}}""");
+            _display = VirtualDisplay.Start();
+            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "exec", typeof(Cli).Assembly.Location, "play", "--data-dir", _dir, "--skip-connectivity", "--fps", "10", "--trace-input" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = _display.Display;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            _game = Process.Start(psi)!;
+            _game.OutputDataReceived += (_, e) => { lock (this) _output += e.Data + "\n"; };
+            _game.ErrorDataReceived += (_, e) => { lock (this) _output += e.Data + "\n"; };
+            _game.BeginOutputReadLine();
+            _game.BeginErrorReadLine();
+            Window = XdotoolOutput("search", "--sync", "--name", "^Saucerfall$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            // The stage is up once a click on the play area is taken.
+            var watch = Stopwatch.StartNew();
+            while (!ReadLog().Any(l => l.Contains("Input: tap on the play area at " + MarkerX)))
+            {
+                if (watch.Elapsed > Patience || _game.HasExited) throw new InvalidOperationException("The stage never took a click:\n" + Output);
+                ClickMarker(100);
+                Thread.Sleep(1000);
+            }
+            _read = ReadLog().Count;
+        }
+
+        public string Window { get; } = "";
+
+        private string Output
+        {
+            get { lock (this) return _output; }
+        }
+
+        public List<string> Run(Action clicks)
+        {
+            clicks();
+            var y = 200 + _batches++ * 5;
+            ClickMarker(y);
+            return Until($"Input: tap on the play area at {MarkerX}{y})");
+        }
+
+        /// <summary>As <see cref="Run"/> for key presses: the marker is key 1, as keys keep their own order.</summary>
+        public List<string> RunKeys(Action keys)
+        {
+            keys();
+            Xdotool("key", "1");
+            return Until("by key 1");
+        }
+
+        private List<string> Until(string marker)
+        {
+            var watch = Stopwatch.StartNew();
+            while (true)
+            {
+                var lines = ReadLog();
+                var end = lines.FindIndex(_read, l => l.Contains(marker));
+                if (end >= 0)
+                {
+                    var batch = lines.GetRange(_read, end - _read).Where(l => !l.Contains(MarkerX)).ToList();
+                    _read = end + 1;
+                    return batch;
+                }
+                if (watch.Elapsed > Patience || _game!.HasExited)
+                    throw new InvalidOperationException("The marker click never arrived:\n" + string.Join("\n", lines.Skip(_read)) + "\n" + Output);
+                Thread.Sleep(100);
+            }
+        }
+
+        // Held for a few frames, so that the marker arrives even where quick clicks would not.
+        private void ClickMarker(int y) => Xdotool("mousemove", "--window", Window, "480", X(y), "mousedown", "1", "sleep", "0.4", "mouseup", "1");
+
+        private List<string> ReadLog()
+        {
+            if (!File.Exists(_log)) return new List<string>();
+            using var stream = new FileStream(_log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd().Split('\n').Where(l => l.Contains("Input: ")).ToList();
+        }
+
+        public void Xdotool(params string[] args) => XdotoolOutput(args);
+
+        private string XdotoolOutput(params string[] args)
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = _display!.Display;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(Patience))
+            {
+                p.Kill(true);
+                throw new InvalidOperationException($"xdotool {string.Join(' ', args)} did not finish:\n{Output}");
+            }
+            if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {stderr.Result}");
+            return stdout.Result;
+        }
+
+        public void Dispose()
+        {
+            if (_game is { HasExited: false })
+            {
+                _game.Kill(true);
+                _game.WaitForExit(10000);
+            }
+            _game?.Dispose();
+            _display?.Dispose();
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>A fact that needs a private X server and xdotool; skipped, saying why, without them.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (Unavailable is { } why) Skip = why;
+    }
+
+    public static string? Unavailable =>
+        !OperatingSystem.IsLinux() ? "window click tests run on Linux (Xvfb)"
+        : VirtualDisplay.XvfbPath is null ? "Xvfb is not installed (install xvfb)"
+        : !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xdotool")))
+            ? "xdotool is not installed (install xdotool)"
+            : null;
+}
