@@ -21,6 +21,8 @@ public sealed record PlaySettings
     public int Fps { get; init; } = 60;
     /// <summary>Log every pointer press and release the window delivers and what it did.</summary>
     public bool TraceInput { get; init; }
+    /// <summary>Scene, stage, currencies and cheats to start with (developer options).</summary>
+    public DevStart? Dev { get; init; }
 }
 
 /// <summary>The command line: `saucerfall [play]` and the tool verbs.</summary>
@@ -90,6 +92,7 @@ public static class Cli
         private readonly Option<string> _remoteConfig = new("--remote-config") { Description = "Remote configuration from a JSON file or an http(s) URL instead of the shipped defaults", HelpName = "FILE|URL" };
         private readonly Option<bool> _skipConnectivity = new("--skip-connectivity") { Description = "Do not wait for a network connection at start-up" };
         private readonly Option<int> _fps = new("--fps") { Description = "Frame cap of the window (default 60; 0: as fast as possible)", HelpName = "N", DefaultValueFactory = _ => 60 };
+        private readonly DevStartOptions _dev = new();
         private readonly Option<bool> _traceInput = new("--trace-input") { Description = "Log every press and release and what it hit (saucerfall.log)" };
 
         public PlayOptions(Command command)
@@ -113,6 +116,7 @@ public static class Cli
             command.Options.Add(_remoteConfig);
             command.Options.Add(_skipConnectivity);
             command.Options.Add(_traceInput);
+            _dev.AddTo(command);
         }
 
         public int Invoke(ParseResult r)
@@ -128,6 +132,7 @@ public static class Cli
                 RemoteConfig = r.GetValue(_remoteConfig),
                 SkipConnectivity = r.GetValue(_skipConnectivity),
                 TraceInput = r.GetValue(_traceInput),
+                Dev = _dev.Read(r),
                 Fps = r.GetValue(_fps),
             };
             return Game.Play(settings, r.InvocationConfiguration.Error);

@@ -12,8 +12,9 @@ public static class Game
     /// remote configuration comes from <paramref name="remoteConfig"/> (a file or URL) or the
     /// shipped defaults.
     /// </summary>
-    public static void Setup(World world, string? remoteConfig = null)
+    public static void Setup(World world, string? remoteConfig = null, DevStart? dev = null)
     {
+        DevStart.Use(world, dev);
         // Mobs sharing a material walk in step, in groups (before any animation manager exists).
         AnimFrameSync.Install();
         VT_RemoteConfig.Register(world);
@@ -21,6 +22,7 @@ public static class Game
         CloudServiceManager.UseProvider(world, RemoteConfigProviders.FromOption(remoteConfig));
         world.Scenes.Register((int)SceneIndex.Loading, nameof(SceneIndex.Loading), BuildLoading);
         world.Scenes.Register((int)SceneIndex.Gameplay, nameof(SceneIndex.Gameplay), GameplayScene.Build);
+        world.Scenes.Register((int)SceneIndex.Home, nameof(SceneIndex.Home), HomeScene.Build);
     }
 
     private static void BuildLoading(Scene scene)
@@ -33,6 +35,7 @@ public static class Game
         new SceneObject(nameof(UserData)).AddComponent<UserData>();
         new SceneObject(nameof(Loading)).AddComponent<Loading>();
         AudioManager.AddTo(new SceneObject(nameof(AudioManager)));
+        DevPanel.AddTo(World.RequireCurrent);
     }
 
     public static int Play(PlaySettings settings, TextWriter error)
@@ -64,7 +67,7 @@ public static class Game
             using var host = new HeadlessHost(settings.DataDirectory, seed: settings.Seed ?? Environment.TickCount) { WaitForBackgroundWork = true };
             using var headlessSignals = new QuitSignals(host.World); // disposed first: once the quit below has saved
             host.World.Log.ToConsole = true;
-            Setup(host.World, settings.RemoteConfig);
+            Setup(host.World, settings.RemoteConfig, settings.Dev);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             var frames = host.RunUntilQuit(settings.Frames);
             var dumped = DumpUi(host.World, settings.DumpUi);
@@ -82,7 +85,7 @@ public static class Game
             LogToConsole = true,
         });
         using var signals = new QuitSignals(world);
-        Setup(world, settings.RemoteConfig);
+        Setup(world, settings.RemoteConfig, settings.Dev);
         world.Input.Trace = settings.TraceInput;
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);

@@ -35,6 +35,11 @@ public sealed class DebugLog : IDisposable
 
     public bool ToConsole { get; set; }
 
+    /// <summary>Entries kept so far; a viewer redraws only when it moves.</summary>
+    public long Written => Interlocked.Read(ref _written);
+
+    private long _written;
+
     public string? FilePath => _path;
 
     public void Info(string message) => Write(LogSeverity.Info, message);
@@ -49,6 +54,7 @@ public sealed class DebugLog : IDisposable
         {
             _recent.Enqueue(entry);
             if (_recent.Count > Remembered) _recent.Dequeue();
+            Interlocked.Increment(ref _written);
             var line = $"{entry.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} [{Tag(severity)}] {message}";
             if (ToConsole)
             {

@@ -25,4 +25,10 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     }
 
     public void ShowPopupRating() { }
+
+    public int PopupUpgradeRequests { get; private set; }
+
+    public void ShowPopupUpgrade() => PopupUpgradeRequests++;
+
+    public void ShowPopupSetting() { }
 }

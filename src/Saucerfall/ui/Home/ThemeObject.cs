@@ -1,3 +1,4 @@
+using System.Numerics;
 using Saucerfall.Engine;
 
 namespace Saucerfall;
@@ -21,15 +22,26 @@ public sealed class ThemeObject : Component
 
     public bool IsLabelShown => _txtLevel.SceneObject.ActiveSelf;
 
+    private bool _labelled;
+
     public void Setup(int level, int curLevel)
     {
         Level = level;
         _txtLevel.Text = LevelText(level);
-        var shown = level > 0;
+        var shown = _labelled = level > 0;
         _txtLevel.SceneObject.SetActive(shown);
         _check.SceneObject.SetActive(shown);
         State = level == curLevel ? MapNodeStat.Inprogress : level > curLevel ? MapNodeStat.Lock : MapNodeStat.Done;
         _glowCheck.SharedMaterial = _glowMats[(int)State];
+    }
+
+    // Labels are drawn over the scene: a marker on the far side of the planet hides its number.
+    protected override void LateUpdate()
+    {
+        if (!_labelled || Camera.Main is not { } cam) return;
+        var toCamera = Vector3.Normalize(cam.Transform.Position - Transform.Position);
+        var facing = Vector3.Dot(Transform.Up, toCamera) > 0.2f;
+        if (_txtLevel.Enabled != facing) _txtLevel.Enabled = facing;
     }
 
     // Markers are set up a node at a time while rolling: keep the few hundred stage numbers.
