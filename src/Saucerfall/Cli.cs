@@ -17,6 +17,8 @@ public sealed record PlaySettings
     public string? DumpUi { get; init; }
     public string? RemoteConfig { get; init; }
     public bool SkipConnectivity { get; init; }
+    /// <summary>Every log line on the console, not only warnings, errors and milestones.</summary>
+    public bool Verbose { get; init; }
     /// <summary>Frame cap of the window (0: as fast as possible).</summary>
     public int Fps { get; init; } = 60;
     /// <summary>Log every pointer press and release the window delivers and what it did.</summary>
@@ -35,12 +37,94 @@ public static class Cli
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "saucerfall");
 
     /// <summary>Options every verb understands.</summary>
-    internal static readonly Option<string> DataDirOption = new("--data-dir")
+    internal static readonly Option<string> DataDirOption = MakeDataDirOption();
+
+    private static Option<string> MakeDataDirOption()
     {
-        Description = "Folder for saves, preferences, logs and analytics (default: ~/.local/share/saucerfall)",
-        HelpName = "DIR",
-        Recursive = true,
-    };
+        var option = new Option<string>("--data-dir")
+        {
+            Description = "Folder for saves, preferences, logs and analytics (default: ~/.local/share/saucerfall)",
+            HelpName = "DIR",
+            Recursive = true,
+        };
+        option.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens)
+            {
+                if (string.IsNullOrWhiteSpace(t.Value)) r.AddError("--data-dir needs a folder, not an empty name.");
+                else if (FullPath(t.Value) is not { } full) r.AddError($"--data-dir: '{t.Value}' is not a path.");
+                else if (File.Exists(full)) r.AddError($"--data-dir: '{full}' is a file, not a folder.");
+            }
+        });
+        return option;
+    }
+
+    /// <summary>The data folder asked for with --data-dir, or the default one.</summary>
+    internal static string DataDirectory(ParseResult r) =>
+        r.GetValue(DataDirOption) is { Length: > 0 } dir ? Path.GetFullPath(dir) : DefaultDataDirectory();
+
+    private static string? FullPath(string path)
+    {
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Validator of an option naming a file written at the end of a run: the run would be wasted
+    /// if it could not be written, so its folder must exist and take a new file now (a probe file
+    /// is made and removed), and a file already there must be writable.
+    /// </summary>
+    internal static void OutputFileMustBeWritable(OptionResult r)
+    {
+        foreach (var t in r.Tokens)
+        {
+            var name = r.Option.Name;
+            if (string.IsNullOrWhiteSpace(t.Value) || FullPath(t.Value) is not { } full)
+            {
+                r.AddError($"{name}: '{t.Value}' is not a file name.");
+                continue;
+            }
+            if (Directory.Exists(full))
+            {
+                r.AddError($"{name}: '{full}' is a folder, not a file.");
+                continue;
+            }
+            var folder = Path.GetDirectoryName(full);
+            if (folder is null || !Directory.Exists(folder))
+            {
+                r.AddError($"{name}: the folder '{folder}' does not exist.");
+                continue;
+            }
+            if (File.Exists(full))
+            {
+                try
+                {
+                    using (new FileStream(full, FileMode.Open, FileAccess.Write)) { }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    r.AddError($"{name}: cannot write '{full}': {e.Message}");
+                }
+                continue;
+            }
+            try
+            {
+                var probe = Path.Combine(folder, $".saucerfall-probe-{Guid.NewGuid():N}");
+                using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                var why = e is FileNotFoundException or DirectoryNotFoundException ? "it takes no new files" : e.Message;
+                r.AddError($"{name}: cannot write into the folder '{folder}': {why}");
+            }
+        }
+    }
 
     internal static readonly Option<int> SeedOption = new("--seed")
     {
@@ -91,6 +175,7 @@ public static class Cli
         private readonly Option<string> _dumpUi = new("--dump-ui") { Description = "After the last frame, write the interface tree as JSON (path, type, active, window rectangle, interactable, text per element)", HelpName = "FILE" };
         private readonly Option<string> _remoteConfig = new("--remote-config") { Description = "Remote configuration from a JSON file or an http(s) URL instead of the shipped defaults", HelpName = "FILE|URL" };
         private readonly Option<bool> _skipConnectivity = new("--skip-connectivity") { Description = "Do not wait for a network connection at start-up" };
+        private readonly Option<bool> _verbose = new("--verbose") { Description = "Print every log line on the console (default: warnings, errors and milestones; saucerfall.log always has everything)" };
         private readonly Option<int> _fps = new("--fps") { Description = "Frame cap of the window (default 60; 0: as fast as possible)", HelpName = "N", DefaultValueFactory = _ => 60 };
         private readonly DevStartOptions _dev = new();
         private readonly Option<bool> _traceInput = new("--trace-input") { Description = "Log every press and release and what it hit (saucerfall.log)" };
@@ -102,6 +187,20 @@ public static class Cli
                 // Tokens that are not numbers are reported by the parser itself.
                 foreach (var t in r.Tokens)
                     if (int.TryParse(t.Value, out var n) && n < 0) r.AddError("--frames must be 0 or more.");
+            });
+            _screenshot.Validators.Add(OutputFileMustBeWritable);
+            _dumpUi.Validators.Add(OutputFileMustBeWritable);
+            // A URL is fetched (and retried) by the game; a file is checked before anything starts.
+            _remoteConfig.Validators.Add(r =>
+            {
+                foreach (var t in r.Tokens)
+                    if (RemoteConfigProviders.ProblemWithOption(t.Value) is { } problem) r.AddError(problem);
+            });
+            command.Validators.Add(r =>
+            {
+                if (r.GetResult(_screenshot) is null) return;
+                if (r.GetValue(_headless)) r.AddError("--screenshot needs the window: a --headless run draws nothing.");
+                else if (r.GetValue(_frames) <= 0) r.AddError("--screenshot needs --frames N: the last frame of the run is saved.");
             });
             command.Options.Add(_headless);
             _fps.Validators.Add(r =>
@@ -115,6 +214,7 @@ public static class Cli
             command.Options.Add(_dumpUi);
             command.Options.Add(_remoteConfig);
             command.Options.Add(_skipConnectivity);
+            command.Options.Add(_verbose);
             command.Options.Add(_traceInput);
             _dev.AddTo(command);
         }
@@ -125,12 +225,13 @@ public static class Cli
             {
                 Headless = r.GetValue(_headless),
                 Frames = r.GetValue(_frames),
-                DataDirectory = r.GetValue(DataDirOption) is { Length: > 0 } dir ? Path.GetFullPath(dir) : DefaultDataDirectory(),
+                DataDirectory = DataDirectory(r),
                 Seed = r.GetResult(SeedOption) is null ? null : r.GetValue(SeedOption),
                 Screenshot = r.GetValue(_screenshot),
                 DumpUi = r.GetValue(_dumpUi),
                 RemoteConfig = r.GetValue(_remoteConfig),
                 SkipConnectivity = r.GetValue(_skipConnectivity),
+                Verbose = r.GetValue(_verbose),
                 TraceInput = r.GetValue(_traceInput),
                 Dev = _dev.Read(r),
                 Fps = r.GetValue(_fps),

@@ -7,19 +7,29 @@ namespace Saucerfall;
 /// <summary>Wires a world for the game and runs it in a window or headless.</summary>
 public static class Game
 {
+    /// <summary>Registers the game's assets and scenes, on the shipped remote configuration alone.</summary>
+    public static void Setup(World world) => Setup(world, FileRemoteConfigProvider.Shipped());
+
+    /// <summary>
+    /// As <see cref="Setup(World)"/>, the remote configuration from a file or URL, or with none
+    /// the shipped defaults alone (never the user's override: that is for play).
+    /// </summary>
+    public static void Setup(World world, string? remoteConfig) =>
+        Setup(world, remoteConfig is null ? FileRemoteConfigProvider.Shipped() : RemoteConfigProviders.FromOption(remoteConfig));
+
     /// <summary>
     /// Registers the game's assets and scenes. The Loading scene boots the services; the
-    /// remote configuration comes from <paramref name="remoteConfig"/> (a file or URL) or the
-    /// shipped defaults.
+    /// remote configuration comes from <paramref name="remoteConfig"/> (play passes the provider
+    /// of its --remote-config option).
     /// </summary>
-    public static void Setup(World world, string? remoteConfig = null, DevStart? dev = null)
+    public static void Setup(World world, IRemoteConfigProvider remoteConfig, DevStart? dev = null)
     {
         DevStart.Use(world, dev);
         // Mobs sharing a material walk in step, in groups (before any animation manager exists).
         AnimFrameSync.Install();
         VT_RemoteConfig.Register(world);
         LevelBuilder.RegisterAll(world);
-        CloudServiceManager.UseProvider(world, RemoteConfigProviders.FromOption(remoteConfig));
+        CloudServiceManager.UseProvider(world, remoteConfig);
         world.Scenes.Register((int)SceneIndex.Loading, nameof(SceneIndex.Loading), BuildLoading);
         world.Scenes.Register((int)SceneIndex.Gameplay, nameof(SceneIndex.Gameplay), GameplayScene.Build);
         world.Scenes.Register((int)SceneIndex.Home, nameof(SceneIndex.Home), HomeScene.Build);
@@ -50,9 +60,11 @@ public static class Game
             return 1;
         }
 
+        IRemoteConfigProvider provider;
         try
         {
-            RemoteConfigProviders.FromOption(settings.RemoteConfig);
+            // Without --remote-config: the user's override in the config folder, else the shipped defaults.
+            provider = RemoteConfigProviders.FromOption(settings.RemoteConfig);
         }
         catch (ArgumentException e)
         {
@@ -67,13 +79,15 @@ public static class Game
             using var host = new HeadlessHost(settings.DataDirectory, seed: settings.Seed ?? Environment.TickCount) { WaitForBackgroundWork = true };
             using var headlessSignals = new QuitSignals(host.World); // disposed first: once the quit below has saved
             host.World.Log.ToConsole = true;
-            Setup(host.World, settings.RemoteConfig, settings.Dev);
+            host.World.Log.Verbose = settings.Verbose;
+            host.World.Log.Info($"Remote configuration from {provider.Description}.");
+            Setup(host.World, provider, settings.Dev);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             var frames = host.RunUntilQuit(settings.Frames);
             var dumped = DumpUi(host.World, settings.DumpUi);
             host.World.ApplicationQuit();
             var cause = headlessSignals.ReceivedName is { } signal ? " on " + signal : "";
-            host.World.Log.Info($"Headless run ended{cause} after {frames} frames ({host.World.Time.Time:0.00} s of game time).");
+            host.World.Log.Milestone($"Headless run ended{cause} after {frames} frames ({host.World.Time.Time:0.00} s of game time).");
             var bootUnfinished = BootUnfinished(host.World, error);
             return headlessSignals.ExitCode ?? (bootUnfinished || !dumped ? 1 : 0);
         }
@@ -85,7 +99,9 @@ public static class Game
             LogToConsole = true,
         });
         using var signals = new QuitSignals(world);
-        Setup(world, settings.RemoteConfig, settings.Dev);
+        world.Log.Verbose = settings.Verbose;
+        world.Log.Info($"Remote configuration from {provider.Description}.");
+        Setup(world, provider, settings.Dev);
         world.Input.Trace = settings.TraceInput;
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);

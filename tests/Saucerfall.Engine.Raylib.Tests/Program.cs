@@ -27,6 +27,9 @@ public static class Program
             Width = SmokeScene.Width, Height = SmokeScene.Height, Frames = frames, ScreenshotPath = args[1], Title = "Saucerfall smoke",
         });
         Console.WriteLine($"audio device: {AudioSystem.For(world).Device.Name}");
+        var log = Path.Combine(dir, "saucerfall.log");
+        var native = File.Exists(log) ? File.ReadLines(log).Count(static l => l.Contains("] raylib: ", StringComparison.Ordinal)) : 0;
+        Console.WriteLine($"raylib lines in the log: {native}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return code;
     }

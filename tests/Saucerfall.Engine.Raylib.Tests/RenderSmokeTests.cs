@@ -80,6 +80,18 @@ public sealed class RenderSmokeTests
     private static float Luminance(Vector3 c) => 0.3f * c.X + 0.59f * c.Y + 0.11f * c.Z;
 
     [DisplayFact]
+    public void Raylib_and_sound_library_lines_go_to_the_log_file_not_the_console()
+    {
+        var (code, output, _) = Run.Value;
+        Assert.Equal(0, code);
+        // raylib prints "INFO: …"/"WARNING: …" itself, ALSA "ALSA lib …" (dozens where there is no sound card).
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(lines, static l => l.StartsWith("INFO:", StringComparison.Ordinal) || l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        var counted = lines.Single(static l => l.StartsWith("raylib lines in the log: ", StringComparison.Ordinal));
+        Assert.True(int.Parse(counted["raylib lines in the log: ".Length..], System.Globalization.CultureInfo.InvariantCulture) > 0, counted);
+    }
+
+    [DisplayFact]
     public void Frames_draw_and_the_screenshot_is_a_full_window_of_many_colours()
     {
         var img = Shot();

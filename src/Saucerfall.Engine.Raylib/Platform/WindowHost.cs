@@ -58,7 +58,7 @@ public static class WindowHost
 
     public static int Run(World world, WindowOptions options)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.RouteTo(world.Log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
@@ -123,8 +123,9 @@ public static class WindowHost
             renderer.Dispose();
             painter.Dispose();
             RL.CloseWindow();
+            NativeLog.Release(world.Log);
         }
-        world.Log.Info($"Window closed after {frames} frames in {watch.Elapsed.TotalSeconds:0.0} s.");
+        world.Log.Milestone($"Window closed after {frames} frames in {watch.Elapsed.TotalSeconds:0.0} s.");
         return 0;
     }
 

@@ -5,11 +5,15 @@ namespace Saucerfall.Engine;
 /// a mute and a pause switch that act on their voices at once (so a setting switched off mid-play
 /// silences a sound without stopping it). The audio thread pulls samples with <see cref="Mix"/>;
 /// the game thread starts and stops voices; a lock keeps the two apart. Fixed arrays: playing a
-/// sound allocates nothing.
+/// sound allocates nothing. One clip sounds in a few voices at most, and the sum goes through a
+/// soft limiter, so a burst of one effect (many deaths in one frame) is not clipped hard.
 /// </summary>
 public sealed class AudioMixer
 {
     public const int MaxVoices = 48;
+
+    /// <summary>Voices one clip may sound in at once as one-shots; a further play takes the oldest.</summary>
+    public const int MaxVoicesPerClip = 4;
 
     private struct Voice
     {
@@ -27,6 +31,7 @@ public sealed class AudioMixer
     private float[] _volume = new float[32];
     private bool[] _mute = new bool[32], _paused = new bool[32], _used = new bool[32];
     private long _starts;
+    private readonly SoftLimiter _limiter = new();
 
     /// <summary>Multiplies everything (the listener's volume).</summary>
     public float MasterVolume { get; set; } = 1f;
@@ -104,25 +109,21 @@ public sealed class AudioMixer
 
     /// <summary>
     /// Starts a voice. A main voice replaces the source's previous main voice; other voices
-    /// (one-shots) overlap. When all voices are busy the oldest one-shot gives way.
+    /// (one-shots) overlap. A one-shot of a clip already sounding in
+    /// <see cref="MaxVoicesPerClip"/> one-shots takes the oldest of them; when all voices are busy
+    /// the oldest one-shot gives way.
     /// </summary>
     public void Play(int source, AudioClip clip, float volumeScale, bool loop, bool main)
     {
         lock (_lock)
         {
             if (main) StopLocked(source, mainOnly: true);
-            var slot = -1;
+            var slot = main ? -1 : OldestOneShot(clip, MaxVoicesPerClip);
             for (var i = 0; i < MaxVoices && slot < 0; i++)
                 if (_voices[i].Clip is null) slot = i;
             if (slot < 0)
             {
-                var oldest = long.MaxValue;
-                for (var i = 0; i < MaxVoices; i++)
-                    if (!_voices[i].Main && !_voices[i].Loop && _voices[i].Started < oldest)
-                    {
-                        oldest = _voices[i].Started;
-                        slot = i;
-                    }
+                slot = OldestOneShot(null, 0);
                 if (slot < 0) return;
             }
             _voices[slot] = new Voice
@@ -130,6 +131,29 @@ public sealed class AudioMixer
                 Clip = clip, Position = 0, Scale = MathF.Max(0, volumeScale), Source = source, Loop = loop, Main = main, Started = ++_starts,
             };
         }
+    }
+
+    /// <summary>
+    /// The oldest one-shot voice (of <paramref name="clip"/> only, when given) once at least
+    /// <paramref name="atLeast"/> such voices sound; else −1.
+    /// </summary>
+    private int OldestOneShot(AudioClip? clip, int atLeast)
+    {
+        var slot = -1;
+        var count = 0;
+        var oldest = long.MaxValue;
+        for (var i = 0; i < MaxVoices; i++)
+        {
+            ref var v = ref _voices[i];
+            if (v.Clip is null || v.Main || v.Loop || (clip is not null && !ReferenceEquals(v.Clip, clip))) continue;
+            count++;
+            if (v.Started < oldest)
+            {
+                oldest = v.Started;
+                slot = i;
+            }
+        }
+        return count >= atLeast ? slot : -1;
     }
 
     public void Stop(int source)
@@ -191,8 +215,8 @@ public sealed class AudioMixer
                 }
                 if (voice.Clip is not null) voice.Position = pos;
             }
+            _limiter.Process(output, sampleRate);
         }
-        for (var i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
     }
 
     /// <summary>Moves every voice on by some seconds without producing sound (the silent device's clock).</summary>

@@ -4,9 +4,22 @@ public enum LogSeverity { Info, Warning, Error }
 
 public readonly record struct LogEntry(DateTime UtcTime, LogSeverity Severity, string Message);
 
+/// <summary>Which lines of the log reach the console besides the file.</summary>
+public enum ConsoleEcho
+{
+    /// <summary>Warnings and errors (every line with <see cref="DebugLog.Verbose"/>).</summary>
+    BySeverity,
+    /// <summary>A milestone: shown whatever its severity.</summary>
+    Always,
+    /// <summary>Chatter of the libraries below the game: the file only, unless verbose.</summary>
+    Never,
+}
+
 /// <summary>
-/// The game's log: three severities, a switch for the information lines, written to the console
-/// (optional) and to a log file. The last entries are kept in memory for tests and the log viewer.
+/// The game's log: three severities, a switch for the information lines, written to a log file
+/// and optionally to the console. The file gets every line; the console only warnings, errors and
+/// a few milestones (boot done, a stage started or complete, the run ended) unless
+/// <see cref="Verbose"/>. The last entries are kept in memory for tests and the log viewer.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
@@ -35,6 +48,9 @@ public sealed class DebugLog : IDisposable
 
     public bool ToConsole { get; set; }
 
+    /// <summary>Every line reaches the console (when <see cref="ToConsole"/>), information too.</summary>
+    public bool Verbose { get; set; }
+
     /// <summary>Entries kept so far; a viewer redraws only when it moves.</summary>
     public long Written => Interlocked.Read(ref _written);
 
@@ -46,9 +62,15 @@ public sealed class DebugLog : IDisposable
     public void Warning(string message) => Write(LogSeverity.Warning, message);
     public void Error(string message) => Write(LogSeverity.Error, message);
 
-    public void Write(LogSeverity severity, string message)
+    /// <summary>An information line that also shows on the console: one of the few steps a player wants to see.</summary>
+    public void Milestone(string message) => Write(LogSeverity.Info, message, ConsoleEcho.Always);
+
+    public void Write(LogSeverity severity, string message) => Write(severity, message, ConsoleEcho.BySeverity);
+
+    public void Write(LogSeverity severity, string message, ConsoleEcho echo)
     {
-        if (!Enabled && severity == LogSeverity.Info) return;
+        // Milestones are few and say the run is alive: they pass the switch as warnings do.
+        if (!Enabled && severity == LogSeverity.Info && echo != ConsoleEcho.Always) return;
         var entry = new LogEntry(DateTime.UtcNow, severity, message);
         lock (_gate)
         {
@@ -56,7 +78,7 @@ public sealed class DebugLog : IDisposable
             if (_recent.Count > Remembered) _recent.Dequeue();
             Interlocked.Increment(ref _written);
             var line = $"{entry.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} [{Tag(severity)}] {message}";
-            if (ToConsole)
+            if (ToConsole && (Verbose || echo == ConsoleEcho.Always || (echo == ConsoleEcho.BySeverity && severity != LogSeverity.Info)))
             {
                 if (severity == LogSeverity.Info) Console.Out.WriteLine(line);
                 else Console.Error.WriteLine(line);

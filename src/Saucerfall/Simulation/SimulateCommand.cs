@@ -24,23 +24,15 @@ public static class SimulateCommand
         tapRate.Validators.Add(r =>
         {
             foreach (var t in r.Tokens)
-                if (double.TryParse(t.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && (v < 0 || v > 60)) r.AddError("--tap-rate must be within 0..60.");
+                if (double.TryParse(t.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && !(v >= 0 && v <= 60)) r.AddError($"--tap-rate must be a number within 0..60, not '{t.Value}'.");
         });
-        // Output files are written after a long run: a missing folder is refused before it starts.
-        static void FolderMustExist(System.CommandLine.Parsing.OptionResult r)
-        {
-            foreach (var t in r.Tokens)
-            {
-                var folder = Path.GetDirectoryName(Path.GetFullPath(t.Value));
-                if (folder is not null && !Directory.Exists(folder)) r.AddError($"{r.Option.Name}: the folder '{folder}' does not exist.");
-            }
-        }
-        plot.Validators.Add(FolderMustExist);
-        trace.Validators.Add(FolderMustExist);
+        // Output files are written during and after a long run: checked before it starts.
+        plot.Validators.Add(Cli.OutputFileMustBeWritable);
+        trace.Validators.Add(Cli.OutputFileMustBeWritable);
         limit.Validators.Add(r =>
         {
             foreach (var t in r.Tokens)
-                if (double.TryParse(t.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v <= 0) r.AddError("--time-limit must be positive.");
+                if (double.TryParse(t.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && !(v > 0 && double.IsFinite(v))) r.AddError($"--time-limit must be a positive number of minutes, not '{t.Value}'.");
         });
 
         var command = new Command("simulate", "Play stages headless with an auto-player that buys the cheapest upgrade and taps; report time to goal and earnings per stage");
@@ -64,6 +56,7 @@ public static class SimulateCommand
                 TapRate = r.GetValue(tapRate),
                 TimeLimitSeconds = r.GetValue(limit) * 60,
                 PlayPastGoal = r.GetValue(pastGoal),
+                DataDirectory = Cli.DataDirectory(r),
                 Progress = traceWriter is null ? null : (stage, seconds, drops) =>
                     traceWriter.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{stage},{seconds:0},{drops:0.##}")),
             };

@@ -18,6 +18,11 @@ public sealed record SimulationOptions
     public bool PlayPastGoal { get; init; }
     /// <summary>Spawner level the first stage starts at, for crowd load tests (the game starts every stage at 1).</summary>
     public int SpawnerStartLevel { get; init; } = 1;
+    /// <summary>
+    /// Data folder the run plays in: a folder of its own under it, removed afterwards (none:
+    /// the system's temporary folder). The player's own saves there are never read or touched.
+    /// </summary>
+    public string? DataDirectory { get; init; }
     /// <summary>Called once per simulated second of each stage with the stage, the seconds since its start and the drops earned.</summary>
     public Action<int, double, double>? Progress { get; init; }
 }
@@ -27,7 +32,8 @@ public sealed record SimulationOptions
 /// affordable in-stage upgrade and taps at a steady rate. The same options give the same run:
 /// background work is waited for, so it lands in the same frame every time. Each stage draws from
 /// its own random stream (from the seed and the stage number), so retuning one stage does not
-/// reshuffle the random draws of every stage after it.
+/// reshuffle the random draws of every stage after it. It reads the shipped configuration only
+/// (never the player's override), so the same options give the same report on every machine.
 /// </summary>
 public sealed class StageSimulator
 {
@@ -40,38 +46,32 @@ public sealed class StageSimulator
 
     public List<StageReport> Run(Action<int>? stageDone = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "saucerfall-sim-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = new HeadlessHost(dir, FrameDelta, _options.Seed) { WaitForBackgroundWork = true };
-            var world = host.World;
-            Game.Setup(world);
-            world.Scenes.LoadScene((int)SceneIndex.Loading);
-            GameManager.Instance!.LoadGameplayWhenBooted = false;
-            if (!host.RunUntil(() => GameManager.Instance?.IsBooted == true, 120))
-                throw new InvalidOperationException("The game did not boot: " + string.Join(" | ", world.Log.Recent.TakeLast(5).Select(e => e.Message)));
+        // Removed after the host (declared later) has closed every file in it.
+        using var folder = SimulationFolder.Create(_options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "saucerfall"));
+        using var host = new HeadlessHost(folder.Path, FrameDelta, _options.Seed) { WaitForBackgroundWork = true };
+        var world = host.World;
+        Game.Setup(world);
+        world.Scenes.LoadScene((int)SceneIndex.Loading);
+        GameManager.Instance!.LoadGameplayWhenBooted = false;
+        if (!host.RunUntil(() => GameManager.Instance?.IsBooted == true, 120))
+            throw new InvalidOperationException("The game did not boot: " + string.Join(" | ", world.Log.Recent.TakeLast(5).Select(e => e.Message)));
 
-            // Start at the first stage asked for, with a fresh record.
-            AutoPlayer.StartStage(UserData.Instance!.CurrentStageInfo, _options.FirstStage, _options.SpawnerStartLevel);
-            // Every stage gets its own stream the moment its scene is built, before any of it runs.
-            world.Scenes.SceneLoaded += scene =>
-            {
-                if (scene.BuildIndex == (int)SceneIndex.Gameplay) world.Random = StageRandom(UserData.Instance!.CurrentLevel);
-            };
-            GameManager.Instance!.LoadGamePlay(null, true, null);
-
-            var reports = new List<StageReport>();
-            for (var stage = _options.FirstStage; stage <= _options.LastStage; stage++)
-            {
-                reports.Add(PlayStage(host, stage));
-                stageDone?.Invoke(stage);
-            }
-            return reports;
-        }
-        finally
+        // Start at the first stage asked for, with a fresh record.
+        AutoPlayer.StartStage(UserData.Instance!.CurrentStageInfo, _options.FirstStage, _options.SpawnerStartLevel);
+        // Every stage gets its own stream the moment its scene is built, before any of it runs.
+        world.Scenes.SceneLoaded += scene =>
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (scene.BuildIndex == (int)SceneIndex.Gameplay) world.Random = StageRandom(UserData.Instance!.CurrentLevel);
+        };
+        GameManager.Instance!.LoadGamePlay(null, true, null);
+
+        var reports = new List<StageReport>();
+        for (var stage = _options.FirstStage; stage <= _options.LastStage; stage++)
+        {
+            reports.Add(PlayStage(host, stage));
+            stageDone?.Invoke(stage);
         }
+        return reports;
     }
 
     /// <summary>The random stream of one stage.</summary>

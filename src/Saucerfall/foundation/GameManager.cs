@@ -61,7 +61,7 @@ public sealed class GameManager : ISingletonComponent<GameManager>
         }
         IsBooted = true;
         SetStatus("Loading Scene");
-        World.Log.Info(BootedWithoutFetch
+        World.Log.Milestone(BootedWithoutFetch
             ? "Boot done without fresh remote values: tables and player data are ready."
             : "Boot done: remote values, tables and player data are ready.");
         var asked = DevStart.ApplyBeforeScene(World, user);

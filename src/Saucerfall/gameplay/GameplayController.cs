@@ -103,6 +103,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
             IngameOfferController.Instance?.StartOfferRoutine();
             AdsBreakController.Instance?.StartAdsBreakRoutine();
             SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "start_level_{0:000}", UserData.Instance!.CurrentLevel));
+            World.Log.Milestone($"Stage {UserData.Instance!.CurrentLevel} started (goal: {_currentStageInfoRef.pointRequire} drops).");
             if (_isCurrentStageFinish) DoCompleteCurrentStage(false);
         });
     }
@@ -176,6 +177,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         var stage = UserData.Instance!.CurrentLevel;
         SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "win_level_{0:000}", stage));
         if (stage <= 20) SDKManager.PushAttributionEvent(string.Format(CultureInfo.InvariantCulture, "completed_level_{0}", stage));
+        World.Log.Milestone($"Stage {stage} complete: {_currentStageInfoRef.pointRequire} drops reached.");
         StageGoalReached?.Invoke(stage);
         StartRoutine(CompleteWhenFree());
     }

@@ -91,10 +91,15 @@ public sealed class PathFollower : Component
         if (_rigidbody is not null) _rigidbody.UseGravity = false;
     }
 
+    /// <summary>
+    /// Walks <paramref name="path"/> towards point <paramref name="index"/>, held to the last
+    /// point: a lane change on the last segment asks for the point after it, and a target past
+    /// the end could never be reached, so the mob (and the ones queued behind it) would stop.
+    /// </summary>
     public void SetPath(List<Vector3> path, int index)
     {
         _movePath = path;
-        _pointIndex = index;
+        _pointIndex = Math.Min(index, Math.Max(path.Count - 1, 0));
     }
 
     public void SetSpeed(float speed) => _moveSpeed = speed;
@@ -133,7 +138,8 @@ public sealed class PathFollower : Component
             Transform.Position = new Vector3(body.X, path[0].Y, body.Z);
             Raise(static e => e.OnReachBeginOfPath);
         }
-        _pointIndex++;
+        // Past the last point there is nothing to reach; the last one stays the target.
+        if (_movePath is null || _pointIndex < _movePath.Count - 1) _pointIndex++;
     }
 
     public void ReachEndOfPath()

@@ -6,7 +6,8 @@ namespace Saucerfall;
 /// <summary>
 /// Plays the sound effects and the background music and follows the player's sound and music
 /// switches. A switch turned off silences its source at once (volume 0) without stopping what
-/// plays; an effect asked for while sound is off is not played at all.
+/// plays; an effect asked for while sound is off is not played at all. Music switched on starts
+/// the music asked for last if it is not playing (it was stopped when asked for while off).
 /// </summary>
 public sealed class AudioManager : ISingletonComponent<AudioManager>
 {
@@ -20,6 +21,9 @@ public sealed class AudioManager : ISingletonComponent<AudioManager>
     internal AudioSource? _soundFX;
 
     private CompositeDisposable? _disposable;
+
+    // The music clip asked for last, or -1 before any was: switching music on plays it.
+    private int _musicIndex = -1;
 
     private readonly int[] _played = new int[Enum.GetValues<Configs.SOUND_INDEX>().Length];
 
@@ -58,7 +62,7 @@ public sealed class AudioManager : ISingletonComponent<AudioManager>
         _disposable = new CompositeDisposable
         {
             bus.Receive<EvSoundSettingChange>().Subscribe(_ => SetSoundVolume(IsSound ? 1f : 0f)),
-            bus.Receive<EvMusicSettingChange>().Subscribe(_ => SetMusicVolume(IsMusic ? 1f : 0f)),
+            bus.Receive<EvMusicSettingChange>().Subscribe(_ => OnMusicSettingChange()),
         };
     }
 
@@ -66,6 +70,12 @@ public sealed class AudioManager : ISingletonComponent<AudioManager>
     {
         _disposable?.Dispose();
         _disposable = null;
+    }
+
+    private void OnMusicSettingChange()
+    {
+        SetMusicVolume(IsMusic ? 1f : 0f);
+        if (IsMusic && _musicIndex >= 0 && _bgMusic is { IsPlaying: false }) PlayMusic(_musicIndex);
     }
 
     /// <summary>Sets both volumes from the switches; the boot calls it once the player's data is loaded.</summary>
@@ -98,6 +108,7 @@ public sealed class AudioManager : ISingletonComponent<AudioManager>
     public void PlayMusic(int musicIndex = 0)
     {
         if (_bgMusic is null) return;
+        _musicIndex = musicIndex;
         if (!IsMusic || _listBGMusic.Length == 0)
         {
             _bgMusic.Stop();

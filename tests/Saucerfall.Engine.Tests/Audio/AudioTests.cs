@@ -80,6 +80,60 @@ public class AudioTests
     }
 
     [Fact]
+    public void One_clip_sounds_in_a_few_voices_at_most_and_a_further_play_takes_its_oldest()
+    {
+        var mixer = new AudioMixer();
+        var src = mixer.CreateSource();
+        // Sample i of the ramp is i / 10000: the next mixed sample is the sum of the voices' positions.
+        var ramp = new AudioClip("ramp", Enumerable.Range(0, 1000).Select(i => i / 10_000f).ToArray(), Rate);
+        var other = Constant(0.001f, 1000, "other");
+        mixer.Play(src, other, 1f, loop: false, main: false);
+        for (var i = 0; i <= AudioMixer.MaxVoicesPerClip; i++)
+        {
+            mixer.Play(src, ramp, 1f, loop: false, main: false);
+            Mix(mixer, 100);
+        }
+        Assert.Equal(AudioMixer.MaxVoicesPerClip + 1, mixer.ActiveVoices); // the other clip kept its voice
+
+        // The first ramp (500 samples in) was taken; the newest four are 400, 300, 200 and 100 in.
+        var expected = 0.001f + (400 + 300 + 200 + 100) / 10_000f;
+        Assert.Equal(expected, Mix(mixer, 1)[0], 4);
+    }
+
+    [Fact]
+    public void The_limiter_keeps_a_loud_sum_under_full_scale_without_cutting_it_flat_and_then_recovers()
+    {
+        var mixer = new AudioMixer();
+        var src = mixer.CreateSource();
+        mixer.Play(src, Constant(0.5f, 3000, "bed"), 1f, loop: false, main: false);
+        Assert.Equal(0.5f, Mix(mixer, 10)[0], 5); // below the knee: untouched
+
+        // A sine burst three times full scale on top.
+        var burst = new AudioClip("burst", Enumerable.Range(0, 200).Select(i => 2.5f * MathF.Sin(i * 0.2f)).ToArray(), Rate);
+        mixer.Play(src, burst, 1f, loop: false, main: false);
+        var loud = Mix(mixer, 200);
+        Assert.All(loud, s => Assert.True(MathF.Abs(s) < 0.99f, $"{s} reaches full scale"));
+        // Turned down as a whole, not clipped: the shape of the sum survives.
+        var sum = Enumerable.Range(0, 200).Select(i => 0.5f + 2.5f * MathF.Sin(i * 0.2f)).ToArray();
+        Assert.True(Correlation(sum, loud) > 0.99, $"correlation {Correlation(sum, loud):0.000}");
+
+        Mix(mixer, 1000); // the release
+        Assert.Equal(0.5f, Mix(mixer, 10)[0], 3);
+    }
+
+    private static double Correlation(float[] a, float[] b)
+    {
+        double ma = a.Average(), mb = b.Average(), ab = 0, aa = 0, bb = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            ab += (a[i] - ma) * (b[i] - mb);
+            aa += (a[i] - ma) * (a[i] - ma);
+            bb += (b[i] - mb) * (b[i] - mb);
+        }
+        return ab / Math.Sqrt(aa * bb);
+    }
+
+    [Fact]
     public void Sources_play_on_time_on_the_silent_device_and_stop_when_disabled()
     {
         using var t = new TestWorld();

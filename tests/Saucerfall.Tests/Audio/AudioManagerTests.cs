@@ -89,6 +89,21 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void Six_deaths_at_once_over_the_music_stay_under_full_scale_without_hard_clipping()
+    {
+        _audio.Init();
+        _audio.PlayMusic();
+        for (var i = 0; i < 6; i++) _audio.PlaySound(Configs.SOUND_INDEX.MobDie);
+        Assert.Equal(AudioMixer.MaxVoicesPerClip + 1, Mixer.ActiveVoices); // four deaths and the music
+
+        var block = new float[(int)(44100 * 0.3)]; // the whole burst
+        Mixer.Mix(block, 44100);
+        var peak = block.Max(MathF.Abs);
+        Assert.True(peak > 0.8f, $"peak {peak}"); // still loud
+        Assert.DoesNotContain(block, s => MathF.Abs(s) >= 0.99f);
+    }
+
+    [Fact]
     public void With_sound_off_nothing_is_played_and_nothing_is_replayed_later()
     {
         _user.IsSound = false;
@@ -142,6 +157,24 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(1f, Music.Volume);
         Assert.True(Music.IsPlaying);
         Assert.True(MixPeak(8192) > 0.01f);
+    }
+
+    [Fact]
+    public void Music_switched_on_after_a_start_with_music_off_begins_to_play()
+    {
+        _user.IsMusic = false;
+        _audio.Init();
+        _audio.PlayMusic(); // as the boot does: with music off this stops it
+        Assert.False(Music.IsPlaying);
+
+        _user.IsMusic = true;
+        Assert.True(Music.IsPlaying);
+        Assert.Equal(1f, Music.Volume);
+        Assert.True(MixPeak(8192) > 0.01f);
+
+        _user.IsMusic = false; // off again mid-play: silenced, not stopped
+        Assert.Equal(0f, Music.Volume);
+        Assert.True(Music.IsPlaying);
     }
 
     [Fact]

@@ -198,6 +198,25 @@ public sealed class ValidateConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_table_wrong_in_every_row_is_summed_up_rather_than_listed_row_by_row()
+    {
+        var doc = ShippedDocument();
+        var levels = (JArray)doc["level_config"]!;
+        for (var i = 0; i < 5000; i++) levels.Add(JValue.CreateNull());
+        doc["ingame_upgrade_spawner"]![0]!["types"] = new JArray(Enumerable.Repeat(1, 100_000).Append(2).Append(2));
+
+        var (exit, output, _) = Run(Write("many.json", doc.ToString(Newtonsoft.Json.Formatting.None)));
+
+        Assert.Equal(1, exit);
+        var lines = output.Split('\n');
+        Assert.Equal(ConfigValidator.MaxFindingsPerTable, lines.Count(static l => l.StartsWith("level_config row ", StringComparison.Ordinal)));
+        Assert.Contains($"level_config: and {5000 - ConfigValidator.MaxFindingsPerTable} more findings like those above", output);
+        Assert.Single(lines, static l => l.Contains("types holds Type1 more than once"));
+        Assert.Single(lines, static l => l.Contains("types holds Type2 more than once"));
+        Assert.Matches(@"\| level_config +\| +\S.* \| FAIL \(game not ready\)", output);
+    }
+
+    [Fact]
     public void A_defaults_asset_is_checked_for_every_key_and_integer_defaults()
     {
         var asset = JObject.Parse(File.ReadAllText(VantorSDK.VT_RemoteConfig.ShippedPath));

@@ -40,6 +40,35 @@ public class LaneChangeTests
         }
     }
 
+    [Theory]
+    [InlineData(PathType.Straight, 9, 10)] // onto the neighbour, whose "next point" would lie past its end
+    [InlineData(PathType.Straight, 0, 0)] // outermost: advances past the last point
+    [InlineData(PathType.Curve, 0, 0)]
+    [InlineData(PathType.Curve, 18, 18)]
+    public void A_follower_pushed_on_the_last_segment_still_reaches_the_end(PathType kind, int lane, int expectedLane)
+    {
+        using var f = new LaneFixture();
+        var c = kind == PathType.Straight ? f.Straight(1) : f.Curved(1, LaneFixture.SBend(), spacing: 0.5f, mobSize: 4f);
+        f.BuildLanes(c);
+        var ends = new List<PathFollower>();
+        PathFollower.OnReachEndOfPath += ends.Add;
+
+        var path = c._allPathsLeftToRight[lane];
+        var last = path.Count - 1;
+        var follower = LaneParts.Follower(path, last, path[last] + new Vector3(0.6f * StraightStep, 0, -0.3f));
+        c.PathFollower_RequestNewPath(follower);
+
+        var onto = c._allPathsLeftToRight[expectedLane];
+        Assert.Same(onto, follower.MovePath);
+        Assert.Equal(onto.Count - 1, follower.PointIndex);
+
+        // Walked just past the last point: the walk ends there.
+        var along = Vector3.Normalize(onto[^1] - onto[^2]);
+        follower.Transform.Position = onto[^1] + along * 0.1f;
+        follower.DoMove();
+        Assert.Same(follower, Assert.Single(ends));
+    }
+
     // Curved fixture: the S-bend with 19 lanes 0.1 units of a mob of size 4 apart.
     [Theory]
     [InlineData(0, 1, false)] // outermost lanes never change

@@ -33,6 +33,12 @@ public sealed class WindowEndTests : IDisposable
         }
     }
 
+    private string Log()
+    {
+        using var reader = new StreamReader(new FileStream(FileIn("saucerfall.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd();
+    }
+
     [DisplayFact]
     public void Losing_the_focus_and_closing_the_window_each_save_everything()
     {
@@ -51,7 +57,8 @@ public sealed class WindowEndTests : IDisposable
         X11Window.Unfocus(display.Display);
 
         Assert.True(game.WaitUntil(() => File.GetLastWriteTimeUtc(global) > written, Patience), "losing the focus saved nothing:\n" + game.Output);
-        Assert.True(game.WaitUntil(() => game.Output.Contains("The app is paused.", StringComparison.Ordinal), Patience), game.Output);
+        // The log's, not the console's: an information line.
+        Assert.True(game.WaitUntil(() => Log().Contains("The app is paused.", StringComparison.Ordinal), Patience), game.Output);
         Assert.False(game.HasExited);
         written = File.GetLastWriteTimeUtc(global);
         File.Delete(FileIn(PreferenceStore.FileName)); // only a save at the close can bring it back

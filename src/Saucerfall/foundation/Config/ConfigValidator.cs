@@ -159,7 +159,7 @@ public static class ConfigValidator
         var f = new Findings(key);
         if (rows is null) f.Block("", set.Problems.GetValueOrDefault(key, "missing"));
         else check(f, rows);
-        return new TableReport(key, rows is null ? "-" : rows.Count.ToString(CultureInfo.InvariantCulture), f.List);
+        return new TableReport(key, rows is null ? "-" : rows.Count.ToString(CultureInfo.InvariantCulture), f.Done());
     }
 
     private static TableReport Report<T>(ConfigTableSet set, string key, T? table, Action<Findings, T> check, Func<T, string> rows) where T : class
@@ -167,16 +167,39 @@ public static class ConfigValidator
         var f = new Findings(key);
         if (table is null) f.Block("", set.Problems.GetValueOrDefault(key, "missing"));
         else check(f, table);
-        return new TableReport(key, table is null ? "-" : rows(table), f.List);
+        return new TableReport(key, table is null ? "-" : rows(table), f.Done());
     }
+
+    /// <summary>Findings listed per table; a table wrong in every one of its many rows gets a count for the rest.</summary>
+    public const int MaxFindingsPerTable = 20;
 
     private sealed class Findings(string table)
     {
-        public readonly List<ConfigFinding> List = new();
+        private readonly List<ConfigFinding> _list = new();
+        private int _more;
+        private bool _moreBlock;
 
-        public void Block(string row, string message) => List.Add(new ConfigFinding(table, row, message, true));
+        public void Block(string row, string message) => Add(new ConfigFinding(table, row, message, true));
 
-        public void Warn(string row, string message) => List.Add(new ConfigFinding(table, row, message, false));
+        public void Warn(string row, string message) => Add(new ConfigFinding(table, row, message, false));
+
+        private void Add(ConfigFinding finding)
+        {
+            if (_list.Count < MaxFindingsPerTable)
+            {
+                _list.Add(finding);
+                return;
+            }
+            _more++;
+            _moreBlock |= finding.Blocking;
+        }
+
+        public List<ConfigFinding> Done()
+        {
+            if (_more > 0) _list.Add(new ConfigFinding(table, "", $"and {_more} more finding{(_more == 1 ? "" : "s")} like those above", _moreBlock));
+            _more = 0;
+            return _list;
+        }
 
         /// <summary>
         /// Blocks a number that is not finite or lies outside min…max: the game computes with it
@@ -265,10 +288,16 @@ public static class ConfigValidator
                 f.Warn(row, "types is empty; the spawner needs at least one mob type");
                 continue;
             }
+            // Each type once, however often it is repeated.
             var seen = new HashSet<MobTypeID>();
+            var repeated = new HashSet<MobTypeID>();
             foreach (var type in r.types)
             {
-                if (!seen.Add(type)) f.Warn(row, $"types holds {Name(type)} more than once");
+                if (!seen.Add(type))
+                {
+                    if (repeated.Add(type)) f.Warn(row, $"types holds {Name(type)} more than once");
+                    continue;
+                }
                 if (!Enum.IsDefined(type)) f.Warn(row, $"types holds {(int)type}, which is no mob type");
                 else if (mobs is not null && !dv.ContainsKey(type)) f.Warn(row, $"types holds {Name(type)}, which the mob table lacks");
             }
@@ -281,13 +310,14 @@ public static class ConfigValidator
     private static bool BudgetOverflows(UpgradeMobSpawnerInfo r, Dictionary<MobTypeID, double> dv)
     {
         var l = BigInteger.One;
-        foreach (var value in r.types.Select(t => dv[t]).Append(r.earningAmount))
+        foreach (var value in r.types.Distinct().Select(t => dv[t]).Append(r.earningAmount))
         {
             var scaled = new BigInteger(Math.Truncate(value * 1000));
             if (scaled <= 0) return false;
             l = l / BigInteger.GreatestCommonDivisor(l, scaled) * scaled;
+            if (l > long.MaxValue) return true;
         }
-        return l > long.MaxValue;
+        return false;
     }
 
     private static void CheckTrapSpeed(Findings f, UpgradeTrapSpeedInfo s)
@@ -403,9 +433,12 @@ public static class ConfigValidator
             else
                 for (var h = 0; h < m.hpValues.Count; h++)
                 {
+                    // The first wrong entry of a mob is enough to point at the list.
                     if (m.hpValues[h] is not { } hp) f.Block(row, $"hpValues entry {h + 1} is null");
                     else if (!f.Finite(row, $"hpValues entry {h + 1} hpValue", hp.hpValue)) { }
                     else if (!(hp.hpValue > 0)) f.Warn(row, $"hpValues entry {h + 1} has hpValue {Num(hp.hpValue)}; hit points must be above 0");
+                    else continue;
+                    break;
                 }
             f.Number(row, "scale", m.scale, 0.01, MaxMultiplier);
         }

@@ -50,11 +50,11 @@ public sealed class CloudServices
     /// <summary>Stands in for the platform's own dependency check; tests replace it.</summary>
     internal Func<DependencyStatus> DependencyProbe { get; set; }
 
-    /// <summary>The services of a world, made with the default file provider on first use.</summary>
+    /// <summary>The services of a world, made on first use reading the shipped defaults (the game chooses its provider).</summary>
     public static CloudServices Of(World world)
     {
         var slot = WorldSlot<Slot>.Of(world);
-        return slot.Services ??= new CloudServices(world, FileRemoteConfigProvider.Default());
+        return slot.Services ??= new CloudServices(world, FileRemoteConfigProvider.Shipped());
     }
 
     /// <summary>Makes the remote-configuration service of this world read from <paramref name="provider"/>.</summary>

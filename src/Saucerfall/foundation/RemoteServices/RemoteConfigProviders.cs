@@ -17,16 +17,17 @@ public interface IRemoteConfigProvider
 
 /// <summary>
 /// Serves a document from a file. Without a file of its own it serves the user's override in
-/// the config folder when there is one, else the shipped defaults. Either format of document
-/// is served as it stands (the reader takes both); a file over the size limit faults the fetch.
+/// the config folder when there is one (only the game itself looks there), else the shipped
+/// defaults. Either format of document is served as it stands (the reader takes both); a file
+/// over the size limit faults the fetch.
 /// </summary>
 public sealed class FileRemoteConfigProvider : IRemoteConfigProvider
 {
     private readonly string? _file;
-    private readonly string _userFile;
+    private readonly string? _userFile;
     private readonly string _shippedDefaults;
 
-    private FileRemoteConfigProvider(string? file, string userFile, string shippedDefaults)
+    private FileRemoteConfigProvider(string? file, string? userFile, string shippedDefaults)
     {
         _file = file;
         _userFile = userFile;
@@ -38,21 +39,33 @@ public sealed class FileRemoteConfigProvider : IRemoteConfigProvider
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify),
             "saucerfall", "remote-config.json");
 
-    /// <summary>The user's override if present at fetch time, else the shipped defaults.</summary>
+    /// <summary>The user's override if present at fetch time, else the shipped defaults: what `play` reads.</summary>
     public static FileRemoteConfigProvider Default(string? userFile = null, string? shippedDefaults = null) =>
         new(null, userFile ?? DefaultUserFile, shippedDefaults ?? VT_RemoteConfig.ShippedPath);
 
+    /// <summary>
+    /// The shipped defaults and nothing else, whatever is in the user's config folder: the tools
+    /// and tests use it, so their results are the same on every machine.
+    /// </summary>
+    public static FileRemoteConfigProvider Shipped(string? shippedDefaults = null) =>
+        new(null, null, shippedDefaults ?? VT_RemoteConfig.ShippedPath);
+
     /// <summary>Always this file; a missing file makes every fetch fault.</summary>
     public static FileRemoteConfigProvider ForFile(string path) =>
-        new(Path.GetFullPath(path), DefaultUserFile, VT_RemoteConfig.ShippedPath);
+        new(Path.GetFullPath(path), null, VT_RemoteConfig.ShippedPath);
 
-    public string Description => _file ?? (File.Exists(_userFile) ? _userFile : "shipped defaults " + _shippedDefaults);
+    /// <summary>The file this provider always reads, or none when it serves the override or the shipped defaults.</summary>
+    public string? FixedFile => _file;
+
+    public string Description => _file ?? (HasOverride ? _userFile! : "shipped defaults " + _shippedDefaults);
+
+    private bool HasOverride => _userFile is not null && File.Exists(_userFile);
 
     public Task<string> FetchAsync(CancellationToken cancellation) => Task.Run(() =>
     {
         cancellation.ThrowIfCancellationRequested();
         if (_file is not null) return RemoteConfigDocument.ReadFileText(_file);
-        if (File.Exists(_userFile)) return RemoteConfigDocument.ReadFileText(_userFile);
+        if (HasOverride) return RemoteConfigDocument.ReadFileText(_userFile!);
         return RemoteConfigDocument.ReadFileText(_shippedDefaults);
     }, cancellation);
 }
@@ -130,5 +143,58 @@ public static class RemoteConfigProviders
             throw new ArgumentException($"--remote-config takes a file or an http(s) address, not a {uri.Scheme} address: {fileOrUrl}", nameof(fileOrUrl));
         }
         return FileRemoteConfigProvider.ForFile(fileOrUrl);
+    }
+
+    /// <summary>
+    /// Why the --remote-config value cannot be used, or none when it can. A file must exist, be
+    /// readable, parse as a remote-configuration document and give tables the game can load; an
+    /// http(s) address is not tried here (a fetch that fails is retried by the service).
+    /// </summary>
+    public static string? ProblemWithOption(string? fileOrUrl)
+    {
+        IRemoteConfigProvider provider;
+        try
+        {
+            provider = FromOption(fileOrUrl);
+        }
+        catch (ArgumentException e)
+        {
+            return e.Message.Split(" (Parameter")[0];
+        }
+        return provider is FileRemoteConfigProvider { FixedFile: { } file } ? ProblemWithFile(file) : null;
+    }
+
+    private static string? ProblemWithFile(string file)
+    {
+        if (Directory.Exists(file)) return $"--remote-config: '{file}' is a folder, not a file.";
+        if (!File.Exists(file)) return $"--remote-config: there is no file '{file}'.";
+        string text;
+        try
+        {
+            text = RemoteConfigDocument.ReadFileText(file);
+        }
+        catch (InvalidDataException e)
+        {
+            return $"--remote-config: {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--remote-config: cannot read '{file}': {e.Message}";
+        }
+        try
+        {
+            var doc = RemoteConfigDocument.Parse(text);
+            var tables = ConfigTableSet.Parse(key => doc.Contains(key) ? doc.GetValue(key).AsString() : null);
+            var blocking = ConfigValidator.Check(tables).SelectMany(static r => r.Findings).FirstOrDefault(static f => f.Blocking);
+            return blocking is null ? null : $"--remote-config: the game cannot start on '{file}': {blocking} (validate-config lists every finding).";
+        }
+        catch (FormatException e)
+        {
+            return $"--remote-config: '{file}' is {e.Message}.";
+        }
+        catch (Exception e) when (e is ArgumentException or OverflowException or InvalidOperationException)
+        {
+            return $"--remote-config: the game cannot start on '{file}': {e.Message}";
+        }
     }
 }
