@@ -22,6 +22,7 @@ public static class GameplayScene
         new SceneObject(nameof(IngameOfferController)).AddComponent<IngameOfferController>();
         new SceneObject(nameof(AdsBreakController)).AddComponent<AdsBreakController>();
         new SceneObject(nameof(GameplayUIController)).AddComponent<GameplayUIController>();
+        new SceneObject(nameof(BackToHome)).AddComponent<BackToHome>();
 
         // The controller starts next frame, once its holders are set.
         var root = new SceneObject(nameof(GameplayController));

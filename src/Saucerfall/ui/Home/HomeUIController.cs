@@ -60,7 +60,7 @@ public sealed class HomeUIController : ISingletonComponent<HomeUIController>
 
     public void AskQuit(bool show) => _quitConfirm.SetActive(show);
 
-    public void OnClickQuit() => World.ApplicationQuit();
+    public void OnClickQuit() => World.RequestQuit();
 
     public void OnClickPlay()
     {
