@@ -17,7 +17,10 @@ public static class GameplayScene
         var light = sun.AddComponent<DirectionalLight>();
         light.ShadowDistance = 30f;
 
-        new SceneObject(nameof(UIManager)).AddComponent<UIManager>();
+        var manager = UIManager.Create();
+        // The global upgrades from the stage too, under the settings gear.
+        var hud = manager.Transform.Find("HUD")!.SceneObject.GetComponent<Engine.UI.RectTransform>()!;
+        HomeInterface.UpgradeButton(hud, new Vector2(0, 1), new Vector2(80, -360), 120f);
         new SceneObject(nameof(TutorialController)).AddComponent<TutorialController>();
         new SceneObject(nameof(IngameOfferController)).AddComponent<IngameOfferController>();
         new SceneObject(nameof(AdsBreakController)).AddComponent<AdsBreakController>();

@@ -56,7 +56,7 @@ public static class UIDump
         }
     }
 
-    /// <summary>What an element is: its control, else its own behaviour (a popup), else its graphic, else its canvas.</summary>
+    /// <summary>What an element is: its control, else its canvas, else its own behaviour (a popup), else its graphic.</summary>
     public static string TypeOf(SceneObject o)
     {
         Component? graphic = null, own = null, canvas = null;
@@ -71,6 +71,6 @@ public static class UIDump
                 default: own ??= c; break;
             }
         }
-        return (own ?? graphic ?? canvas)?.GetType().Name ?? nameof(RectTransform);
+        return (canvas ?? own ?? graphic)?.GetType().Name ?? nameof(RectTransform);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Saucerfall.Engine;
+using Saucerfall.Engine.UI;
 
 namespace Saucerfall;
 
@@ -22,7 +23,11 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
 
     public int OverlayOrder => 0;
 
-    protected override void OnEnable() => RenderRegistry.For(World).AddOverlay(this);
+    protected override void OnEnable()
+    {
+        RenderRegistry.For(World).AddOverlay(this);
+        _ = UISystem.For(World); // routes this frame's presses before the play area reads them
+    }
 
     protected override void OnDisable() => RenderRegistry.For(World).RemoveOverlay(this);
 
@@ -34,9 +39,9 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         foreach (var key in input.KeyPresses)
             if (key is >= Key.Digit1 and <= Key.Digit3) Buy(key - Key.Digit1, null);
         // Each press acts where it happened: a quick click on one button and a move on to the
-        // next in the same frame buys the first.
-        foreach (var e in input.PointerEvents)
-            if (e.Kind == PointerEventKind.Down) Press(e.Position, level);
+        // next in the same frame buys the first. Presses an interface element took stay there.
+        var free = UISystem.For(World).FreePresses;
+        for (var i = 0; i < free.Count; i++) Press(free[i], level);
     }
 
     private void Press(Vector2 p, LevelController level)

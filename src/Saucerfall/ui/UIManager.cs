@@ -1,22 +1,101 @@
+using System.Globalization;
+using System.Numerics;
 using Saucerfall.Engine;
+using Saucerfall.Engine.UI;
+using VantorSDK;
 
 namespace Saucerfall;
 
 /// <summary>
-/// Stands in for the popup host until the popup framework lands: no popup is ever showing, and
-/// the level-complete popup is answered at once as if the player took the reward.
+/// The scene's popup host: loads each popup type once from "Popups/&lt;TypeName&gt;", parents it
+/// to the popup holder on top of the others and shows it; keeps the list of active popups,
+/// closes them all at once, shows toasts, and plays one click for every press of an
+/// interactable button or toggle. Esc closes the popup on top.
 /// </summary>
 public sealed class UIManager : ISingletonComponent<UIManager>
 {
-    public bool HasAnyPopupShowing => false;
+    public Prefab _toast = Toast.Template;
+    public RectTransform _popupParent = null!;
+
+    private PopupSetting? _popupSetting;
+    private PopupUpgrade? _popupUpgrade;
+    private readonly List<Popup> _showingPopup = new();
+    private Action<Popup>? _onShowed, _onClosed;
+
+    public bool HasAnyPopupShowing => _showingPopup.Count > 0;
+
+    public RectTransform TfPopupHolder => _popupParent;
+
+    /// <summary>Active popups, oldest first.</summary>
+    public IReadOnlyList<Popup> ShowingPopups => _showingPopup;
 
     /// <summary>How many level-complete popups were asked for (the developer tools and tests read it).</summary>
     public int LevelCompleteRequests { get; private set; }
 
+    protected override void OnEnable()
+    {
+        _onShowed ??= p => _showingPopup.Add(p);
+        _onClosed ??= p => _showingPopup.Remove(p);
+        Popup.OnPopupShowed += _onShowed;
+        Popup.OnPopupClosed += _onClosed;
+    }
+
+    protected override void OnDisable()
+    {
+        Popup.OnPopupShowed -= _onShowed;
+        Popup.OnPopupClosed -= _onClosed;
+    }
+
+    protected override void Update()
+    {
+        PlayClickSound();
+        if (World.Input.IsKeyPressed(Key.Escape) && _showingPopup.Count > 0)
+        {
+            var top = _showingPopup[^1];
+            if (!top.InTransition) top.OnClickClose();
+        }
+    }
+
+    /// <summary>One click for the control pressed since the last frame, if it is an interactable button or toggle.</summary>
+    private void PlayClickSound()
+    {
+        var ui = UISystem.For(World);
+        var selected = ui.CurrentSelectedGameObject;
+        if (selected is null || selected.IsDestroyed) return;
+        var control = selected.GetComponent<Selectable>();
+        if (control is null || !control.IsInteractable() || control is not (Button or Toggle)) return;
+        AudioManager.Instance?.PlaySound(Configs.SOUND_INDEX.ButtonClick, 1f);
+        ui.SetSelectedGameObject(null);
+    }
+
+    // ---- get-or-load and show ----
+
+    private T GetOrLoad<T>(ref T? field, string path) where T : Popup
+    {
+        if (field is not null && !field.IsDestroyed) return field;
+        var asset = World.Resources.Load<Prefab>(path) ?? throw new InvalidOperationException($"No popup asset at '{path}'.");
+        field = asset.Instantiate().GetComponent<T>() ?? throw new InvalidOperationException($"'{path}' is not a {typeof(T).Name}.");
+        return field;
+    }
+
+    private void Show(Popup popup)
+    {
+        popup.SetParent(_popupParent.Transform);
+        popup.Transform.SetAsLastSibling();
+        popup.ShowWithCollapAd(null);
+    }
+
+    public void ShowPopupSetting() => Show(GetOrLoad(ref _popupSetting, "Popups/PopupSetting"));
+
+    public void ShowPopupUpgrade() => Show(GetOrLoad(ref _popupUpgrade, "Popups/PopupUpgrade"));
+
+    /// <summary>
+    /// The level-complete popup is not built yet: the request is answered next frame as if the
+    /// player took the reward.
+    /// </summary>
     public void ShowPoupLevelComplete(bool triggerByUser, Action? onNext, Action? onCacnel, Action? onRewarded)
     {
         LevelCompleteRequests++;
-        // Taking the reward closes the popup and moves on; run it next frame, as a click would.
         Slave.DelayToCallCallback(this, 0f, () =>
         {
             onNext?.Invoke();
@@ -24,11 +103,76 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         });
     }
 
-    public void ShowPopupRating() { }
+    /// <summary>Whether the rating rule lets the rating popup open now.</summary>
+    public bool ShouldShowRating()
+    {
+        if (!VT_Data.GetBoolData("rating_popup") || World.Preferences.GetInt("Rated", 0) == 1) return false;
+        var level = (UserData.Instance?.CurrentLevel ?? 1).ToString(CultureInfo.InvariantCulture);
+        var locations = VT_Data.GetStringData("rating_location") ?? "";
+        foreach (var entry in locations.Split(','))
+            if (entry == level) return true;
+        return false;
+    }
 
-    public int PopupUpgradeRequests { get; private set; }
+    /// <summary>The rating rule; the rating popup itself is not built yet, so a passing rule only logs.</summary>
+    public void ShowPopupRating()
+    {
+        if (!ShouldShowRating()) return;
+        if (!World.Resources.Contains("Popups/PopupRating"))
+        {
+            World.Log.Info("The rating popup would open now; it is not built yet.");
+            return;
+        }
+    }
 
-    public void ShowPopupUpgrade() => PopupUpgradeRequests++;
+    /// <summary>Hides every active popup with force, the most recently activated first.</summary>
+    public void ForceCloseAllPopup()
+    {
+        for (var i = _showingPopup.Count - 1; i >= 0; i--)
+            if (i < _showingPopup.Count) _showingPopup[i].Hide(null, true);
+    }
 
-    public void ShowPopupSetting() { }
+    public void ShowToast(string message)
+    {
+        var o = World.Pool.Spawn(_toast, null, Vector3.Zero, Quaternion.Identity);
+        o.Transform.SetParent(Transform, false);
+        o.Transform.LocalPosition = Vector3.Zero;
+        o.GetComponent<Toast>()!.ShowToast(message, 300, 3);
+    }
+
+    // ---- the scene's canvas ----
+
+    /// <summary>Registers the popup assets under their resource paths (once per world).</summary>
+    public static void RegisterPopups(ResourceRegistry resources)
+    {
+        if (!resources.Contains("Popups/PopupSetting")) resources.Register("Popups/PopupSetting", PopupSetting.Asset);
+        if (!resources.Contains("Popups/PopupUpgrade")) resources.Register("Popups/PopupUpgrade", PopupUpgrade.Asset);
+        if (!resources.Contains("Popups/SamplePopup")) resources.Register("Popups/SamplePopup", SamplePopup.Asset);
+    }
+
+    /// <summary>
+    /// The scene's interface canvas (portrait, scaled from 1080 × 1920) with the manager on it:
+    /// a HUD layer with the settings button, then the popup holder above it.
+    /// </summary>
+    public static UIManager Create()
+    {
+        var world = World.RequireCurrent;
+        RegisterPopups(world.Resources);
+        var root = new SceneObject("Canvas");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<CanvasScaler>();
+        root.AddComponent<Canvas>();
+        var hud = UILook.Stretched("HUD", root.GetComponent<RectTransform>()!);
+        var holder = UILook.Stretched("PopupHolder", root.GetComponent<RectTransform>()!);
+        var manager = root.AddComponent<UIManager>();
+        manager._popupParent = holder;
+
+        var gear = UILook.Rect("BtnSetting", hud, new Vector2(0, 1), new Vector2(80, -220), new Vector2(120, 120));
+        UILook.Image(gear, "button_round");
+        var button = gear.SceneObject.AddComponent<Button>();
+        gear.SceneObject.AddComponent<ButtonAnimation>();
+        UILook.Icon(gear, "icon_gear", 76);
+        button.OnClick.AddListener(() => UIManager.Instance?.ShowPopupSetting());
+        return manager;
+    }
 }

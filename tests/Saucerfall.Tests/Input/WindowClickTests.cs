@@ -27,10 +27,9 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
         {
             for (var i = 0; i < 10; i++) _game.Xdotool("mousemove", "--window", _game.Window, "200", (300 + 20 * i).ToString(CultureInfo.InvariantCulture), "click", "1");
         });
-        var taps = Taps(lines);
-        Assert.Equal(Enumerable.Range(0, 10).Select(i => (200, 300 + 20 * i)), taps);
-        Assert.Equal(10, lines.Count(l => l.Contains("Input: down at")));
-        Assert.Equal(10, lines.Count(l => l.Contains("Input: up at")));
+        var spots = Enumerable.Range(0, 10).Select(i => (200, 300 + 20 * i)).ToList();
+        Assert.Equal(spots, Taps(lines));
+        Assert.Equal(spots.SelectMany(p => new[] { ("down", p), ("up", p) }), Presses(lines));
     }
 
     [WindowFact]
@@ -84,6 +83,8 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
         var pressed = Upgrades(lines);
         Assert.Equal(Enumerable.Repeat("More aliens", 5), pressed.Select(p => p.title));
         Assert.All(pressed, p => Assert.True(p.bought));
+        // The release too is where it happened, before the move: a button that fires on release sees it.
+        Assert.Equal(Enumerable.Repeat(new[] { ("down", (270, ButtonY)), ("up", (270, ButtonY)) }, 5).SelectMany(x => x), Presses(lines));
     }
 
     [WindowFact]
@@ -130,6 +131,12 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
     private static List<(int, int)> Taps(IEnumerable<string> lines) =>
         lines.Select(l => TapLine.Match(l)).Where(m => m.Success)
             .Select(m => (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToList();
+
+    private static readonly Regex PressLine = new(@"Input: (down|up) at \((-?\d+), (-?\d+)\)");
+
+    private static List<(string, (int, int))> Presses(IEnumerable<string> lines) =>
+        lines.Select(l => PressLine.Match(l)).Where(m => m.Success)
+            .Select(m => (m.Groups[1].Value, (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)))).ToList();
 
     private static List<(string title, bool bought)> Upgrades(IEnumerable<string> lines) =>
         lines.Select(l => UpgradeLine.Match(l)).Where(m => m.Success).Select(m => (m.Groups[1].Value, m.Groups[2].Value == "bought")).ToList();

@@ -20,8 +20,6 @@ public sealed class ButtonGUpgrade : Component
     public bool IsLocked { get; private set; }
     public bool IsBadgeShown => _notification.ActiveSelf;
 
-    protected override void Awake() => _button.OnClick.AddListener(OnClick);
-
     protected override void OnEnable()
     {
         _disposable = new CompositeDisposable

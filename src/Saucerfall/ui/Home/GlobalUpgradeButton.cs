@@ -33,8 +33,6 @@ public sealed class GlobalUpgradeButton : Component
     public Button Button => _button;
     public int Price => _price;
 
-    protected override void Awake() => _button.OnClick.AddListener(OnClick);
-
     protected override void OnEnable()
     {
         _compositeDisposable = World.Bus.Receive<EvGemChange>().Subscribe(_ => Setup());

@@ -11,48 +11,49 @@ public static class HomeInterface
 
     public static HomeUIController Build()
     {
-        var atlas = UISystem.For(World.RequireCurrent).Atlas;
         var root = new SceneObject("HomeCanvas");
         root.SetActive(false);
         var rootRect = root.AddComponent<RectTransform>();
         root.AddComponent<CanvasScaler>();
         root.AddComponent<Canvas>();
 
-        var drag = Stretched("DragPanel", rootRect);
+        var drag = UILook.Stretched("DragPanel", rootRect);
         drag.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
         var dragPanel = drag.SceneObject.AddComponent<HomeDragPanel>();
 
         // Counters at the top left, settings at the top right.
-        var gemBox = Counter(rootRect, atlas, "GemBox", "icon_gem", new Vector2(40, -60), out var gemText, out var gemIcon).AddComponent<GemBox>();
+        var gemBox = Counter(rootRect, "GemBox", "icon_gem", new Vector2(40, -60), out var gemText, out var gemIcon).AddComponent<GemBox>();
         gemBox._txtGem = gemText;
         gemBox._icon = gemIcon;
-        var ticketBox = Counter(rootRect, atlas, "TicketBox", "icon_ticket", new Vector2(40, -190), out var ticketText, out var ticketIcon).AddComponent<TicketBox>();
+        var ticketBox = Counter(rootRect, "TicketBox", "icon_ticket", new Vector2(40, -190), out var ticketText, out var ticketIcon).AddComponent<TicketBox>();
         ticketBox._txtTicket = ticketText;
         ticketBox._icon = ticketIcon;
 
-        var setting = Rect("BtnSetting", rootRect, new Vector2(1, 1), new Vector2(-90, -100), new Vector2(140, 140));
-        Img(setting, atlas["button_round"]);
+        var setting = UILook.Rect("BtnSetting", rootRect, new Vector2(1, 1), new Vector2(-90, -100), new Vector2(140, 140));
+        UILook.Image(setting, "button_round");
         var settingButton = setting.SceneObject.AddComponent<Button>();
-        settingButton.Transition = SelectionTransition.Scale;
-        Icon(setting, atlas["icon_gear"], 86);
+        setting.SceneObject.AddComponent<ButtonAnimation>();
+        UILook.Icon(setting, "icon_gear", 86);
 
-        var title = Rect("Title", rootRect, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(900, 120));
-        var titleText = Label(title, "Galaxy Route", 74, new Color(1f, 0.95f, 0.75f));
+        var title = UILook.Rect("Title", rootRect, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(900, 120));
+        var titleText = UILook.Label(title, "Galaxy Route", 74, new Color(1f, 0.95f, 0.75f), outline: true);
         titleText.OutlineWidth = 4;
-        var hint = Rect("Hint", rootRect, new Vector2(0.5f, 1), new Vector2(0, -335), new Vector2(900, 70));
-        Label(hint, "Drag to look back and ahead", 38, new Color(0.75f, 0.82f, 1f, 0.85f)).OutlineWidth = 0;
+        var hint = UILook.Rect("Hint", rootRect, new Vector2(0.5f, 1), new Vector2(0, -335), new Vector2(900, 70));
+        UILook.Label(hint, "Drag to look back and ahead", 38, new Color(0.75f, 0.82f, 1f, 0.85f), outline: true).OutlineWidth = 0;
 
         // Play at the bottom, the global upgrades to its left.
-        var play = Rect("BtnPlay", rootRect, new Vector2(0.5f, 0), new Vector2(90, 210), new Vector2(560, 230));
-        var playImage = Img(play, atlas["button_green"]);
-        playImage.Type = ImageType.Sliced;
-        var playButton = play.SceneObject.AddComponent<Button>();
-        playButton.Transition = SelectionTransition.Scale;
-        var playLabel = Label(play, "Play<br>Wave 1", 70, Color.White);
+        var playButton = UILook.Button("BtnPlay", rootRect, "green", new Vector2(0.5f, 0), new Vector2(90, 210), new Vector2(560, 230));
+        var play = playButton.SceneObject.GetComponent<RectTransform>()!;
+        var playLabel = UILook.Label(play, "Play<br>Wave 1", 70, Color.White, outline: true);
 
-        var gup = BuildUpgradeButton(rootRect, atlas);
+        var gup = UpgradeButton(rootRect, new Vector2(0.5f, 0), new Vector2(-330, 210), 220f);
 
-        var quit = BuildQuitConfirm(rootRect, atlas, out var yes, out var no);
+        var quit = BuildQuitConfirm(rootRect, out var yes, out var no);
+
+        // Popups open above everything else on this canvas.
+        UIManager.RegisterPopups(World.RequireCurrent.Resources);
+        var manager = root.AddComponent<UIManager>();
+        manager._popupParent = UILook.Stretched("PopupHolder", rootRect);
 
         var ui = root.AddComponent<HomeUIController>();
         ui._dragPanel = dragPanel;
@@ -69,127 +70,80 @@ public static class HomeInterface
         return ui;
     }
 
-    private static ButtonGUpgrade BuildUpgradeButton(RectTransform parent, UIAtlas atlas)
+    /// <summary>The global-upgrade button, square, <paramref name="size"/> across (the home screen's and the stage HUD's).</summary>
+    internal static ButtonGUpgrade UpgradeButton(RectTransform parent, Vector2 anchor, Vector2 position, float size)
     {
-        var rt = Rect("BtnGUpgrade", parent, new Vector2(0.5f, 0), new Vector2(-330, 210), new Vector2(220, 220));
+        var rt = UILook.Rect("BtnGUpgrade", parent, anchor, position, new Vector2(220, 220));
+        rt.SceneObject.SetActive(false);
+        rt.Transform.LocalScale = new Vector3(size / 220f);
         var hit = rt.SceneObject.AddComponent<Image>();
         hit.Color = new Color(0, 0, 0, 0);
         var button = rt.SceneObject.AddComponent<Button>();
-        button.Transition = SelectionTransition.Scale;
+        rt.SceneObject.AddComponent<ButtonAnimation>();
 
-        var on = Stretched("On", rt);
-        Img(on, atlas["button_purple"]).Type = ImageType.Sliced;
-        Icon(on, atlas["icon_arrow_up"], 120, new Vector2(0, 18));
-        var onText = Rect("Text", on, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(220, 50));
-        Label(onText, "Upgrade", 36, Color.White);
+        var on = UILook.Stretched("On", rt);
+        UILook.Image(on, "button_purple", sliced: true);
+        UILook.Icon(on, "icon_arrow_up", 120, new Vector2(0, 18));
+        var onText = UILook.Rect("Text", on, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(220, 50));
+        UILook.Label(onText, "Upgrade", 36, Color.White, outline: true);
 
-        var off = Stretched("Off", rt);
-        Img(off, atlas["button_grey"]).Type = ImageType.Sliced;
-        Icon(off, atlas["icon_lock"], 110, new Vector2(0, 18));
-        var offText = Rect("Text", off, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(220, 50));
-        Label(offText, "Locked", 36, new Color(0.9f, 0.9f, 0.95f));
+        var off = UILook.Stretched("Off", rt);
+        UILook.Image(off, "button_grey", sliced: true);
+        UILook.Icon(off, "icon_lock", 110, new Vector2(0, 18));
+        var offText = UILook.Rect("Text", off, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(220, 50));
+        UILook.Label(offText, "Locked", 36, new Color(0.9f, 0.9f, 0.95f), outline: true);
 
-        var badge = Rect("Notification", rt, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(76, 76));
-        Img(badge, atlas["circle"]).Color = new Color(0.95f, 0.2f, 0.25f);
-        Label(badge, "!", 52, Color.White);
+        var badge = UILook.Rect("Notification", rt, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(76, 76));
+        UILook.Image(badge, "circle").Color = new Color(0.95f, 0.2f, 0.25f);
+        UILook.Label(badge, "!", 52, Color.White, outline: true);
 
         var g = rt.SceneObject.AddComponent<ButtonGUpgrade>();
         g._button = button;
         g._onState = on.SceneObject;
         g._offState = off.SceneObject;
         g._notification = badge.SceneObject;
+        button.OnClick.AddListener(g.OnClick);
+        rt.SceneObject.SetActive(true);
         return g;
     }
 
-    private static SceneObject BuildQuitConfirm(RectTransform parent, UIAtlas atlas, out Button yes, out Button no)
+    private static SceneObject BuildQuitConfirm(RectTransform parent, out Button yes, out Button no)
     {
-        var root = Stretched("QuitConfirm", parent);
+        var root = UILook.Stretched("QuitConfirm", parent);
         root.SceneObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.7f);
-        var panel = Rect("Panel", root, new Vector2(0.5f), Vector2.Zero, new Vector2(820, 520));
-        var pi = Img(panel, atlas["panel_frame"]);
-        pi.Type = ImageType.Sliced;
+        var panel = UILook.Rect("Panel", root, new Vector2(0.5f), Vector2.Zero, new Vector2(820, 520));
+        var pi = UILook.Image(panel, "panel_frame", sliced: true);
         pi.Color = new Color(0.97f, 0.96f, 1f);
-        var q = Rect("Question", panel, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(720, 200));
-        var qt = Label(q, "Leave the game?<br>Your progress is saved.", 52, new Color(0.2f, 0.22f, 0.33f));
+        var q = UILook.Rect("Question", panel, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(720, 200));
+        var qt = UILook.Label(q, "Leave the game?<br>Your progress is saved.", 52, new Color(0.2f, 0.22f, 0.33f), outline: true);
         qt.OutlineWidth = 0;
-        yes = TextButton(panel, atlas, "BtnQuit", "button_red", "Quit", new Vector2(-190, 100));
-        no = TextButton(panel, atlas, "BtnStay", "button_green", "Stay", new Vector2(190, 100));
+        yes = TextButton(panel, "BtnQuit", "red", "Quit", new Vector2(-190, 100));
+        no = TextButton(panel, "BtnStay", "green", "Stay", new Vector2(190, 100));
         root.SceneObject.SetActive(false);
         return root.SceneObject;
     }
 
-    private static Button TextButton(RectTransform parent, UIAtlas atlas, string name, string sprite, string text, Vector2 position)
+    private static Button TextButton(RectTransform parent, string name, string colour, string text, Vector2 position)
     {
-        var rt = Rect(name, parent, new Vector2(0.5f, 0), position, new Vector2(320, 130));
-        Img(rt, atlas[sprite]).Type = ImageType.Sliced;
-        var b = rt.SceneObject.AddComponent<Button>();
-        b.Transition = SelectionTransition.Scale;
-        Label(rt, text, 56, Color.White);
+        var b = UILook.Button(name, parent, colour, new Vector2(0.5f, 0), position, new Vector2(320, 130));
+        UILook.Label(b.SceneObject.GetComponent<RectTransform>()!, text, 56, Color.White, outline: true);
         return b;
     }
 
-    private static SceneObject Counter(RectTransform parent, UIAtlas atlas, string name, string icon, Vector2 position, out Text text, out Image image)
+    private static SceneObject Counter(RectTransform parent, string name, string icon, Vector2 position, out Text text, out Image image)
     {
-        var rt = Rect(name, parent, new Vector2(0, 1), position, new Vector2(300, 104), new Vector2(0, 1));
-        var bg = Img(rt, atlas["pill"]);
-        bg.Type = ImageType.Sliced;
+        var rt = UILook.Rect(name, parent, new Vector2(0, 1), position, new Vector2(300, 104), new Vector2(0, 1));
+        var bg = UILook.Image(rt, "pill", sliced: true);
         bg.Color = new Color(0.08f, 0.1f, 0.22f, 0.78f);
         bg.RaycastTarget = false;
-        image = Icon(rt, atlas[icon], 110, null);
+        image = UILook.Icon(rt, icon, 110);
         var irt = image.RectTransform;
         irt.AnchorMin = irt.AnchorMax = new Vector2(0, 0.5f);
         irt.AnchoredPosition = new Vector2(40, 0);
-        var t = Rect("Value", rt, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 90), new Vector2(0, 0.5f));
-        text = Label(t, "0", 56, Color.White);
+        var t = UILook.Rect("Value", rt, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 90), new Vector2(0, 0.5f));
+        text = UILook.Label(t, "0", 56, Color.White, outline: true);
         text.Alignment = Alignment.MiddleLeft;
         return rt.SceneObject;
     }
 
-    // ---- small builders ----
-
-    private static RectTransform Rect(string name, Component parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var rt = UIHierarchy.Create(name, parent);
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        if (pivot is { } p) rt.Pivot = p;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    private static RectTransform Stretched(string name, Component parent)
-    {
-        var rt = UIHierarchy.Create(name, parent);
-        rt.Stretch();
-        return rt;
-    }
-
-    private static Image Img(RectTransform rt, Sprite sprite)
-    {
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.Sprite = sprite;
-        return img;
-    }
-
-    private static Image Icon(RectTransform parent, Sprite sprite, float size, Vector2? position = null)
-    {
-        var rt = Rect("Icon", parent, new Vector2(0.5f), position ?? Vector2.Zero, new Vector2(size, size));
-        var img = Img(rt, sprite);
-        img.PreserveAspect = true;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    internal static Text Label(RectTransform parent, string value, float size, Color color)
-    {
-        var rt = Stretched("Text", parent);
-        var t = rt.SceneObject.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        t.OutlineWidth = 3;
-        t.OutlineColor = Rim;
-        t.ShadowOffset = new Vector2(0, -4);
-        return t;
-    }
 }

@@ -52,7 +52,6 @@ public static class HomeScene
         controller._ufoAnim = ufoAnim;
         root.SetActive(true);
 
-        new SceneObject(nameof(UIManager)).AddComponent<UIManager>();
         new SceneObject(nameof(TutorialController)).AddComponent<TutorialController>();
         HomeInterface.Build();
     }

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Saucerfall.Engine;
+using Saucerfall.Engine.UI;
+
+namespace Saucerfall;
+
+/// <summary>
+/// Base of every modal window: a full-screen root, a dimmer image behind a content group, shown
+/// and hidden with one of six transitions on unscaled time. The content takes no input while a
+/// transition runs. Popups announce becoming active and inactive through two class-wide events.
+/// </summary>
+public class Popup : Component
+{
+    private sealed class Events
+    {
+        public readonly ClassEvent<Popup> Showed = new(), Closed = new();
+    }
+
+    // Set by the popup's builder.
+    public RectTransform _rectTransform = null!;
+    public Image _mask = null!;
+    public CanvasGroup _panel = null!;
+    public float _targetAlpha = 0.7f;
+    public PopupTransition _showTransition = PopupTransition.Fade;
+    public PopupTransition _hideTransition = PopupTransition.Fade;
+    public float _transitionDuration = 0.5f;
+    public bool _outerClickClose;
+
+    protected Color _originalBgColor;
+    protected Vector3 _originalContentPos;
+    private bool _created;
+    private Sequence? _transition;
+
+    /// <summary>A popup became active (every type, this world).</summary>
+    public static event Action<Popup>? OnPopupShowed
+    {
+        add => WorldSlot<Events>.Of(World.RequireCurrent).Showed.Add(value);
+        remove => WorldSlot<Events>.Peek()?.Showed.Remove(value);
+    }
+
+    /// <summary>A popup became inactive (every type, this world).</summary>
+    public static event Action<Popup>? OnPopupClosed
+    {
+        add => WorldSlot<Events>.Of(World.RequireCurrent).Closed.Add(value);
+        remove => WorldSlot<Events>.Peek()?.Closed.Remove(value);
+    }
+
+    /// <summary>The content's rectangle: what moves, scales and fades.</summary>
+    protected RectTransform Content => _panel.SceneObject.GetComponent<RectTransform>()!;
+
+    /// <summary>Whether a show or hide transition is running.</summary>
+    public bool InTransition => _transition is { IsActive: true };
+
+    public virtual void OnClickClose() => Hide(null, false);
+
+    protected override void Awake() => Create();
+
+    protected override void OnEnable()
+    {
+        WorldSlot<Events>.Peek(World)?.Showed.Raise(this);
+    }
+
+    protected override void OnDisable()
+    {
+        WorldSlot<Events>.Peek(World)?.Closed.Raise(this);
+    }
+
+    /// <summary>Runs the creation hook once: the first activation or the first show, whichever comes first.</summary>
+    private void Create()
+    {
+        if (_created) return;
+        _created = true;
+        OnCreate();
+    }
+
+    /// <summary>Creation hook: captures the dimmer's colour and wires the outside-tap close.</summary>
+    protected virtual void OnCreate()
+    {
+        _originalBgColor = _mask.Color;
+        if (_outerClickClose)
+        {
+            var button = GetComponent<Button>() ?? _mask.SceneObject.GetComponent<Button>() ?? _mask.SceneObject.AddComponent<Button>();
+            button.Transition = SelectionTransition.None;
+            button.OnClick.AddListener(OnClickClose);
+        }
+    }
+
+    protected virtual void CollapsibleBanner_OnAdFullScreenContentClosed() { }
+    protected virtual void CollapsibleBanner_OnAdFullScreenContentOpened() { }
+    protected virtual void OnTransitionShowComplete() { }
+    protected virtual void OnTransitionHideBegin(bool force) { }
+
+    public virtual void ShowWithCollapAd(Action? callback) => Show(callback);
+
+    /// <summary>Lets the content take input again (or not).</summary>
+    public void EnableInput(bool enable) => _panel.BlocksRaycasts = enable;
+
+    /// <summary>Fills <paramref name="parent"/> with the popup and centres the content.</summary>
+    public void SetParent(Transform parent)
+    {
+        var root = _rectTransform;
+        root.Transform.SetParent(parent, false);
+        root.AnchorMin = Vector2.Zero;
+        root.AnchorMax = Vector2.One;
+        root.Pivot = new Vector2(0.5f);
+        root.OffsetMin = Vector2.Zero;
+        root.OffsetMax = Vector2.Zero;
+        root.Transform.LocalScale = Vector3.One;
+        var content = Content;
+        content.Pivot = new Vector2(0.5f);
+        content.AnchorMin = content.AnchorMax = new Vector2(0.5f);
+        content.AnchoredPosition = Vector2.Zero;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+        _originalContentPos = content.Transform.Position;
+    }
+
+    public void Show(Action? callback)
+    {
+        Create();
+        EnableInput(false);
+        _transition?.Kill();
+        var tweens = World.Tweens;
+        var seq = tweens.Sequence().SetUpdate(true).SetTarget(this);
+        var c = _originalBgColor;
+        _mask.Color = c.WithAlpha(0);
+        seq.Insert(0, _mask.TweenColor(c.WithAlpha(_targetAlpha), _transitionDuration).SetEase(Ease.Linear));
+        seq.Insert(0, ShowTween());
+        seq.OnComplete(() =>
+        {
+            EnableInput(true);
+            OnTransitionShowComplete();
+            callback?.Invoke();
+        });
+        _transition = seq;
+        SceneObject.SetActive(true);
+    }
+
+    public void Hide(Action? callback, bool force)
+    {
+        EnableInput(false);
+        _transition?.Kill();
+        var seq = World.Tweens.Sequence().SetUpdate(true).SetTarget(this);
+        OnTransitionHideBegin(force);
+        seq.Insert(0, _mask.TweenColor(_originalBgColor.WithAlpha(0), _transitionDuration).SetEase(Ease.Linear));
+        seq.Insert(0, HideTween());
+        seq.OnComplete(() =>
+        {
+            EnableInput(true);
+            callback?.Invoke();
+            SceneObject.SetActive(false);
+            Content.Transform.Position = _originalContentPos;
+        });
+        _transition = seq;
+    }
+
+    private Vector2 Screen => new(RenderRegistry.For(World).ScreenWidth, RenderRegistry.For(World).ScreenHeight);
+
+    private Tween ShowTween()
+    {
+        var t = Content.Transform;
+        var d = _transitionDuration;
+        var p = _originalContentPos;
+        var e = t.Position;
+        var s = Screen;
+        // A hide of another kind may have left the content faded out or shrunk to nothing;
+        // every show starts from a visible, full-size content before its own move.
+        if (_showTransition != PopupTransition.Fade) _panel.Alpha = 1;
+        if (_showTransition != PopupTransition.Scale) t.LocalScale = Vector3.One;
+        switch (_showTransition)
+        {
+            case PopupTransition.FallDown: t.Position = p + new Vector3(0, s.Y, 0); return t.TweenPosition(e, d);
+            case PopupTransition.RiseUp: t.Position = p - new Vector3(0, s.Y, 0); return t.TweenPosition(e, d);
+            case PopupTransition.RightToLeft: t.Position = p + new Vector3(s.X, 0, 0); return t.TweenPosition(e, d);
+            case PopupTransition.LeftToRight: t.Position = p - new Vector3(s.X, 0, 0); return t.TweenPosition(e, d);
+            case PopupTransition.Scale: t.LocalScale = Vector3.Zero; return t.TweenLocalScale(1f, d).SetEase(Ease.OutBack);
+            default: _panel.Alpha = 0; return _panel.TweenAlpha(1, d);
+        }
+    }
+
+    private Tween HideTween()
+    {
+        var t = Content.Transform;
+        var d = _transitionDuration;
+        var p = _originalContentPos;
+        var s = Screen;
+        switch (_hideTransition)
+        {
+            case PopupTransition.FallDown: return t.TweenPosition(p - new Vector3(0, s.Y, 0), d);
+            case PopupTransition.RiseUp: return t.TweenPosition(p + new Vector3(0, s.Y, 0), d);
+            case PopupTransition.RightToLeft: return t.TweenPosition(p - new Vector3(s.X, 0, 0), d);
+            case PopupTransition.LeftToRight: return t.TweenPosition(p + new Vector3(s.X, 0, 0), d);
+            case PopupTransition.Scale: t.LocalScale = Vector3.One; return t.TweenLocalScale(0f, d).SetEase(Ease.InBack);
+            default: _panel.Alpha = 1; return _panel.TweenAlpha(0, d);
+        }
+    }
+
+    /// <summary>Hangs the content <paramref name="padingTop"/> units from the top edge (negative: below it).</summary>
+    public void SetupForCollapseAd(float padingTop)
+    {
+        var content = Content;
+        content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.AnchoredPosition = new Vector2(0, padingTop);
+    }
+
+    /// <summary>Centres the content again (its rest position), moving there over 0.15 s or at once.</summary>
+    public void SetUpForNoAds(bool withTransition)
+    {
+        var content = Content;
+        Slave.SetPivot(content, new Vector2(0.5f));
+        var world = content.Transform.Position;
+        content.AnchorMin = content.AnchorMax = new Vector2(0.5f);
+        content.Transform.Position = world;
+        if (withTransition) content.Transform.TweenPosition(_originalContentPos, 0.15f).SetUpdate(true);
+        else content.Transform.Position = _originalContentPos;
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Saucerfall.Engine;
+using Saucerfall.Engine.UI;
+using Saucerfall.Tests.Config;
+using Saucerfall.Tests.Foundation;
+using VantorSDK;
+
+namespace Saucerfall.Tests.UI;
+
+/// <summary>The scene's canvas with the popup host, the player's data and the audio manager, driven through real pointer events.</summary>
+internal sealed class PopupKit : IDisposable
+{
+    public const string Setting = "Canvas/PopupHolder/PopupSetting";
+    public const string Music = Setting + "/Content/Rows/Music/ToggleSwitch";
+    public const string Sound = Setting + "/Content/Rows/Sound/ToggleSwitch";
+    public const string Vibration = Setting + "/Content/Rows/Vibration/ToggleSwitch";
+
+    private readonly TestHost _t = new();
+
+    public PopupKit(Action<UserData>? before = null)
+    {
+        GameConfigTests.Load(_t);
+        User = new SceneObject("UserData").AddComponent<UserData>();
+        User.Init();
+        before?.Invoke(User);
+        Audio = AudioManager.AddTo(new SceneObject("AudioManager"));
+        Manager = UIManager.Create();
+        Driver = new UIDriver(_t.Host);
+        _t.Host.RunFrames(3);
+    }
+
+    public World World => _t.World;
+    public HeadlessHost Host => _t.Host;
+    public UserData User { get; }
+    public AudioManager Audio { get; }
+    public UIManager Manager { get; }
+    public UIDriver Driver { get; }
+
+    public PopupSetting OpenSettings()
+    {
+        Driver.Click("Canvas/HUD/BtnSetting");
+        Host.RunFor(1.0);
+        return Driver.Find(Setting).GetComponent<PopupSetting>()!;
+    }
+
+    public void Dispose() => _t.Dispose();
+}
+
+public sealed class PopupTests
+{
+    [Fact]
+    public void The_gear_opens_the_settings_with_the_stored_switch_states_and_writes_nothing()
+    {
+        using var kit = new PopupKit(u => { u.IsMusic = false; u.IsSound = true; u.IsVibration = false; });
+        kit.World.Preferences.Save();
+        var before = File.ReadAllText(Path.Combine(kit.World.DataDirectory, "preferences.json"));
+        var popup = kit.OpenSettings();
+        Assert.True(kit.Manager.HasAnyPopupShowing);
+        Assert.Same(popup, kit.Manager.ShowingPopups[^1]);
+        Assert.False(popup._toggleAudio.IsOn);
+        Assert.True(popup._toggleSound.IsOn);
+        Assert.False(popup._toggleVibrate.IsOn);
+        // Knobs sit on the side of their state.
+        Assert.True(popup._toggleAudio._imgSwitch.RectTransform.AnchoredPosition.X < 0);
+        Assert.True(popup._toggleSound._imgSwitch.RectTransform.AnchoredPosition.X > 0);
+        kit.World.Preferences.Save();
+        Assert.Equal(before, File.ReadAllText(Path.Combine(kit.World.DataDirectory, "preferences.json")));
+    }
+
+    [Fact]
+    public void Switches_write_the_settings_and_vibration_on_pulses_once()
+    {
+        using var kit = new PopupKit(u => { u.IsMusic = true; u.IsSound = true; u.IsVibration = false; });
+        kit.OpenSettings();
+        var pulses = kit.World.Haptics.Pulses;
+        kit.Driver.Click(PopupKit.Music);
+        kit.Host.RunFor(0.5);
+        Assert.False(kit.User.IsMusic);
+        kit.Driver.Click(PopupKit.Vibration);
+        kit.Host.RunFor(0.5);
+        Assert.True(kit.User.IsVibration);
+        Assert.Equal(pulses + 1, kit.World.Haptics.Pulses);
+        kit.Driver.Click(PopupKit.Vibration);
+        kit.Host.RunFor(0.5);
+        Assert.False(kit.User.IsVibration);
+        Assert.Equal(pulses + 1, kit.World.Haptics.Pulses);
+        kit.Driver.Click(PopupKit.Music);
+        kit.Host.RunFor(0.5);
+        Assert.True(kit.User.IsMusic);
+    }
+
+    [Fact]
+    public void Two_taps_on_a_switch_within_its_slide_change_it_once()
+    {
+        using var kit = new PopupKit(u => u.IsSound = true);
+        kit.OpenSettings();
+        kit.Driver.Click(PopupKit.Sound);
+        kit.Host.RunFor(0.1);
+        kit.Driver.Click(PopupKit.Sound);
+        kit.Host.RunFor(0.5);
+        Assert.False(kit.User.IsSound);
+    }
+
+    [Fact]
+    public void Controls_take_no_taps_during_the_show_transition_and_a_tap_on_the_dimmer_closes()
+    {
+        using var kit = new PopupKit(u => u.IsMusic = true);
+        kit.Driver.Click("Canvas/HUD/BtnSetting");
+        kit.Host.RunFor(0.1); // mid-transition
+        var popup = kit.Driver.Find(PopupKit.Setting).GetComponent<PopupSetting>()!;
+        Assert.True(popup.InTransition);
+        kit.Driver.ClickAt(new Vector2(270, 440)); // the music switch's row lies around here
+        kit.Host.RunFor(1.0);
+        Assert.True(kit.User.IsMusic);
+        // The tap went to the dimmer, which closes the popup with its normal hide.
+        Assert.False(kit.Manager.HasAnyPopupShowing);
+
+        kit.OpenSettings();
+        kit.Driver.ClickAt(new Vector2(20, 900));
+        Assert.True(kit.Manager.HasAnyPopupShowing); // hiding, still active
+        kit.Host.RunFor(1.0);
+        Assert.False(kit.Manager.HasAnyPopupShowing);
+        Assert.False(kit.Driver.Find(PopupKit.Setting).ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(PopupTransition.Fade, PopupTransition.Scale)]
+    [InlineData(PopupTransition.Scale, PopupTransition.Fade)]
+    [InlineData(PopupTransition.Fade, PopupTransition.FallDown)]
+    public void A_show_after_a_hide_of_another_kind_brings_the_content_back_in_full(PopupTransition hide, PopupTransition show)
+    {
+        using var kit = new PopupKit();
+        var popup = kit.OpenSettings();
+        popup._hideTransition = hide;
+        popup._showTransition = show;
+        popup.OnClickClose();
+        kit.Host.RunFor(1.0);
+        kit.OpenSettings();
+        Assert.Equal(1f, popup._panel.Alpha);
+        Assert.Equal(System.Numerics.Vector3.One, popup._panel.Transform.LocalScale);
+        var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
+        Assert.Equal(kit.Driver.UI.ScreenRect(popup._rectTransform).Center, kit.Driver.UI.ScreenRect(content).Center);
+    }
+
+    [Fact]
+    public void Escape_closes_the_popup_on_top()
+    {
+        using var kit = new PopupKit();
+        kit.OpenSettings();
+        kit.World.Input.BeginFrame();
+        kit.World.Input.PressKey(Key.Escape);
+        kit.Host.RunFrame();
+        kit.World.Input.BeginFrame();
+        kit.Host.RunFor(1.0);
+        Assert.False(kit.Manager.HasAnyPopupShowing);
+    }
+
+    [Fact]
+    public void Force_close_hides_every_active_popup_the_newest_first()
+    {
+        using var kit = new PopupKit();
+        kit.Manager.ForceCloseAllPopup(); // none: nothing happens
+        kit.OpenSettings();
+        var sample = UIManager.Instance!;
+        var asset = kit.World.Resources.Load<Prefab>("Popups/SamplePopup")!;
+        var other = asset.Instantiate().GetComponent<SamplePopup>()!;
+        other._transitionDuration = 0.3f; // as the settings' own, so the hides end in the order they began
+        other.SetParent(sample.TfPopupHolder.Transform);
+        other.Show(null);
+        kit.Host.RunFor(1.0);
+        Assert.Equal(2, kit.Manager.ShowingPopups.Count);
+        var closed = new List<string>();
+        Action<Popup> onClosed = p => closed.Add(p.GetType().Name);
+        Popup.OnPopupClosed += onClosed;
+        kit.Manager.ForceCloseAllPopup();
+        Assert.Equal(2, kit.Manager.ShowingPopups.Count); // each leaves when its own hide completes
+        kit.Host.RunFor(1.0);
+        Popup.OnPopupClosed -= onClosed;
+        Assert.Empty(kit.Manager.ShowingPopups);
+        Assert.Equal(new[] { nameof(SamplePopup), nameof(PopupSetting) }, closed);
+    }
+
+    [Fact]
+    public void A_press_on_an_interactable_button_clicks_once_and_a_disabled_one_not_at_all()
+    {
+        using var kit = new PopupKit(u => u.IsSound = true);
+        var before = kit.Audio.PlayCount(Configs.SOUND_INDEX.ButtonClick);
+        kit.Driver.Click("Canvas/HUD/BtnSetting");
+        kit.Host.RunFrames(3);
+        Assert.Equal(before + 1, kit.Audio.PlayCount(Configs.SOUND_INDEX.ButtonClick));
+        Assert.Null(kit.Driver.UI.CurrentSelectedGameObject);
+        kit.Manager.ForceCloseAllPopup();
+        kit.Host.RunFor(1.0);
+        kit.Driver.Find("Canvas/HUD/BtnSetting").GetComponent<Button>()!.Interactable = false;
+        kit.Driver.Click("Canvas/HUD/BtnSetting");
+        kit.Host.RunFrames(3);
+        Assert.Equal(before + 1, kit.Audio.PlayCount(Configs.SOUND_INDEX.ButtonClick));
+    }
+
+    [Fact]
+    public void Two_toasts_in_a_row_are_both_fully_visible_at_their_start_and_go_back_to_the_pool()
+    {
+        using var kit = new PopupKit();
+        kit.Manager.ShowToast("First");
+        kit.Manager.ShowToast("Open settings fail!\nPlease check the network manually.");
+        kit.Host.RunFrames(2);
+        var toasts = kit.World.FindObjectsOfType<Toast>();
+        Assert.Equal(2, toasts.Count);
+        Assert.All(toasts, t => Assert.Equal(1f, t._canvasGroup.Alpha));
+        // The background fits the two lines of the second.
+        var two = toasts.Single(t => t._text.Value.Contains('\n'));
+        Assert.True(two.GetComponent<RectTransform>()!.Size.Y > toasts.Single(t => t != two).GetComponent<RectTransform>()!.Size.Y * 1.5f);
+        kit.Host.RunFor(6);
+        Assert.Empty(kit.World.FindObjectsOfType<Toast>());
+    }
+
+    [Fact]
+    public void A_frame_with_the_hud_and_the_settings_open_allocates_nothing()
+    {
+        using var kit = new PopupKit();
+        kit.OpenSettings();
+        kit.Host.RunFrames(10);
+        Assert.Equal(0, Allocations.Least(() => kit.Host.RunFrames(20)));
+        Assert.True(kit.Driver.UI.DrawList.QuadCount > 50);
+    }
+
+    [Theory]
+    [InlineData("3,7,12", 7, true)]
+    [InlineData("3, 7", 7, false)]
+    [InlineData("", 7, false)]
+    [InlineData("7", 7, true)]
+    public void The_rating_rule_matches_the_level_against_the_untrimmed_entries(string locations, int level, bool shows)
+    {
+        using var kit = new PopupKit(u => u.CurrentStageInfo!.level = level);
+        // Fetched values, as the remote store caches them.
+        kit.World.Preferences.SetInt("rating_popup", 1);
+        kit.World.Preferences.SetString("rating_location", locations);
+        Assert.Equal(shows, kit.Manager.ShouldShowRating());
+        kit.World.Preferences.SetInt("Rated", 1);
+        Assert.False(kit.Manager.ShouldShowRating());
+    }
+}
