@@ -13,7 +13,7 @@ namespace Saucerfall;
 /// </summary>
 public sealed class DevPanel : Component
 {
-    private const int LogLines = 16;
+    private const int LogLines = 15;
 
 #if RELEASE_BUILD
     public static bool IsAvailable => false;
@@ -31,7 +31,7 @@ public sealed class DevPanel : Component
     private int _frameIndex, _frameCount;
     private float _sinceText;
     private long _logShown = -1;
-    private bool _startDone;
+    private bool _startDone, _openDone;
     private int _jumpTo = 1;
     private readonly StringBuilder _sb = new(2048);
 
@@ -88,6 +88,12 @@ public sealed class DevPanel : Component
     // Luck, offers, ads breaks and the win need the stage running: played once, when it is.
     private void PlayStartOptions()
     {
+        if (!_openDone && DevStart.Of(World)?.Open is { } popup && UIManager.Instance is { } ui && (HomeUIController.Instance is not null || DevCheats.InStage))
+        {
+            _openDone = true;
+            if (popup == "upgrades") ui.ShowPopupUpgrade();
+            else ui.ShowPopupSetting();
+        }
         if (_startDone) return;
         if (DevStart.Of(World) is not { NeedsStage: true } s)
         {
@@ -113,7 +119,7 @@ public sealed class DevPanel : Component
             var e = entries[i];
             if (!_showSeverity[(int)e.Severity]) continue;
             shown++;
-            var line = e.Message.Length > 90 ? e.Message[..90] + "…" : e.Message;
+            var line = e.Message.Length > 64 ? e.Message[..64] + "…" : e.Message;
             var colour = e.Severity switch { LogSeverity.Error => "#FF6B6B", LogSeverity.Warning => "#FFD166", _ => "#C9D6FF" };
             _sb.Insert(0, $"<color={colour}>{e.UtcTime:HH:mm:ss} {Escape(line)}</color>\n");
         }
@@ -131,7 +137,7 @@ public sealed class DevPanel : Component
         _txtStage.Value = stage is null
             ? scene
             : string.Create(CultureInfo.InvariantCulture,
-                $"{scene} · stage {stage.level} · {stage.currentPoint:0}/{stage.pointRequire} · {stage.dropNumer:0} drops · {user!.Gem} gems · {user.Ticket} tickets{(luck is { } l ? $" · luck {l:0.00}" : "")}  → jump to {_jumpTo}");
+                $"{scene} · stage {stage.level} · {stage.currentPoint:0}/{stage.pointRequire} · {stage.dropNumer:0} drops · {user!.Gem} gems · {user.Ticket} tickets{(luck is { } l ? $" · luck {l:0.00}" : "")} · jump to {_jumpTo}");
     }
 
     // ---- actions bound to the panel's controls ----
@@ -180,7 +186,7 @@ internal static class DevPanelView
         panel._panel = body.SceneObject;
 
         panel._txtFps = Line(body, "Fps", 20, 60, 40, new Color(0.55f, 1f, 0.6f));
-        panel._txtStage = Line(body, "Stage", 80, 44, 30, new Color(0.9f, 0.92f, 1f));
+        panel._txtStage = Line(body, "Stage", 80, 44, 25, new Color(0.9f, 0.92f, 1f));
 
         // Severity switches over the log.
         var y = 140f;
@@ -199,8 +205,11 @@ internal static class DevPanelView
         log.OffsetMin = new Vector2(30, -(y + 90 + 560));
         log.OffsetMax = new Vector2(-30, -(y + 90));
         log.SceneObject.AddComponent<RectMask>();
-        var logText = log.SceneObject.AddComponent<Text>();
-        logText.FontSize = 28;
+        var logRect = UIHierarchy.Create("Lines", log);
+        logRect.Stretch();
+        var logText = logRect.SceneObject.AddComponent<Text>();
+        logText.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        logText.FontSize = 27;
         logText.Font = UIFont.Regular;
         logText.Alignment = Alignment.LowerLeft;
         logText.Color = Color.White;

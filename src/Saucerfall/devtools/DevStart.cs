@@ -22,6 +22,8 @@ public sealed record DevStart
     public bool Win { get; init; }
     /// <summary>Open the developer panel at start (not in a release build).</summary>
     public bool Panel { get; init; }
+    /// <summary>A popup to open once the first scene is up: "upgrades" or "settings".</summary>
+    public string? Open { get; init; }
     /// <summary>Global upgrade levels to start with, by upgrade.</summary>
     public IReadOnlyDictionary<GlobalUpgrade, int>? GlobalLevels { get; init; }
 

@@ -15,6 +15,7 @@ internal sealed class DevStartOptions
     private readonly Option<string> _offer = new("--offer") { Description = "Force an offer once the stage plays: gem, gatex2, earningx2, mobspeedx2 or trapspeedx2", HelpName = "KIND" };
     private readonly Option<bool> _adsBreak = new("--ads-break") { Description = "Force an ads break once the stage plays" };
     private readonly Option<bool> _win = new("--win") { Description = "Win the stage as soon as it plays" };
+    private readonly Option<string> _open = new("--open") { Description = "Open a popup once the scene is up: upgrades or settings", HelpName = "POPUP" };
     private readonly Option<bool> _panel = new("--dev-panel") { Description = "Open the developer panel (F1) at start" };
     private readonly Option<string> _globals = new("--global-upgrades") { Description = "Global upgrade levels to start with: earning,obstacle,click,fortune (e.g. 3,1,2,1)", HelpName = "E,O,C,F" };
 
@@ -29,13 +30,14 @@ internal sealed class DevStartOptions
                     r.AddError("--drops must be a finite number, 0 or more.");
         });
         _scene.AcceptOnlyFromAmong("home", "gameplay");
+        _open.AcceptOnlyFromAmong("upgrades", "settings");
         _offer.AcceptOnlyFromAmong("gem", "gatex2", "earningx2", "mobspeedx2", "trapspeedx2");
         _globals.Validators.Add(r =>
         {
             foreach (var t in r.Tokens)
                 if (ParseLevels(t.Value) is null) r.AddError("--global-upgrades takes four levels of 1 or more, comma-separated: earning,obstacle,click,fortune.");
         });
-        foreach (var o in new Option[] { _scene, _stage, _gems, _tickets, _drops, _luck, _offer, _adsBreak, _win, _panel, _globals })
+        foreach (var o in new Option[] { _scene, _stage, _gems, _tickets, _drops, _luck, _offer, _adsBreak, _win, _panel, _globals, _open })
             command.Options.Add(o);
     }
 
@@ -62,7 +64,7 @@ internal sealed class DevStartOptions
     public DevStart? Read(ParseResult r)
     {
         bool Has(Option o) => r.GetResult(o) is not null;
-        if (!new Option[] { _scene, _stage, _gems, _tickets, _drops, _luck, _offer, _adsBreak, _win, _panel, _globals }.Any(Has)) return null;
+        if (!new Option[] { _scene, _stage, _gems, _tickets, _drops, _luck, _offer, _adsBreak, _win, _panel, _globals, _open }.Any(Has)) return null;
         return new DevStart
         {
             Scene = r.GetValue(_scene) switch { "home" => SceneIndex.Home, "gameplay" => SceneIndex.Gameplay, _ => null },
@@ -83,6 +85,7 @@ internal sealed class DevStartOptions
             AdsBreak = r.GetValue(_adsBreak),
             Win = r.GetValue(_win),
             Panel = r.GetValue(_panel),
+            Open = r.GetValue(_open),
             GlobalLevels = r.GetValue(_globals) is { } g ? ParseLevels(g) : null,
         };
     }

@@ -25,7 +25,7 @@ public static class HomeInterface
         var gemBox = Counter(rootRect, "GemBox", "icon_gem", new Vector2(40, -60), out var gemText, out var gemIcon).AddComponent<GemBox>();
         gemBox._txtGem = gemText;
         gemBox._icon = gemIcon;
-        var ticketBox = Counter(rootRect, "TicketBox", "icon_ticket", new Vector2(40, -190), out var ticketText, out var ticketIcon).AddComponent<TicketBox>();
+        var ticketBox = Counter(rootRect, "TicketBox", "icon_ticket", new Vector2(360, -60), out var ticketText, out var ticketIcon).AddComponent<TicketBox>();
         ticketBox._txtTicket = ticketText;
         ticketBox._icon = ticketIcon;
 

@@ -63,10 +63,10 @@ public static class HomeScene
         pivot.Transform.LocalRotation = MathEx.Euler(-22f, 0f, 0f);
         var body = new SceneObject("Planet", pivot.Transform);
         var mesh = new SceneObject("PlanetMesh", body.Transform);
-        var r = mesh.AddComponent<MeshRenderer>();
-        r.Mesh = PlanetMesh.Value;
-        r.SharedMaterial = PlanetMaterial.Value;
-        r.CastShadows = false;
+        var planetRenderer = mesh.AddComponent<MeshRenderer>();
+        planetRenderer.Mesh = PlanetMesh.Value;
+        planetRenderer.SharedMaterial = PlanetMaterial.Value;
+        planetRenderer.CastShadows = false;
         planet = body.Transform;
 
         var step = 360f / NodeCount;
@@ -88,7 +88,10 @@ public static class HomeScene
         const float size = 320f, hover = 0.85f;
         model.Transform.LocalScale = new Vector3(size);
         model.Transform.LocalPosition = new Vector3(0f, (hover - 0.04f) * 1000f - size * UfoPrefab.HoverHeight, 0f);
-        ufoAnim = UfoPrefab.Saucer(model.Transform).GetComponent<Animator>()!;
+        var saucer = UfoPrefab.Saucer(model.Transform);
+        // Its shadow would darken the very marker it marks.
+        foreach (var r in saucer.GetComponentsInChildren<MeshRenderer>(true)) r.CastShadows = false;
+        ufoAnim = saucer.GetComponent<Animator>()!;
         ufo = holder.Transform;
     }
 

@@ -75,11 +75,12 @@ public sealed class PopupUpgrade : Popup
         var txtLevel = UILook.Label(lv, "Lv 1", 34, Color.White);
 
         var title = UILook.Rect("Title", row, new Vector2(0, 1), new Vector2(215, -26), new Vector2(420, 60), new Vector2(0, 1));
-        var txtTitle = UILook.Label(title, "", 46, UILook.Ink, alignment: Alignment.MiddleLeft);
-        var desc = UILook.Rect("Desc", row, new Vector2(0, 1), new Vector2(215, -86), new Vector2(420, 50), new Vector2(0, 1));
-        var txtDesc = UILook.Label(desc, "", 30, new Color(0.4f, 0.42f, 0.52f), alignment: Alignment.MiddleLeft);
+        var txtTitle = UILook.Label(title, "", 44, UILook.Ink, alignment: Alignment.MiddleLeft);
+        txtTitle.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var desc = UILook.Rect("Desc", row, new Vector2(0, 1), new Vector2(215, -86), new Vector2(430, 70), new Vector2(0, 1));
+        var txtDesc = UILook.Label(desc, "", 28, new Color(0.4f, 0.42f, 0.52f), alignment: Alignment.UpperLeft);
 
-        var info = UILook.Rect("InfoUpdate", row, new Vector2(0, 0), new Vector2(215, 30), new Vector2(420, 64), new Vector2(0, 0));
+        var info = UILook.Rect("InfoUpdate", row, new Vector2(0, 0), new Vector2(215, 18), new Vector2(420, 64), new Vector2(0, 0));
         var h = info.SceneObject.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 16;
         h.ChildAlignment = Alignment.MiddleLeft;

@@ -63,7 +63,7 @@ public static class ThemeModels
         if (theme == MapTheme.Windmill03)
         {
             var hub = new SceneObject("Blades", root.Transform);
-            hub.Transform.LocalPosition = new Vector3(0f, 0.62f, -0.12f);
+            hub.Transform.LocalPosition = new Vector3(0f, 0.8f, -0.13f);
             var rotor = new SceneObject("Rotor", hub.Transform);
             Renderer(rotor.Transform, "Mesh", Blades.Value, Vertex.Value);
             rotor.AddComponent<Rotor>();
@@ -207,13 +207,13 @@ public static class ThemeModels
         var b = new MeshBuilder();
         Ground(b, new Color(0.78f, 0.75f, 0.42f), new Color(0.45f, 0.35f, 0.22f));
         b.Color = new Color(0.96f, 0.93f, 0.86f);
-        b.Cylinder(new Vector3(0, 0.32f, 0), 0.14f, 0.09f, 0.6f, 10);
+        b.Cylinder(new Vector3(0, 0.42f, 0), 0.17f, 0.1f, 0.8f, 10);
         b.Color = new Color(0.8f, 0.3f, 0.26f);
-        b.Cone(new Vector3(0, 0.61f, 0), 0.12f, 0.16f, 10);
+        b.Cone(new Vector3(0, 0.9f, 0), 0.13f, 0.2f, 10);
         b.Color = new Color(0.45f, 0.3f, 0.2f);
         b.Box(new Vector3(0, 0.09f, -0.135f), new Vector3(0.07f, 0.12f, 0.02f));
         b.Color = new Color(0.55f, 0.75f, 0.95f);
-        b.Box(new Vector3(0, 0.34f, -0.113f), new Vector3(0.05f, 0.05f, 0.02f));
+        b.Box(new Vector3(0, 0.45f, -0.13f), new Vector3(0.06f, 0.06f, 0.02f));
         // Fields around it.
         b.Color = new Color(0.9f, 0.8f, 0.35f);
         b.Box(new Vector3(-0.27f, 0.04f, 0.1f), new Vector3(0.16f, 0.03f, 0.26f));
@@ -230,9 +230,9 @@ public static class ThemeModels
         {
             b.Push(Vector3.Zero, MathEx.Euler(0, 0, 90f * i));
             b.Color = new Color(0.5f, 0.35f, 0.22f);
-            b.Box(new Vector3(0, 0.17f, -0.04f), new Vector3(0.015f, 0.34f, 0.012f));
+            b.Box(new Vector3(0, 0.21f, -0.04f), new Vector3(0.02f, 0.42f, 0.014f));
             b.Color = new Color(0.97f, 0.96f, 0.92f);
-            b.Box(new Vector3(0.035f, 0.2f, -0.04f), new Vector3(0.06f, 0.26f, 0.008f));
+            b.Box(new Vector3(0.045f, 0.25f, -0.04f), new Vector3(0.08f, 0.32f, 0.01f));
             b.Pop();
         }
         return b.ToMesh("Windmill03Blades");
