@@ -52,16 +52,14 @@ internal sealed unsafe class X11PointerReader : IDisposable
         _window = window;
         _xiOpcode = xiOpcode;
         ReadButtonMap();
-        if (XQueryPointer(display, window, out _, out _, out _, out _, out var x, out var y, out _) != 0)
-            _position = new Vector2(x, y);
+        // Already over the window at start: no crossing event will say so. A press still has
+        // to fall inside the window's size.
+        _inside = QueryPointer(out _position);
     }
-
-    /// <summary>Where the last event left the pointer, in window pixels.</summary>
-    public Vector2 Position => _position;
 
     /// <summary>
     /// Opens a reader for the X window <paramref name="window"/> (0: find this process's
-    /// window), or null with the reason when X, XInput 2.2 or the window is not there.
+    /// window), or null with the reason when X, XInput 2.1 or the window is not there.
     /// </summary>
     public static X11PointerReader? TryOpen(nuint window, out string why)
     {
