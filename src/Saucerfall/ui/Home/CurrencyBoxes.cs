@@ -1,23 +1,25 @@
 using System.Globalization;
-using System.Reactive.Disposables;
 using Saucerfall.Engine;
 using Saucerfall.Engine.UI;
 
 namespace Saucerfall;
 
-/// <summary>The gem counter: the player's gems, refreshed on every change.</summary>
-public sealed class GemBox : Component
+/// <summary>A counter of one of the player's currencies, refreshed on every change of it.</summary>
+public abstract class CountBox<TChange> : Component
 {
-    internal Text _txtGem = null!;
     internal Image _icon = null!;
     private IDisposable? _disposable;
     private int _shown = int.MinValue;
 
     public Transform TfIcon => _icon.Transform;
 
+    protected abstract Text Label { get; }
+
+    protected abstract int Count { get; }
+
     protected override void OnEnable()
     {
-        _disposable = World.Bus.Receive<EvGemChange>().Subscribe(_ => Refresh());
+        _disposable = World.Bus.Receive<TChange>().Subscribe(_ => Refresh());
         Refresh();
     }
 
@@ -25,36 +27,29 @@ public sealed class GemBox : Component
 
     private void Refresh()
     {
-        var gems = UserData.Instance?.Gem ?? 0;
-        if (gems == _shown) return;
-        _shown = gems;
-        _txtGem.Value = gems.ToString(CultureInfo.InvariantCulture);
+        var count = Count;
+        if (count == _shown) return;
+        _shown = count;
+        Label.Value = count.ToString(CultureInfo.InvariantCulture);
     }
 }
 
-/// <summary>The ticket counter: the player's ad-skip tickets, refreshed on every change.</summary>
-public sealed class TicketBox : Component
+/// <summary>The gem counter.</summary>
+public sealed class GemBox : CountBox<EvGemChange>
+{
+    internal Text _txtGem = null!;
+
+    protected override Text Label => _txtGem;
+
+    protected override int Count => UserData.Instance?.Gem ?? 0;
+}
+
+/// <summary>The ad-skip ticket counter.</summary>
+public sealed class TicketBox : CountBox<EvTicketChange>
 {
     internal Text _txtTicket = null!;
-    internal Image _icon = null!;
-    private IDisposable? _disposable;
-    private int _shown = int.MinValue;
 
-    public Transform TfIcon => _icon.Transform;
+    protected override Text Label => _txtTicket;
 
-    protected override void OnEnable()
-    {
-        _disposable = World.Bus.Receive<EvTicketChange>().Subscribe(_ => Refresh());
-        Refresh();
-    }
-
-    protected override void OnDisable() => _disposable?.Dispose();
-
-    private void Refresh()
-    {
-        var tickets = UserData.Instance?.Ticket ?? 0;
-        if (tickets == _shown) return;
-        _shown = tickets;
-        _txtTicket.Value = tickets.ToString(CultureInfo.InvariantCulture);
-    }
+    protected override int Count => UserData.Instance?.Ticket ?? 0;
 }

@@ -74,6 +74,7 @@ public sealed class HomePlanetController : ISingletonComponent<HomePlanetControl
         _activeNodeIndex = node;
         _activeLevel = _initLevel - r;
         PopulateNodes();
+        World.Log.Info($"Home: stage {_activeLevel} at the top of the planet.");
     }
 
     private void PopulateNodes()
