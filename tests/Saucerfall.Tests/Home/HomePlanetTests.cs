@@ -125,6 +125,14 @@ public class HomePlanetTests
         Assert.Equal(home.Planet._scrollSensivity * 2f * HomeDragPanel.WheelStep, home.Planet.PlanetTargetAngle, 3);
     }
 
+    [Fact]
+    public void A_steady_home_frame_allocates_nothing()
+    {
+        using var home = new BootedHome(12, gems: 30);
+        home.Host.RunFrames(120);
+        Assert.Equal(0, Allocations.Least(() => home.Host.RunFrames(10)));
+    }
+
     private static int Index(BootedHome home, Transform node) => home.Planet.Nodes.ToList().IndexOf(node);
 
     private static IEnumerable<int> Shown(BootedHome home) =>

@@ -74,7 +74,19 @@ public sealed class HomePlanetController : ISingletonComponent<HomePlanetControl
         _activeNodeIndex = node;
         _activeLevel = _initLevel - r;
         PopulateNodes();
-        World.Log.Info($"Home: stage {_activeLevel} at the top of the planet.");
+        World.Log.Info(TopLine(_activeLevel));
+    }
+
+    // The line is kept per stage: rolling back and forth allocates nothing.
+    private static readonly Dictionary<int, string> TopLines = new();
+
+    private static string TopLine(int level)
+    {
+        lock (TopLines)
+        {
+            if (!TopLines.TryGetValue(level, out var line)) TopLines[level] = line = $"Home: stage {level} at the top of the planet.";
+            return line;
+        }
     }
 
     private void PopulateNodes()
