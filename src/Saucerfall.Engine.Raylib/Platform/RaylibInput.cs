@@ -16,7 +16,8 @@ public sealed class RaylibInput : IWorldSystem, IDisposable
     private static readonly (Key key, KeyboardKey code)[] Map =
     {
         (Key.Digit1, KeyboardKey.One), (Key.Digit2, KeyboardKey.Two), (Key.Digit3, KeyboardKey.Three),
-        (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.F1, KeyboardKey.F1),
+        (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.F1, KeyboardKey.F1),
     };
 
     private readonly List<PointerEvent> _events = new();
