@@ -19,7 +19,7 @@ public class GlobalUpgradeTests
     [Fact]
     public void The_popup_has_the_four_rows_in_order_with_their_texts_and_values()
     {
-        using var home = new BootedHome(3, gems: 12);
+        using var home = new BootedHome(4, gems: 12);
         var popup = Open(home);
         Assert.Equal(GlobalUpgrades.All, popup.Rows.Select(r => r.UpgradeType));
         var earning = popup.Rows[0];
@@ -40,7 +40,7 @@ public class GlobalUpgradeTests
     [Fact]
     public void The_fortune_row_reads_luck_relative_to_level_one()
     {
-        using var home = new BootedHome(3);
+        using var home = new BootedHome(4);
         var table = GameConfig.Instance!.Tables.gupFortune.levels;
         table[1].luckRate = table[0].luckRate * 1.5f;
         var row = Open(home).Rows[3];
@@ -74,7 +74,7 @@ public class GlobalUpgradeTests
     [Fact]
     public void Buying_with_exactly_the_price_leaves_nothing_greys_every_row_and_hides_the_badge()
     {
-        using var home = new BootedHome(3, gems: 10);
+        using var home = new BootedHome(4, gems: 10);
         Assert.True(home.Home._bthGUpgrade.IsBadgeShown);
         var popup = Open(home);
         Buy(home, GlobalUpgrade.Earning);
@@ -89,12 +89,12 @@ public class GlobalUpgradeTests
         Assert.Equal("1.15x", popup.Rows[0]._txtCurrent.Value);
         Assert.Equal("1.3x", popup.Rows[0]._txtNext.Value);
         Assert.False(home.Home._bthGUpgrade.IsBadgeShown);
-        Assert.True(home.World.Log.Contains("uG_Earning_002_3"));
+        Assert.True(home.World.Log.Contains("uG_Earning_002_4"));
     }
 
     [Theory]
     [InlineData(2, true)]
-    [InlineData(3, false)]
+    [InlineData(4, false)]
     public void Before_the_unlock_stage_the_button_is_locked(int stage, bool locked)
     {
         using var home = new BootedHome(stage, gems: 500);
@@ -125,7 +125,7 @@ public class GlobalUpgradeTests
     [Fact]
     public void Each_upgrade_bought_at_home_changes_its_number_in_the_stage()
     {
-        using var home = new BootedHome(3, gems: 1000);
+        using var home = new BootedHome(5, gems: 1000);
         var config = GameConfig.Instance!;
         Open(home);
         foreach (var type in GlobalUpgrades.All) Buy(home, type);

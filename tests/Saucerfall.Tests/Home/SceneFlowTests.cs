@@ -36,7 +36,7 @@ public class SceneFlowTests
     [Fact]
     public void Esc_at_home_asks_before_quitting_and_only_the_quit_button_quits()
     {
-        using var home = new BootedHome(3);
+        using var home = new BootedHome(4);
         Assert.False(home.Home.IsQuitAsked);
         PressEscape(home.Host);
         Assert.True(home.Home.IsQuitAsked);
