@@ -276,3 +276,46 @@ public sealed class RatingTests
         Assert.False(kit.Manager.HasAnyPopupShowing);
     }
 }
+
+public sealed class NoInternetTests
+{
+    private const string Button = "Canvas/PopupHolder/PopupNoInternet/Content/BtnOpenSetting";
+
+    [Fact]
+    public void While_shown_game_time_and_audio_stop_and_the_popup_is_not_counted_as_showing()
+    {
+        using var kit = new PopupKit();
+        var popup = PopupNoInternet.Create(kit.Manager.TfPopupHolder.Transform);
+        popup.Show(null);
+        kit.Host.RunFor(1.0);
+        Assert.Equal(0f, kit.World.Time.TimeScale);
+        Assert.True(AudioSystem.For(kit.World).Mixer.Paused);
+        Assert.False(popup.InTransition); // its show ran on unscaled time
+        Assert.False(kit.Manager.HasAnyPopupShowing);
+        popup.Hide(null, false);
+        kit.Host.RunFor(1.0);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.Equal(1f, kit.World.Time.TimeScale);
+        Assert.False(AudioSystem.For(kit.World).Mixer.Paused);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Open_settings_asks_the_desktop_and_says_so_with_a_toast_when_it_cannot(bool opens)
+    {
+        using var kit = new PopupKit();
+        var asked = 0;
+        UrlOpener.For(kit.World).OpenNetworkSettings = () => { asked++; return opens; };
+        var popup = PopupNoInternet.Create(kit.Manager.TfPopupHolder.Transform);
+        popup.Show(null);
+        kit.Host.RunFor(1.0);
+        kit.Driver.Click(Button);
+        kit.Host.RunFrames(2);
+        Assert.Equal(1, asked);
+        var toasts = kit.World.FindObjectsOfType<Toast>();
+        if (opens) Assert.Empty(toasts);
+        else Assert.Equal(PopupNoInternet.OpenSettingsFailed, Assert.Single(toasts)._text.Value);
+        Assert.True(popup.SceneObject.ActiveSelf); // it stays up either way
+    }
+}
