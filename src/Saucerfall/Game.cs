@@ -40,6 +40,8 @@ public static class Game
     /// remote configuration comes from <paramref name="remoteConfig"/> (play passes the provider
     /// of its --remote-config option).
     /// </summary>
+    public static void Setup(World world, IRemoteConfigProvider remoteConfig, DevStart? dev) => Setup(world, remoteConfig, null, dev);
+
     public static void Setup(World world, IRemoteConfigProvider remoteConfig, GameOptions? options = null, DevStart? dev = null)
     {
         options ??= new GameOptions();
