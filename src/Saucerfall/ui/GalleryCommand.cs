@@ -44,7 +44,13 @@ public static class GalleryCommand
             var n = stars;
             pages.Add(($"rating-{n}-stars", m => Open<PopupRating>(m, "Popups/PopupRating").OnStar(n)));
         }
-        pages.Add(("toast", m => m.ShowToast("Open settings fail!\nPlease check the network manually.")));
+        pages.Add(("toast", m => m.ShowToast(PopupNoInternet.OpenSettingsFailed)));
+        pages.Add(("no-internet", m =>
+        {
+            var p = PopupNoInternet.Create(m.TfPopupHolder.Transform);
+            p._transitionDuration = 0.05f;
+            p.Show(null);
+        }));
         pages.Add(("buttons", Buttons));
         pages.Add(("sample-popup", m => Open<SamplePopup>(m, "Popups/SamplePopup")));
         return pages;

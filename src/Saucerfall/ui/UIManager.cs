@@ -18,6 +18,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     public RectTransform _popupParent = null!;
 
     private PopupSetting? _popupSetting;
+    private PopupUpgrade? _popupUpgrade;
     private PopupRating? _popupRating;
     private readonly List<Popup> _showingPopup = new();
     private Action<Popup>? _onShowed, _onClosed;
@@ -87,6 +88,8 @@ public sealed class UIManager : ISingletonComponent<UIManager>
 
     public void ShowPopupSetting() => Show(GetOrLoad(ref _popupSetting, "Popups/PopupSetting"));
 
+    public void ShowPopupUpgrade() => Show(GetOrLoad(ref _popupUpgrade, "Popups/PopupUpgrade"));
+
     /// <summary>
     /// The level-complete popup is not built yet: the request is answered next frame as if the
     /// player took the reward.
@@ -140,6 +143,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     public static void RegisterPopups(ResourceRegistry resources)
     {
         if (!resources.Contains("Popups/PopupSetting")) resources.Register("Popups/PopupSetting", PopupSetting.Asset);
+        if (!resources.Contains("Popups/PopupUpgrade")) resources.Register("Popups/PopupUpgrade", PopupUpgrade.Asset);
         if (!resources.Contains("Popups/PopupRating")) resources.Register("Popups/PopupRating", PopupRating.Asset);
         if (!resources.Contains("Popups/SamplePopup")) resources.Register("Popups/SamplePopup", SamplePopup.Asset);
     }
