@@ -26,13 +26,8 @@ public class PathSearchTests
     [InlineData(5)]
     public void Every_lane_point_of_a_shipped_level_finds_the_base_segment_the_whole_path_search_finds(int mapId)
     {
-        var data = LevelData.Load(mapId);
         using var f = new LaneFixture();
-        var c = data.pathType == PathType.Straight
-            ? f.Straight(data.halftPathCount, new Vector3(data.straightStart[0], data.pathY, data.straightStart[1]),
-                new Vector3(data.straightEnd[0], data.pathY, data.straightEnd[1]))
-            : f.Curved(data.halftPathCount, new BezierPath(data.controlPoints.Select(p => new Vector3(p[0], 0, p[1])).ToList()),
-                data.vertexSpacing, data.pathY);
+        var c = f.Shipped(mapId);
         f.BuildLanes(c);
 
         var basePath = c._pathBase;
