@@ -321,8 +321,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         foreach (var arbiter in body.Contacts)
         {
             var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
-            var reach = (other.Position - body.Position).Length() + extent;
-            var speed = other.Velocity.Length() + other.AngularVelocity.Length() * reach;
+            float speed;
+            // Another dynamic body counts with the speed it went in with: bodies thrown together must not license each other.
+            if (other.MotionType == MotionType.Dynamic) speed = other.Tag is Rigidbody rb ? rb.StepSpeed : 0f;
+            else speed = other.Velocity.Length() + other.AngularVelocity.Length() * ((other.Position - body.Position).Length() + extent);
             if (speed > fastest) fastest = speed;
         }
         return fastest;
@@ -623,6 +625,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         body.Velocity = PhysicsMath.ToJ(linear);
         body.AngularVelocity = PhysicsMath.ToJ(angular);
         rb.Body = body;
+        body.Tag = rb;
         rb.SyncedPosition = rb.BodyPosition = t.Position;
         rb.SyncedRotation = rb.BodyRotation = t.Rotation;
         rb.DampingStep = -1f;
@@ -779,6 +782,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             body.SetMassInertia(1f);
         }
         body.MotionType = motion;
+        body.Tag = null;
         body.AffectedByGravity = false;
         body.Position = PhysicsMath.ToJ(t.Position);
         body.Orientation = PhysicsMath.ToJ(t.Rotation);
@@ -793,6 +797,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         body.MotionType = MotionType.Static;
+        body.Tag = null;
         _spareBodies.Push(body);
     }
 

@@ -10,6 +10,8 @@ public class DepenetrationTests
 
     public static TheoryData<string, Vector3, Vector3> Inside => new()
     {
+        // A crowd inside the bed, touching each other: one thrown body must not license the next.
+        { "crowd", new Vector3(0.05f, 0.3f, 0f), new Vector3(1f, 0f, 0f) },
         // Nearest way out is up (the height is locked): the push must still stay gentle.
         { "sphere", new Vector3(0.05f, 0.3f, 0f), new Vector3(1f, 0f, 0f) },
         { "sphere", new Vector3(-0.3f, 0.35f, 0.7f), new Vector3(1.5f, 0f, 0.2f) },
@@ -39,6 +41,14 @@ public class DepenetrationTests
         }
         else mob.AddComponent<SphereCollider>().Radius = 0.25f;
         mob.AddComponent<Steer>().Target = walk;
+        var crowd = new List<Rigidbody> { body };
+        for (var i = 1; shape == "crowd" && i < 8; i++)
+        {
+            var (other, otherBody, _) = s.Ball("mob" + i, start + new Vector3(0.02f * i, 0.02f * (i % 2), 0.3f * i - 1f));
+            otherBody.FreezePositionY = true;
+            other.AddComponent<Steer>().Target = walk;
+            crowd.Add(otherBody);
+        }
         s.Frames(3); // walking inside the trigger, untouched
 
         bed.IsTrigger = false;
@@ -47,8 +57,11 @@ public class DepenetrationTests
         for (var i = 0; i < 100; i++)
         {
             s.Frames(1);
-            var v = body.Velocity;
-            fastest = Math.Max(fastest, new Vector3(v.X, 0f, v.Z).Length());
+            foreach (var b in crowd)
+            {
+                var v = b.Velocity;
+                fastest = Math.Max(fastest, new Vector3(v.X, 0f, v.Z).Length());
+            }
         }
 
         var p = mob.Transform.Position;
