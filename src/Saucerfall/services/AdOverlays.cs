@@ -9,16 +9,17 @@ namespace VantorSDK;
 /// <summary>
 /// Draws what the simulated ad network has on screen, every frame from its state: the
 /// full-screen advertisements (interstitial with a countdown and a close button that appears
-/// after a few seconds, rewarded with a progress bar, app-open), the bottom banner strip, the
-/// collapsible banner and its expanded view, and the consent form. Every one is an advertisement
-/// for Saucerfall itself and says so. Presses go back to the network as the player's answers.
+/// after a few seconds, rewarded with a progress bar, app-open), the collapsible banner's
+/// expanded view, and the consent form. Every one is an advertisement for Saucerfall itself and
+/// says so. Presses go back to the network as the player's answers. The banner strips along the
+/// bottom edge are not drawn: the stage's upgrade buttons sit there until the HUD makes room.
 /// </summary>
 public sealed class AdOverlays : Component
 {
     public const string CanvasName = "AdCanvas";
 
     private SimulatedAdNetwork _network = null!;
-    private RectTransform _full = null!, _banner = null!, _collapsed = null!, _expanded = null!, _consent = null!;
+    private RectTransform _full = null!, _expanded = null!, _consent = null!;
     private Text _fullTitle = null!, _fullLine = null!, _countdown = null!;
     private Button _close = null!;
     private RectTransform _rewardTrack = null!;
@@ -70,13 +71,8 @@ public sealed class AdOverlays : Component
         _rewardFill.Color = Badge;
         _full.SceneObject.SetActive(false);
 
-        // The mediation banner: a strip along the bottom edge.
-        _banner = Strip(canvas, "Banner", "Saucerfall: new planets to defend every week");
-        _banner.SceneObject.AddComponent<Button>().OnClick.AddListener(() => _network.ClickBanner());
-
-        // The collapsible banner: the same strip, and an expanded view above it until collapsed.
-        _collapsed = Strip(canvas, "CollapsibleBanner", "Saucerfall: nine traps, one platform");
-        _expanded = UILook.Rect("CollapsibleExpanded", canvas, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(1080, 900), new Vector2(0.5f, 0));
+        // The collapsible banner's expanded view, at the bottom until the player collapses it.
+        _expanded = UILook.Rect("CollapsibleExpanded", canvas, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1080, 900), new Vector2(0.5f, 0));
         UILook.Image(_expanded, "panel", Night, sliced: true);
         Saucer(_expanded, new Vector2(0, 140), 1f);
         UILook.Label(UILook.Rect("Title", _expanded, new Vector2(0.5f), new Vector2(0, -140), new Vector2(900, 140)), "Saucerfall", 100, Color.White, outline: true);
@@ -105,16 +101,6 @@ public sealed class AdOverlays : Component
         UILook.Label(decline.SceneObject.GetComponent<RectTransform>()!, "Decline", 50, Color.White, outline: true);
         decline.OnClick.AddListener(() => _network.AnswerConsentForm(false));
         _consent.SceneObject.SetActive(false);
-    }
-
-    private static RectTransform Strip(RectTransform canvas, string name, string text)
-    {
-        var strip = UILook.Rect(name, canvas, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1080, 160), new Vector2(0.5f, 0));
-        UILook.Image(strip, "white", new Color(0.16f, 0.1f, 0.34f)).PreserveAspect = false;
-        AdBadge(strip, new Vector2(0, 0.5f), new Vector2(80, 0));
-        UILook.Label(UILook.Rect("Text", strip, new Vector2(0.5f), new Vector2(50, 0), new Vector2(880, 120)), text, 40, Color.White);
-        strip.SceneObject.SetActive(false);
-        return strip;
     }
 
     private static void AdBadge(RectTransform parent, Vector2 anchor, Vector2 position)
@@ -175,11 +161,8 @@ public sealed class AdOverlays : Component
                     break;
             }
         }
-        SetActive(_banner, n.IsBannerVisible && !full);
         var view = n.BannerViews.Count > 0 ? n.BannerViews[^1] : null;
-        var collapsibleUp = view is { IsShowing: true, IsLoaded: true, IsDestroyed: false } && !full;
-        SetActive(_collapsed, collapsibleUp);
-        SetActive(_expanded, collapsibleUp && view!.IsExpanded);
+        SetActive(_expanded, view is { IsShowing: true, IsLoaded: true, IsDestroyed: false, IsExpanded: true } && !full);
         SetActive(_consent, kind == SimulatedAdKind.ConsentForm);
     }
 

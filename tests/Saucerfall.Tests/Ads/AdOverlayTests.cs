@@ -67,21 +67,6 @@ public sealed class AdOverlayTests
     }
 
     [Fact]
-    public void The_banner_strip_shows_at_the_bottom_and_a_click_on_it_skips_the_next_resume_advertisement()
-    {
-        using var rig = Booted(BootRig.Quiet(), ("show_collap_ad", false));
-        MediationManager.Instance!.ShowBanner(true, BannerSource.Mediation);
-        rig.Host.RunFor(1);
-        const string banner = AdOverlays.CanvasName + "/Banner";
-        Assert.True(Up(rig, banner));
-        var rect = new UIDriver(rig.Host).UI.ScreenRect(new UIDriver(rig.Host).Find(banner).GetComponent<RectTransform>()!);
-        Assert.InRange(rect.YMax, 955, 961); // along the bottom edge of the 960-pixel window
-        MediationManager.IsSkipResumeAds = false;
-        new UIDriver(rig.Host).Click(banner);
-        Assert.True(MediationManager.IsSkipResumeAds);
-    }
-
-    [Fact]
     public void The_collapsible_banner_opens_expanded_and_the_player_collapses_it()
     {
         var ads = BootRig.Quiet();
@@ -100,7 +85,6 @@ public sealed class AdOverlayTests
         Assert.False(CollapsibleBanner.FullScreenShow);
         Assert.Equal(1, closed);
         Assert.False(Up(rig, expanded));
-        Assert.True(Up(rig, AdOverlays.CanvasName + "/CollapsibleBanner")); // the strip stays
         CollapsibleBanner.OnAdFullScreenContentClosed -= OnClosed;
     }
 

@@ -34,26 +34,29 @@ public sealed class WindowAdTests : IDisposable
         using var display = VirtualDisplay.Start();
         var shot = Path.Combine(_dir, "interstitial.png");
         using var game = GameProcess.Start(new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" },
-            "play", "--data-dir", data, "--skip-connectivity", "--ad-settings", settings, "--frames", "1500", "--screenshot", shot);
+            "play", "--data-dir", data, "--skip-connectivity", "--ad-settings", settings, "--frames", "2000", "--screenshot", shot);
         var log = Path.Combine(data, "saucerfall.log");
         string Log() => File.Exists(log) ? File.ReadAllText(log) : "";
         ulong window = 0;
         Assert.True(game.WaitUntil(() => (window = X11Window.Find(display.Display, "Saucerfall")) != 0, Patience), game.Output);
         Assert.True(game.WaitUntil(() => game.Output.Contains("started (goal:"), Patience), "no stage:\n" + game.Output);
-        // The first return after the start is skipped; the second shows the resume advertisement.
-        for (var i = 0; i < 2 && !Log().Contains("showing a Interstitial"); i++)
+        // The first return after the start is skipped; the next shows the resume advertisement.
+        int Count(string line) => Log().Split(line).Length - 1;
+        X11Window.Focus(display.Display, window);
+        for (var i = 0; i < 4 && !Log().Contains("showing a Interstitial"); i++)
         {
-            X11Window.Focus(display.Display, window);
-            Thread.Sleep(500);
+            var paused = Count("The app is paused.");
+            var resumed = Count("The app is resumed.");
             X11Window.Unfocus(display.Display);
-            Thread.Sleep(500);
+            Assert.True(game.WaitUntil(() => Count("The app is paused.") > paused, Patience), game.Output);
             X11Window.Focus(display.Display, window);
-            game.WaitUntil(() => Log().Contains("showing a Interstitial"), TimeSpan.FromSeconds(3));
+            Assert.True(game.WaitUntil(() => Count("The app is resumed.") > resumed, Patience), game.Output);
+            game.WaitUntil(() => Log().Contains("showing a Interstitial"), TimeSpan.FromSeconds(5));
         }
         Assert.Contains("showing a Interstitial", Log());
         Assert.True(game.WaitForExit(Patience), game.Output);
         var img = PngImage.Load(shot);
-        int Count(int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
+        int Pixels(int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
         {
             var n = 0;
             for (var y = y0; y < y1; y++)
@@ -64,8 +67,8 @@ public sealed class WindowAdTests : IDisposable
                 }
             return n;
         }
-        Assert.True(Count(20, 650, 120, 750, static (r, g, b) => b > 35 && b < 80 && r < 40 && g < 30) > 5000, "no advertisement backdrop");
-        Assert.True(Count(18, 29, 72, 61, static (r, g, b) => r > 200 && g > 150 && b < 100) > 600, "no AD badge");
-        Assert.True(Count(60, 470, 480, 550, static (r, g, b) => r > 230 && g > 230 && b > 230) > 2000, "no title");
+        Assert.True(Pixels(20, 650, 120, 750, static (r, g, b) => b > 35 && b < 80 && r < 40 && g < 30) > 5000, "no advertisement backdrop");
+        Assert.True(Pixels(18, 29, 72, 61, static (r, g, b) => r > 200 && g > 150 && b < 100) > 600, "no AD badge");
+        Assert.True(Pixels(60, 470, 480, 550, static (r, g, b) => r > 230 && g > 230 && b > 230) > 2000, "no title");
     }
 }
