@@ -17,11 +17,11 @@ public static class GameplayScene
         var light = sun.AddComponent<DirectionalLight>();
         light.ShadowDistance = 30f;
 
-        UIManager.Create();
-        new SceneObject(nameof(TutorialController)).AddComponent<TutorialController>();
+        var ui = UIManager.Create();
+        TutorialController.Create();
         new SceneObject(nameof(IngameOfferController)).AddComponent<IngameOfferController>();
         new SceneObject(nameof(AdsBreakController)).AddComponent<AdsBreakController>();
-        new SceneObject(nameof(GameplayUIController)).AddComponent<GameplayUIController>();
+        HudBuilder.Build(ui.TfHud, ui.Canvas);
 
         // The controller starts next frame, once its holders are set.
         var root = new SceneObject(nameof(GameplayController));

@@ -16,7 +16,7 @@ public sealed class RaylibInput : IWorldSystem, IDisposable
     private static readonly (Key key, KeyboardKey code)[] Map =
     {
         (Key.Digit1, KeyboardKey.One), (Key.Digit2, KeyboardKey.Two), (Key.Digit3, KeyboardKey.Three),
-        (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape),
+        (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.F12, KeyboardKey.F12),
     };
 
     private readonly List<PointerEvent> _events = new();

@@ -58,6 +58,9 @@ public class StageRulesTests
         var gems = UserData.Instance!.Gem;
         var drops = game.Stage.dropNumer;
         game.Controller.MobBase_OnKilled(SpawnMob(game, MobTypeID.TypeGem, 1));
+        Assert.Equal(gems, UserData.Instance.Gem); // the gem flies to its counter first
+        Assert.Single(GameplayUIController.Instance!.Earns);
+        game.Host.RunFor(1.5);
         Assert.Equal(gems + 1, UserData.Instance.Gem);
         Assert.Equal(drops, game.Stage.dropNumer);
     }
