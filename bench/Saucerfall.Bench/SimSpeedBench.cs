@@ -7,8 +7,9 @@ namespace Saucerfall.Bench;
 /// Simulation speed of a crowded stage: one stage played headless on the virtual clock, the UFO
 /// starting at a high spawner level so that the lanes fill up, timed against the wall clock after
 /// a warm-up. `dotnet run -c Release --project bench/Saucerfall.Bench -- sim-speed [--stage N]
-/// [--spawner-level L] [--seconds S] [--warmup S]`. Reports simulated seconds per wall-clock second
-/// with the live mob count over the timed part.
+/// [--spawner-level L] [--seconds S] [--warmup S] [--alloc-types]`. Reports simulated seconds per
+/// wall-clock second with the live mob count over the timed part, and the bytes the main thread
+/// allocated per frame meanwhile (--alloc-types: sampled by type).
 /// </summary>
 public static class SimSpeedBench
 {
@@ -17,7 +18,9 @@ public static class SimSpeedBench
         int stage = Int(args, "--stage", 10), spawner = Int(args, "--spawner-level", 30);
         double seconds = Int(args, "--seconds", 300), warmup = Int(args, "--warmup", 60);
         var wall = new Stopwatch();
-        var mobs = new List<int>();
+        var mobs = new List<int>(4096);
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
+        long bytesFrom = 0, bytesTo = 0;
         var sim = new StageSimulator(new SimulationOptions
         {
             FirstStage = stage,
@@ -28,18 +31,30 @@ public static class SimSpeedBench
             TimeLimitSeconds = warmup + seconds,
             Progress = (_, t, _) =>
             {
-                if (t == warmup) wall.Start();
-                else if (t > warmup) mobs.Add(GameplayController.Instance!.LevelController!.AliveMobs.Count);
+                if (t == warmup)
+                {
+                    wall.Start();
+                    if (sampler is not null) sampler.Recording = true;
+                    bytesFrom = GC.GetAllocatedBytesForCurrentThread();
+                }
+                else if (t > warmup)
+                {
+                    mobs.Add(GameplayController.Instance!.LevelController!.AliveMobs.Count);
+                    bytesTo = GC.GetAllocatedBytesForCurrentThread();
+                }
             },
         });
         var gcBefore = GC.CollectionCount(0);
         sim.Run();
         wall.Stop();
+        if (sampler is not null) sampler.Recording = false;
         var timed = mobs.Count;
         mobs.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"stage {stage}, spawner level {spawner}: {timed} simulated s in {wall.Elapsed.TotalSeconds:0.00} wall s = {timed / wall.Elapsed.TotalSeconds:0.0}x real time; " +
-            $"live mobs min {mobs[0]}, median {mobs[mobs.Count / 2]}, max {mobs[^1]}; gen-0 collections {GC.CollectionCount(0) - gcBefore}"));
+            $"live mobs min {mobs[0]}, median {mobs[mobs.Count / 2]}, max {mobs[^1]}; gen-0 collections {GC.CollectionCount(0) - gcBefore}; " +
+            $"main thread allocated {(double)(bytesTo - bytesFrom) / (timed / StageSimulator.FrameDelta):0.0} B per frame"));
+        sampler?.Print(Console.Out);
         return 0;
     }
 

@@ -16,7 +16,8 @@ namespace Saucerfall.Bench;
 /// the game time and so the crowd are the same, the purchases may fall on other frames), and
 /// --mesh-report to list the drawn meshes by the triangles they cost, at the end, and
 /// --alloc-types to sample what the measured frames allocate, by type, and --lineup to stand one
-/// mob of every kind in rows across the middle of the lane (for a screenshot of the kinds side by side).
+/// mob of every kind in rows across the lane (for a screenshot of the kinds side by side), at the
+/// middle or --lineup-at F of the way along it; --trap-count N starts with N levels of "More traps".
 /// </summary>
 public static class StageRenderBench
 {
@@ -31,6 +32,7 @@ public static class StageRenderBench
         var tapRate = RenderBench.Double(args, "--tap-rate", 1);
         var warmupSpeed = (float)RenderBench.Double(args, "--warmup-speed", 1);
         var capped = args.Contains("--capped");
+        var trapCount = RenderBench.Int(args, "--trap-count", 0);
         var inv = CultureInfo.InvariantCulture;
 
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
@@ -68,6 +70,7 @@ public static class StageRenderBench
                     if (GameManager.Instance?.IsBooted == true)
                     {
                         AutoPlayer.StartStage(UserData.Instance!.CurrentStageInfo, stage);
+                        if (trapCount > 0) UserData.Instance!.CurrentStageInfo.ingameUpgrade_Levels[IngameUpgrade.TrapCount] = trapCount;
                         GameManager.Instance.LoadGamePlay(null, true, null);
                         phase = Phase.Starting;
                     }
@@ -81,7 +84,7 @@ public static class StageRenderBench
                         MobBase.OnKilled += OnKilled;
                         start = nextTap = world.Time.Time;
                         world.Time.TimeScale = warmupSpeed;
-                        if (args.Contains("--lineup")) Lineup(l);
+                        if (args.Contains("--lineup")) Lineup(l, RenderBench.Double(args, "--lineup-at", 0.5));
                         phase = Phase.Playing;
                     }
                     else if (wall.Elapsed.TotalSeconds > 240) Fail($"Stage {stage} did not start.");
@@ -149,10 +152,10 @@ public static class StageRenderBench
     }
 
     /// <summary>One standing mob of each kind, in rows of four across the lane at its middle, facing down it.</summary>
-    private static void Lineup(LevelController level)
+    private static void Lineup(LevelController level, double at)
     {
         var path = level._pathBase;
-        var mid = path.Count / 2;
+        var mid = Math.Clamp((int)(at * (path.Count - 1)), 0, path.Count - 2);
         var along = Vector3.Normalize(path[Math.Min(mid + 1, path.Count - 1)] - path[mid]);
         var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along));
         var kinds = Enum.GetValues<MobTypeID>();

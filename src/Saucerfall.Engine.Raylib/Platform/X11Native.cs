@@ -8,7 +8,8 @@ internal static unsafe partial class X11Native
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
 
-    public const int MotionNotify = 6, EnterNotify = 7, LeaveNotify = 8, GenericEvent = 35;
+    public const int MotionNotify = 6, EnterNotify = 7, LeaveNotify = 8, MappingNotify = 34, GenericEvent = 35;
+    public const int MappingPointer = 2;
     public const long EnterWindowMask = 1L << 4, LeaveWindowMask = 1L << 5, PointerMotionMask = 1L << 6;
     public const int XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XI_RawMotion = 17;
     public const int XIAllMasterDevices = 1;
@@ -20,6 +21,8 @@ internal static unsafe partial class X11Native
         [FieldOffset(0)] public int Type;
         [FieldOffset(0)] public XPointerEvent Pointer;
         [FieldOffset(0)] public XGenericEventCookie Cookie;
+        /// <summary>MappingNotify: which mapping changed.</summary>
+        [FieldOffset(40)] public int MappingRequest;
     }
 
     /// <summary>The shared head of XMotionEvent and XCrossingEvent.</summary>
@@ -58,6 +61,14 @@ internal static unsafe partial class X11Native
         public int Extension, EvType;
         public nuint Time;
         public int DeviceId, SourceId, Detail, Flags;
+    }
+
+    /// <summary>The head of XIDeviceInfo.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIDeviceInfo
+    {
+        public int DeviceId;
+        public byte* Name;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -102,4 +113,6 @@ internal static unsafe partial class X11Native
 
     [LibraryImport(Xi)] public static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [LibraryImport(Xi)] public static partial int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
+    [LibraryImport(Xi)] public static partial XIDeviceInfo* XIQueryDevice(IntPtr display, int deviceId, out int count);
+    [LibraryImport(Xi)] public static partial void XIFreeDeviceInfo(XIDeviceInfo* info);
 }

@@ -41,7 +41,8 @@ internal sealed unsafe class X11PointerReader : IDisposable
     private readonly nuint _window;
     private readonly int _xiOpcode;
     private readonly byte[] _buttonMap = new byte[32];
-    private readonly int _mappedButtons;
+    private int _mappedButtons;
+    private readonly Dictionary<int, bool> _synthetic = new();
     private Vector2 _position;
     private bool _inside, _held, _positionStale, _disposed;
 
@@ -50,17 +51,15 @@ internal sealed unsafe class X11PointerReader : IDisposable
         _display = display;
         _window = window;
         _xiOpcode = xiOpcode;
-        fixed (byte* map = _buttonMap) _mappedButtons = XGetPointerMapping(display, map, _buttonMap.Length);
-        if (XQueryPointer(display, window, out _, out _, out _, out _, out var x, out var y, out _) != 0)
-            _position = new Vector2(x, y);
+        ReadButtonMap();
+        // Already over the window at start: no crossing event will say so. A press still has
+        // to fall inside the window's size.
+        _inside = QueryPointer(out _position);
     }
-
-    /// <summary>Where the last event left the pointer, in window pixels.</summary>
-    public Vector2 Position => _position;
 
     /// <summary>
     /// Opens a reader for the X window <paramref name="window"/> (0: find this process's
-    /// window), or null with the reason when X, XInput 2.2 or the window is not there.
+    /// window), or null with the reason when X, XInput 2.1 or the window is not there.
     /// </summary>
     public static X11PointerReader? TryOpen(nuint window, out string why)
     {
@@ -212,6 +211,9 @@ internal sealed unsafe class X11PointerReader : IDisposable
                 case MotionNotify: _batch.Add((Seen.Motion, at)); break;
                 case EnterNotify: _batch.Add((Seen.Enter, at)); break;
                 case LeaveNotify: _batch.Add((Seen.Leave, at)); break;
+                case MappingNotify when ev.MappingRequest == MappingPointer:
+                    ReadButtonMap();
+                    break;
                 case GenericEvent when ev.Cookie.Extension == _xiOpcode:
                     if (ev.Cookie.EvType == XI_RawMotion)
                     {
@@ -219,18 +221,43 @@ internal sealed unsafe class X11PointerReader : IDisposable
                     }
                     else if (ev.Cookie.EvType is XI_RawButtonPress or XI_RawButtonRelease && XGetEventData(_display, &ev.Cookie) != 0)
                     {
-                        var primary = Primary(((XIRawEvent*)ev.Cookie.Data)->Detail);
+                        var raw = (XIRawEvent*)ev.Cookie.Data;
+                        var (detail, source) = (raw->Detail, raw->SourceId);
                         XFreeEventData(_display, &ev.Cookie);
-                        if (primary) _batch.Add((ev.Cookie.EvType == XI_RawButtonPress ? Seen.Press : Seen.Release, default));
+                        if (Primary(detail, source)) _batch.Add((ev.Cookie.EvType == XI_RawButtonPress ? Seen.Press : Seen.Release, default));
                     }
                     break;
             }
         }
     }
 
-    // Raw events report the device's button; the pointer mapping (left-handed setups) says which is primary.
-    private bool Primary(int physical) =>
-        physical >= 1 && (physical > _mappedButtons ? physical : _buttonMap[physical - 1]) == 1;
+    private void ReadButtonMap()
+    {
+        fixed (byte* map = _buttonMap) _mappedButtons = XGetPointerMapping(_display, map, _buttonMap.Length);
+    }
+
+    // Raw events report the device's own button number; the pointer mapping (a left-handed
+    // setup) says which one the window sees as primary. Clicks a program makes through XTEST
+    // are not mapped by the server, so neither are they here.
+    private bool Primary(int button, int source)
+    {
+        if (button < 1) return false;
+        if (IsSynthetic(source) || button > _mappedButtons) return button == 1;
+        return _buttonMap[button - 1] == 1;
+    }
+
+    private bool IsSynthetic(int device)
+    {
+        if (_synthetic.TryGetValue(device, out var known)) return known;
+        var info = XIQueryDevice(_display, device, out var n);
+        var synthetic = info != null && n > 0 && info->Name != null &&
+            (Marshal.PtrToStringUTF8((IntPtr)info->Name) ?? "").Contains("XTEST", StringComparison.Ordinal);
+        if (info != null) XIFreeDeviceInfo(info);
+        // A device that went away is an error the server reports; it must not stop the reader.
+        XSync(_display, 0);
+        TakeError(_display);
+        return _synthetic[device] = synthetic;
+    }
 
     private static bool Within(Vector2 p, int width, int height) => p.X >= 0 && p.Y >= 0 && p.X < width && p.Y < height;
 

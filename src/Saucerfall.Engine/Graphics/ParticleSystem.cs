@@ -49,7 +49,10 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    private Particle[] _particles = new Particle[128];
+    // Made at the first emission at the size asked for: a pooled effect built and sized in one go
+    // allocates its particles once, not a default array first.
+    private Particle[] _particles = Array.Empty<Particle>();
+    private int _maxParticles = 128;
     private int _count;
     private float _time;
     private float _emitDebt;
@@ -64,12 +67,13 @@ public sealed class ParticleSystem : Renderer
 
     public int MaxParticles
     {
-        get => _particles.Length;
+        get => _maxParticles;
         set
         {
             if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value));
-            if (value == _particles.Length) return;
-            Array.Resize(ref _particles, value);
+            if (value == _maxParticles) return;
+            _maxParticles = value;
+            if (_particles.Length > 0) Array.Resize(ref _particles, value);
             _count = Math.Min(_count, value);
         }
     }
@@ -272,7 +276,8 @@ public sealed class ParticleSystem : Renderer
 
     private void EmitOne()
     {
-        if (_count >= _particles.Length) return;
+        if (_count >= _maxParticles) return;
+        if (_particles.Length != _maxParticles) Array.Resize(ref _particles, _maxParticles);
         var local = Shape == ParticleShape.Point ? Vector3.Zero : RandomInSphere() * ShapeRadius;
         Vector3 dir;
         switch (Shape)

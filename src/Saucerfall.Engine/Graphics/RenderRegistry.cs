@@ -189,7 +189,7 @@ public sealed class RenderRegistry : IWorldSystem
             var r = Renderers[i];
             if (Sees(r, cams) != r.IsVisible) _changed.Add(r);
         }
-        if (_changed.Count > 1) _changed.Sort(ByCreation.Instance);
+        if (_changed.Count > 1) _changed.Sort(ByCreation);
         // A notification may switch renderers off (a recycled mob): those are passed over. The
         // state is taken again, since a notification may also have moved one.
         for (var i = 0; i < _changed.Count; i++)
@@ -209,11 +209,8 @@ public sealed class RenderRegistry : IWorldSystem
         return false;
     }
 
-    private sealed class ByCreation : IComparer<Renderer>
-    {
-        public static readonly ByCreation Instance = new();
-        public int Compare(Renderer? a, Renderer? b) => a!.CreationOrder.CompareTo(b!.CreationOrder);
-    }
+    // A comparison delegate made once: sorting through an IComparer would wrap it in a new one each time.
+    private static readonly Comparison<Renderer> ByCreation = static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder);
 }
 
 /// <summary>Size of the drawing surface of the current world, in pixels.</summary>

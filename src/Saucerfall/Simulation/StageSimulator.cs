@@ -25,6 +25,8 @@ public sealed record SimulationOptions
     public string? DataDirectory { get; init; }
     /// <summary>Called once per simulated second of each stage with the stage, the seconds since its start and the drops earned.</summary>
     public Action<int, double, double>? Progress { get; init; }
+    /// <summary>Checked every frame: once it answers true the run ends there (long soak runs across stages).</summary>
+    public Func<bool>? Stop { get; init; }
 }
 
 /// <summary>
@@ -68,7 +70,7 @@ public sealed class StageSimulator
         GameManager.Instance!.LoadGamePlay(null, true, null);
 
         var reports = new List<StageReport>();
-        for (var stage = _options.FirstStage; stage <= _options.LastStage; stage++)
+        for (var stage = _options.FirstStage; stage <= _options.LastStage && _options.Stop?.Invoke() != true; stage++)
         {
             reports.Add(PlayStage(host, stage));
             stageDone?.Invoke(stage);
@@ -113,7 +115,7 @@ public sealed class StageSimulator
         double drops = 0;
         try
         {
-            while (!reached && world.Time.Time - start < _options.TimeLimitSeconds)
+            while (!reached && world.Time.Time - start < _options.TimeLimitSeconds && _options.Stop?.Invoke() != true)
             {
                 if (reachedAt is null && record.currentPoint >= goal) reachedAt = world.Time.Time - start;
                 if (_options.Progress is { } progress && world.Time.Time - start >= nextProgress)

@@ -7,7 +7,11 @@ namespace Saucerfall;
 public sealed class EvStageChange { }
 
 /// <summary>The spendable drop balance changed.</summary>
-public sealed class EvDropChange { }
+public sealed class EvDropChange
+{
+    /// <summary>Published on every kill: one shared announcement, since it carries nothing.</summary>
+    public static readonly EvDropChange Instance = new();
+}
 
 /// <summary>The player's gem count changed.</summary>
 public sealed class EvGemChange { }
@@ -16,7 +20,11 @@ public sealed class EvGemChange { }
 public sealed class EvTicketChange { }
 
 /// <summary>The stage's progress towards its goal changed.</summary>
-public sealed class EvIngamePointChange { }
+public sealed class EvIngamePointChange
+{
+    /// <summary>Published on every kill: one shared announcement, since it carries nothing.</summary>
+    public static readonly EvIngamePointChange Instance = new();
+}
 
 /// <summary>The sound-effects switch changed.</summary>
 public sealed class EvSoundSettingChange { }

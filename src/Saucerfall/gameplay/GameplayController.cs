@@ -161,9 +161,9 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         var offer = IngameOfferController.Instance?.IsBoostX2Earning == true ? 2.0 : 1.0;
         var x = (double)earning * (float)type.dropValue * offer;
         _currentStageInfoRef.currentPoint += x * mob.DropMul;
-        MessageBus.Default.Publish(new EvIngamePointChange());
+        MessageBus.Default.Publish(EvIngamePointChange.Instance);
         _currentStageInfoRef.dropNumer += x * mob.DropMul;
-        MessageBus.Default.Publish(new EvDropChange());
+        MessageBus.Default.Publish(EvDropChange.Instance);
         GameplayUIController.Instance?.ShowDropEarned((int)x, position);
 
         if (_currentStageInfoRef.currentPoint >= _currentStageInfoRef.pointRequire * 0.5) user.IsResumAdEnabled = true;
@@ -258,8 +258,8 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         _isCurrentStageFinish = false;
         LoadLevel();
         GameplayUIController.Instance?.Init(_levelController?.Camera);
-        MessageBus.Default.Publish(new EvDropChange());
-        MessageBus.Default.Publish(new EvIngamePointChange());
+        MessageBus.Default.Publish(EvDropChange.Instance);
+        MessageBus.Default.Publish(EvIngamePointChange.Instance);
         MessageBus.Default.Publish(new EvStageChange());
         StartRoutine(StartWhenReady());
         UIManager.Instance?.ShowPopupRating();

@@ -245,7 +245,7 @@ public partial class LevelController
         if (!byAds)
         {
             _currentStageInfoRef.dropNumer -= price;
-            MessageBus.Default.Publish(new EvDropChange());
+            MessageBus.Default.Publish(EvDropChange.Instance);
         }
         var n = Level(upgrade) + 1;
         _currentStageInfoRef.ingameUpgrade_Levels[upgrade] = n;

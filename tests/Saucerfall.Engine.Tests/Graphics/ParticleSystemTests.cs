@@ -1,3 +1,4 @@
+using Saucerfall.Testing;
 using System.Numerics;
 using Saucerfall.Engine;
 
@@ -179,5 +180,22 @@ public class ParticleSystemTests
         var now = Enumerable.Range(0, 4).Select(i => ps.ColorOf(ps.Particles[i]).R).ToList();
         Assert.True(now.Max() - now.Min() > 0.1f, string.Join(" ", now));
         Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(1f, ps.ColorOf(ps.Particles[i]).A));
+    }
+
+    [Fact]
+    public void A_system_sized_when_built_allocates_room_for_that_many_particles_once()
+    {
+        using var t = new TestWorld();
+        var o = new SceneObject("sparkles");
+        var one = System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.MaxParticles = 16;
+        ps.Emit(1);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Sixteen particles and the component itself, not a default-sized array first.
+        Assert.InRange(bytes, 16 * one, 48 * one);
+        Assert.Equal(0, Allocations.Least(() => ps.Emit(40)));
+        Assert.Equal(16, ps.ParticleCount);
     }
 }

@@ -27,10 +27,9 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
         {
             for (var i = 0; i < 10; i++) _game.Xdotool("mousemove", "--window", _game.Window, "200", (300 + 20 * i).ToString(CultureInfo.InvariantCulture), "click", "1");
         });
-        var taps = Taps(lines);
-        Assert.Equal(Enumerable.Range(0, 10).Select(i => (200, 300 + 20 * i)), taps);
-        Assert.Equal(10, lines.Count(l => l.Contains("Input: down at")));
-        Assert.Equal(10, lines.Count(l => l.Contains("Input: up at")));
+        var spots = Enumerable.Range(0, 10).Select(i => (200, 300 + 20 * i)).ToList();
+        Assert.Equal(spots, Taps(lines));
+        Assert.Equal(spots.SelectMany(p => new[] { ("down", p), ("up", p) }), Presses(lines));
     }
 
     [WindowFact]
@@ -84,6 +83,8 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
         var pressed = Upgrades(lines);
         Assert.Equal(Enumerable.Repeat("More aliens", 5), pressed.Select(p => p.title));
         Assert.All(pressed, p => Assert.True(p.bought));
+        // The release too is where it happened, before the move: a button that fires on release sees it.
+        Assert.Equal(Enumerable.Repeat(new[] { ("down", (270, ButtonY)), ("up", (270, ButtonY)) }, 5).SelectMany(x => x), Presses(lines));
     }
 
     [WindowFact]
@@ -121,6 +122,13 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
         Assert.Contains(lines, l => l.Contains("by key 2"));
     }
 
+    [WindowFact]
+    public void A_click_where_the_pointer_already_was_when_the_game_opened_counts()
+    {
+        using var game = new ClickedGame(stillPointer: true);
+        Assert.Equal(640 - (1280 - 540) / 2, game.FirstTap.x);
+    }
+
     private static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static readonly Regex TapLine = new(@"Input: tap on the play area at \((-?\d+), (-?\d+)\)");
@@ -130,6 +138,12 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
     private static List<(int, int)> Taps(IEnumerable<string> lines) =>
         lines.Select(l => TapLine.Match(l)).Where(m => m.Success)
             .Select(m => (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToList();
+
+    private static readonly Regex PressLine = new(@"Input: (down|up) at \((-?\d+), (-?\d+)\)");
+
+    private static List<(string, (int, int))> Presses(IEnumerable<string> lines) =>
+        lines.Select(l => PressLine.Match(l)).Where(m => m.Success)
+            .Select(m => (m.Groups[1].Value, (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)))).ToList();
 
     private static List<(string title, bool bought)> Upgrades(IEnumerable<string> lines) =>
         lines.Select(l => UpgradeLine.Match(l)).Where(m => m.Success).Select(m => (m.Groups[1].Value, m.Groups[2].Value == "bought")).ToList();
@@ -154,7 +168,13 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
         private int _read, _batches;
         private string _output = "";
 
-        public ClickedGame()
+        public ClickedGame() : this(stillPointer: false) { }
+
+        /// <param name="stillPointer">
+        /// Put the pointer where the window will open and never move it: the clicks that wait
+        /// for the stage are then made where the pointer already was when the game started.
+        /// </param>
+        internal ClickedGame(bool stillPointer)
         {
             _log = Path.Combine(_dir, "saucerfall.log");
             if (WindowFactAttribute.Unavailable is not null) return;
@@ -162,6 +182,8 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
             File.WriteAllText(Path.Combine(_dir, "Stageinfo.json"),
                 """{"level":1,"pointRequire":680,"currentPoint":0.0,"dropNumer":10000000.0,"ingameUpgrade_Levels":{"TrapCount":1,"TrapSpeed":1,"SpawnerPower":1}}""");
             _display = VirtualDisplay.Start();
+            // The window opens centred on the 1280 x 1024 screen.
+            if (stillPointer) Xdotool("mousemove", "640", "500");
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
                 RedirectStandardOutput = true,
@@ -180,16 +202,21 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
             Window = XdotoolOutput("search", "--sync", "--name", "^Saucerfall$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             // The stage is up once a click on the play area is taken.
             var watch = Stopwatch.StartNew();
-            while (!ReadLog().Any(l => l.Contains("Input: tap on the play area at " + MarkerX)))
+            while (!ReadLog().Any(l => l.Contains("Input: tap on the play area at " + (stillPointer ? "" : MarkerX))))
             {
                 if (watch.Elapsed > Patience || _game.HasExited) throw new InvalidOperationException("The stage never took a click:\n" + Output);
-                ClickMarker(100);
+                if (stillPointer) Xdotool("click", "1");
+                else ClickMarker(100);
                 Thread.Sleep(1000);
             }
+            FirstTap = Taps(ReadLog())[0];
             _read = ReadLog().Count;
         }
 
         public string Window { get; } = "";
+
+        /// <summary>Where the first click the stage took landed, in window pixels.</summary>
+        public (int x, int y) FirstTap { get; }
 
         private string Output
         {

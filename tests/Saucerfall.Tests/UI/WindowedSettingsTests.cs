@@ -47,7 +47,7 @@ public sealed class WindowedSettingsTests
             var shot = Path.Combine(dir, "shot.png");
             using var game = GameProcess.Start(env, "play", "--skip-connectivity", "--data-dir", Path.Combine(dir, "data"),
                 "--frames", "1500", "--dump-ui", dump, "--screenshot", shot);
-            Assert.True(game.WaitUntil(() => game.Output.Contains("start_level_001"), TimeSpan.FromSeconds(90)), game.Output);
+            Assert.True(game.WaitUntil(() => game.Output.Contains("Stage 1 started"), TimeSpan.FromSeconds(90)), game.Output);
             var window = "";
             Assert.True(game.WaitUntil(() => (window = X(display.Display, "search", "--name", "Saucerfall").Split('\n')[0]).Length > 0, TimeSpan.FromSeconds(10)));
             Thread.Sleep(1000);

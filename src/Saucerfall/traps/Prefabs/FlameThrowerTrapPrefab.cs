@@ -58,23 +58,23 @@ public static class FlameThrowerTrapPrefab
         ps.MaxParticles = 256;
         ps.Loop = true;
         ps.Duration = 1f;
-        ps.EmissionRate = 110f;
+        ps.EmissionRate = 160f;
         ps.Shape = ParticleShape.Cone;
         ps.ConeAngle = 11f;
         ps.ShapeRadius = 0.08f;
         ps.StartSpeed = new FloatRange(FLAME_SPEED * 0.9f, FLAME_SPEED);
         ps.StartLifetime = FLAME_LIFETIME;
         ps.StartSize = new FloatRange(0.2f, 0.32f);
-        ps.EndSizeScale = 2f;
+        ps.EndSizeScale = 2.3f;
         // Fire, not smoke: hot yellow at the nozzle burning down to orange and red at the tips,
         // each tongue flickering on its own beat. Additive puffs pile up to a white-hot core.
-        ps.StartColor = new Color(1f, 0.78f, 0.22f, 0.75f);
-        ps.StartColorAlt = new Color(1f, 0.62f, 0.12f, 0.7f);
-        ps.EndColor = new Color(0.9f, 0.22f, 0.03f, 0.55f);
+        ps.StartColor = new Color(1f, 0.72f, 0.16f, 0.7f);
+        ps.StartColorAlt = new Color(1f, 0.55f, 0.08f, 0.65f);
+        ps.EndColor = new Color(0.8f, 0.14f, 0.01f, 0.35f);
         ps.Flicker = 0.45f;
         ps.FlickerRate = 11f;
         ps.GravityModifier = -0.1f;
-        ps.FadeOut = 0.5f;
+        ps.FadeOut = 0.6f;
         ps.AngularVelocity = new FloatRange(-90f, 90f);
         ps.CastShadows = false;
         return ps;
