@@ -73,8 +73,15 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         var missing = DROP_EARNED_AHEAD - World.Pool.FreeCount(_dropEarnedPfb);
         if (missing <= 0) return;
         var made = new SceneObject[missing];
-        for (var i = 0; i < made.Length; i++) made[i] = World.Pool.Spawn(_dropEarnedPfb, _earnedParent.Transform);
-        foreach (var o in made) World.Pool.Recycle(o, keepParent: true);
+        for (var i = 0; i < made.Length; i++)
+        {
+            made[i] = World.Pool.Spawn(_dropEarnedPfb, _earnedParent.Transform);
+            made[i].GetComponent<DropEarned>()!.Show(888_888, Vector3.Zero, _camera);
+        }
+        // Laid out and drawn once, all at once with a long text: the interface's lists and each
+        // marker's own reach the size a crowd of markers needs now, not during play.
+        UISystem.For(World).Build();
+        foreach (var o in made) o.GetComponent<DropEarned>()!.Vanish();
     }
 
     protected override void OnEnable()

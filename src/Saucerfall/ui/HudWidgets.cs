@@ -21,11 +21,18 @@ internal struct ShownNumber
         if (_known && _value == value) return false;
         _known = true;
         _value = value;
-        text.Value = Slave.FormatNumber(value);
+        Span<char> buffer = stackalloc char[24];
+        SetIfChanged(text, buffer[..Slave.FormatNumber(value, buffer)]);
         return true;
     }
 
     public void Forget() => _known = false;
+
+    /// <summary>Gives the text a new string only when what it reads changes ("1.2K" stays for a hundred drops).</summary>
+    public static void SetIfChanged(Text text, ReadOnlySpan<char> shown)
+    {
+        text.SetChars(shown);
+    }
 }
 
 /// <summary>
@@ -223,7 +230,12 @@ public sealed class StageProgress : Component
         var shown = (long)_displayPoint;
         if (shown == _shownPoint) return;
         _shownPoint = shown;
-        _txtCurrentPoint.Value = Slave.FormatNumber(shown) + "/" + _formatedPointRequire;
+        Span<char> buffer = stackalloc char[64];
+        var n = Slave.FormatNumber(shown, buffer);
+        buffer[n++] = '/';
+        _formatedPointRequire.AsSpan().CopyTo(buffer[n..]);
+        n += _formatedPointRequire.Length;
+        ShownNumber.SetIfChanged(_txtCurrentPoint, buffer[..n]);
     }
 }
 
@@ -256,72 +268,111 @@ public sealed class BonusCounter : Component
         var s = (int)e.timeLeft;
         if (s == _shown) return;
         _shown = s;
-        _txtCounter.Value = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", s / 60, s % 60);
+        Span<char> line = stackalloc char[24];
+        (s / 60).TryFormat(line, out var n, default, CultureInfo.InvariantCulture);
+        line[n++] = ':';
+        (s % 60).TryFormat(line[n..], out var m, default, CultureInfo.InvariantCulture);
+        _txtCounter.SetChars(line[..(n + m)]);
     }
 }
 
-/// <summary>A pooled "+N" marker that pops up where a mob died, rises and shrinks away.</summary>
+/// <summary>
+/// A pooled "+N" marker that pops up where a mob died: it grows over 0.3 s while rising 180
+/// units, holds 0.3 s and shrinks away over 0.3 s, then goes back to the pool. It runs its own
+/// timeline each frame (kills come many a second; a tween sequence per marker would be built
+/// anew for each).
+/// </summary>
 public sealed class DropEarned : Component
 {
+    public const float Grow = 0.3f, Hold = 0.3f, Shrink = 0.3f, Rise = 180f;
+
     public RectTransform _rectTransform = null!;
     public Text _txtNumber = null!;
     public Canvas _canvas = null!;
     public event Action<DropEarned>? OnRecycled;
 
-    private static readonly Dictionary<int, string> Texts = new();
-    private Action? _done;
+    private float _age = -1;
+    private Vector2 _start;
 
     public static string TextFor(int number)
     {
-        lock (Texts)
-        {
-            if (Texts.TryGetValue(number, out var s)) return s;
-            s = "+" + Slave.FormatNumber(number) + " <sprite=0>";
-            if (Texts.Count < 4096) Texts[number] = s;
-            return s;
-        }
+        Span<char> line = stackalloc char[48];
+        return new string(line[..Write(number, line)]);
+    }
+
+    public bool IsFlying => _age >= 0;
+
+    /// <summary>The marker's text ("+250 &lt;sprite=0&gt;") written into a buffer; answers its length.</summary>
+    public static int Write(int number, Span<char> into)
+    {
+        into[0] = '+';
+        var n = 1 + Slave.FormatNumber(number, into[1..]);
+        const string icon = " <sprite=0>";
+        icon.AsSpan().CopyTo(into[n..]);
+        return n + icon.Length;
     }
 
     public void Show(int number, Vector3 worldPos, Camera? camera)
     {
         SceneObject.SetActive(true);
         Transform.LocalScale = Vector3.Zero;
-        _rectTransform.AnchoredPosition = Slave.WorldToCanvasAnchorPos(worldPos, _canvas, camera);
-        _txtNumber.Value = TextFor(number);
-        var y = _rectTransform.AnchoredPosition.Y;
-        _done ??= Done;
-        World.Tweens.Sequence()
-            .Append(Transform.TweenLocalScale(1f, 0.3f))
-            .Insert(0, World.Tweens.To(() => _rectTransform.AnchoredPosition.Y, v => _rectTransform.AnchoredPosition = _rectTransform.AnchoredPosition with { Y = v }, y + 180, 0.3f))
-            .AppendInterval(0.3f)
-            .Append(Transform.TweenLocalScale(0f, 0.3f))
-            .SetTarget(this)
-            .OnComplete(_done);
+        _start = Slave.WorldToCanvasAnchorPos(worldPos, _canvas, camera);
+        _rectTransform.AnchoredPosition = _start;
+        Span<char> line = stackalloc char[48];
+        _txtNumber.SetChars(line[..Write(number, line)]);
+        _age = 0;
+    }
+
+    protected override void Update()
+    {
+        if (_age < 0) return;
+        _age += Time.DeltaTime;
+        float scale;
+        if (_age < Grow)
+        {
+            var k = Easing.Evaluate(Ease.OutQuad, _age / Grow);
+            scale = k;
+            _rectTransform.AnchoredPosition = _start + new Vector2(0, Rise * k);
+        }
+        else
+        {
+            _rectTransform.AnchoredPosition = _start + new Vector2(0, Rise);
+            var t = _age - Grow - Hold;
+            scale = t <= 0 ? 1f : 1f - Easing.Evaluate(Ease.OutQuad, MathF.Min(t / Shrink, 1f));
+        }
+        Transform.LocalScale = new Vector3(scale, scale, 1);
+        if (_age >= Grow + Hold + Shrink) Done();
     }
 
     /// <summary>Stops its flight and goes back to the pool without announcing it.</summary>
     public void Vanish()
     {
-        Tween.KillTweensOf(this);
+        _age = -1;
         World.Pool.Recycle(SceneObject, keepParent: true);
     }
 
     private void Done()
     {
+        _age = -1;
         World.Pool.Recycle(SceneObject, keepParent: true);
         OnRecycled?.Invoke(this);
     }
 }
 
-/// <summary>A pooled gem that jumps out where a gem mob died and flies to the gem counter; it pays its gem on arrival.</summary>
+/// <summary>
+/// A pooled gem that jumps out where a gem mob died (0.3 s), waits 0.15 s and flies to the gem
+/// counter (0.75 s, backing up first); it pays its gem on arrival.
+/// </summary>
 public sealed class GemEarned : Component
 {
+    public const float Jump = 0.3f, Wait = 0.15f, Fly = 0.75f;
+
     public RectTransform _rectTransform = null!;
     public Canvas _canvas = null!;
     public event Action<GemEarned>? OnRecycled;
-    private Sequence? _seq;
     private Transform? _target;
-    private Action? _done;
+    private float _age = -1;
+    private Vector3 _from, _hop, _to;
 
     public void Show(Vector3 worldPos, Camera? camera, Vector2 direction)
     {
@@ -330,25 +381,45 @@ public sealed class GemEarned : Component
         _rectTransform.AnchoredPosition = Slave.WorldToCanvasAnchorPos(worldPos, _canvas, camera);
         _target ??= GameplayUIController.Instance?.GemBoxTf;
         var d = direction.Length() <= 0.00001f ? Vector2.Zero : Vector2.Normalize(direction);
-        var local = Transform.LocalPosition;
-        _done ??= Done;
-        _seq = World.Tweens.Sequence()
-            .Append(Transform.TweenLocalJump(local + new Vector3(100 * d.X, 100 * d.Y, 0), 50, 1, 0.3f))
-            .AppendInterval(0.15f);
-        if (_target is not null) _seq.Append(Transform.TweenPosition(_target.Position, 0.75f).SetEase(Ease.InBack));
-        _seq.SetTarget(this).OnComplete(_done);
+        _from = Transform.LocalPosition;
+        _hop = _from + new Vector3(100 * d.X, 100 * d.Y, 0);
+        // The counter's place is read now, as the flight is planned.
+        _to = _target?.Position ?? Transform.Position;
+        _hopWorld = Transform.Parent is { } p ? p.TransformPoint(_hop) : _hop;
+        _age = 0;
     }
+
+    protected override void Update()
+    {
+        if (_age < 0) return;
+        _age += Time.DeltaTime;
+        if (_age < Jump)
+        {
+            var t = Easing.Evaluate(Ease.OutQuad, _age / Jump);
+            Transform.LocalPosition = _from + (_hop - _from) * t + new Vector3(0, 50 * 4f * t * (1f - t), 0);
+            return;
+        }
+        if (_age < Jump + Wait)
+        {
+            Transform.LocalPosition = _hop;
+            return;
+        }
+        var f = MathF.Min((_age - Jump - Wait) / Fly, 1f);
+        Transform.Position = _hopWorld + (_to - _hopWorld) * Easing.Evaluate(Ease.InBack, f);
+        if (f >= 1f) Done();
+    }
+
+    private Vector3 _hopWorld;
 
     public void Vanish()
     {
-        _seq?.Kill();
-        _seq = null;
+        _age = -1;
         World.Pool.Recycle(SceneObject, keepParent: true);
     }
 
     private void Done()
     {
-        _seq = null;
+        _age = -1;
         if (UserData.Instance is { } user) user.Gem += 1;
         World.Pool.Recycle(SceneObject, keepParent: true);
         OnRecycled?.Invoke(this);

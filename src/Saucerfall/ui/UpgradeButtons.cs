@@ -135,10 +135,17 @@ public sealed class IngameUpgradeButton : Component
         if (available && _upgradeType == IngameUpgrade.SpawnerPower) OfferTutorial();
     }
 
+    // The check stays apart from the step list: the list's callbacks capture locals, and their
+    // closure would be made on every refresh, whether the request goes ahead or not.
     private void OfferTutorial()
     {
         var tc = TutorialController.Instance;
         if (tc is null || !tc.WouldTake(TutorialName.IngameUpgrade)) return;
+        RequestTutorial(tc);
+    }
+
+    private void RequestTutorial(TutorialController tc)
+    {
         tc.SetupTut(TutorialName.IngameUpgrade, new List<TutorialStepData>
         {
             new()

@@ -385,3 +385,51 @@ public sealed class HudTests
         Assert.Contains("use_adskip_level_001_offerX2M", events);
     }
 }
+
+public sealed class HudSteadyFrameTests
+{
+    [Fact]
+    public void A_frame_of_the_full_hud_with_a_hundred_markers_flying_allocates_nothing()
+    {
+        using var kit = new HudKit();
+        // The HUD alone: the level (mobs, traps, its periodic save) stops, the HUD keeps running.
+        kit.Game.Controller.SceneObject.SetActive(false);
+        UserData.Instance!.Gem = 25;
+        UserData.Instance.Ticket = 3;
+        var hud = kit.Hud;
+        hud.ShowBonusCounter(true, IngameOffer.None);
+        hud.ShowButtonOffer(IngameOffer.GateX2, 0, false, 1e6f, null);
+        hud.ShowBtnNextStage(true);
+        kit.SetDrops(12_345);
+        var n = 0;
+        void Frame()
+        {
+            while (hud.Earns.Count < 100) hud.ShowDropEarned(1 + n++ % 300, new Vector3(n % 5 - 2, 0, n % 9));
+            kit.World.Bus.Publish(Change);
+            kit.Game.Host.RunFrame();
+        }
+        for (var i = 0; i < 300; i++) Frame();
+        Assert.Equal(100, hud.Earns.Count);
+        var bytes = Saucerfall.Testing.Allocations.Least(() =>
+        {
+            for (var i = 0; i < 60; i++) Frame();
+        });
+        Assert.Equal(0, bytes);
+    }
+
+    private static readonly EvDropChange Change = new();
+}
+
+public sealed class HudNumberTests
+{
+    [Fact]
+    public void The_span_number_format_writes_what_the_string_one_returns()
+    {
+        var values = new List<long> { 0, 1, 999, 1000, 1049, 1050, 1150, 9999, 99_950, 999_999, 1_000_000, 1_250_000, 999_999_999, 1_000_000_000, 1_050_000_000_000, long.MaxValue };
+        var r = new Random(3);
+        for (var i = 0; i < 20_000; i++) values.Add((long)Math.Pow(10, r.NextDouble() * 15));
+        Span<char> buffer = stackalloc char[24];
+        foreach (var v in values)
+            Assert.Equal(Slave.FormatNumber(v), new string(buffer[..Slave.FormatNumber(v, buffer)]));
+    }
+}
