@@ -23,6 +23,8 @@ public sealed record PlaySettings
     public int Fps { get; init; } = 60;
     /// <summary>Log every pointer press and release the window delivers and what it did.</summary>
     public bool TraceInput { get; init; }
+    /// <summary>Scene, stage, currencies and cheats to start with (developer options).</summary>
+    public DevStart? Dev { get; init; }
 }
 
 /// <summary>The command line: `saucerfall [play]` and the tool verbs.</summary>
@@ -145,6 +147,7 @@ public static class Cli
         root.Subcommands.Add(play);
         root.Subcommands.Add(ValidateConfigCommand.Create());
         root.Subcommands.Add(SimulateCommand.Create());
+        root.Subcommands.Add(GalleryCommand.Create());
         return root;
     }
 
@@ -175,6 +178,7 @@ public static class Cli
         private readonly Option<bool> _skipConnectivity = new("--skip-connectivity") { Description = "Do not wait for a network connection at start-up" };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Print every log line on the console (default: warnings, errors and milestones; saucerfall.log always has everything)" };
         private readonly Option<int> _fps = new("--fps") { Description = "Frame cap of the window (default 60; 0: as fast as possible)", HelpName = "N", DefaultValueFactory = _ => 60 };
+        private readonly DevStartOptions _dev = new();
         private readonly Option<bool> _traceInput = new("--trace-input") { Description = "Log every press and release and what it hit (saucerfall.log)" };
 
         public PlayOptions(Command command)
@@ -213,6 +217,7 @@ public static class Cli
             command.Options.Add(_skipConnectivity);
             command.Options.Add(_verbose);
             command.Options.Add(_traceInput);
+            _dev.AddTo(command);
         }
 
         public int Invoke(ParseResult r)
@@ -229,6 +234,7 @@ public static class Cli
                 SkipConnectivity = r.GetValue(_skipConnectivity),
                 Verbose = r.GetValue(_verbose),
                 TraceInput = r.GetValue(_traceInput),
+                Dev = _dev.Read(r),
                 Fps = r.GetValue(_fps),
             };
             return Game.Play(settings, r.InvocationConfiguration.Error);

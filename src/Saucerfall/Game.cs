@@ -22,8 +22,9 @@ public static class Game
     /// remote configuration comes from <paramref name="remoteConfig"/> (play passes the provider
     /// of its --remote-config option).
     /// </summary>
-    public static void Setup(World world, IRemoteConfigProvider remoteConfig)
+    public static void Setup(World world, IRemoteConfigProvider remoteConfig, DevStart? dev = null)
     {
+        DevStart.Use(world, dev);
         // Mobs sharing a material walk in step, in groups (before any animation manager exists).
         AnimFrameSync.Install();
         VT_RemoteConfig.Register(world);
@@ -31,6 +32,7 @@ public static class Game
         CloudServiceManager.UseProvider(world, remoteConfig);
         world.Scenes.Register((int)SceneIndex.Loading, nameof(SceneIndex.Loading), BuildLoading);
         world.Scenes.Register((int)SceneIndex.Gameplay, nameof(SceneIndex.Gameplay), GameplayScene.Build);
+        world.Scenes.Register((int)SceneIndex.Home, nameof(SceneIndex.Home), HomeScene.Build);
     }
 
     private static void BuildLoading(Scene scene)
@@ -43,6 +45,7 @@ public static class Game
         new SceneObject(nameof(UserData)).AddComponent<UserData>();
         new SceneObject(nameof(Loading)).AddComponent<Loading>();
         AudioManager.AddTo(new SceneObject(nameof(AudioManager)));
+        DevPanel.AddTo(World.RequireCurrent);
     }
 
     public static int Play(PlaySettings settings, TextWriter error)
@@ -78,7 +81,7 @@ public static class Game
             host.World.Log.ToConsole = true;
             host.World.Log.Verbose = settings.Verbose;
             host.World.Log.Info($"Remote configuration from {provider.Description}.");
-            Setup(host.World, provider);
+            Setup(host.World, provider, settings.Dev);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             var frames = host.RunUntilQuit(settings.Frames);
             var dumped = DumpUi(host.World, settings.DumpUi);
@@ -98,7 +101,7 @@ public static class Game
         using var signals = new QuitSignals(world);
         world.Log.Verbose = settings.Verbose;
         world.Log.Info($"Remote configuration from {provider.Description}.");
-        Setup(world, provider);
+        Setup(world, provider, settings.Dev);
         world.Input.Trace = settings.TraceInput;
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);

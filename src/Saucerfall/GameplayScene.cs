@@ -22,6 +22,7 @@ public static class GameplayScene
         new SceneObject(nameof(IngameOfferController)).AddComponent<IngameOfferController>();
         new SceneObject(nameof(AdsBreakController)).AddComponent<AdsBreakController>();
         HudBuilder.Build(ui.TfHud, ui.Canvas);
+        new SceneObject(nameof(BackToHome)).AddComponent<BackToHome>();
 
         // The controller starts next frame, once its holders are set.
         var root = new SceneObject(nameof(GameplayController));

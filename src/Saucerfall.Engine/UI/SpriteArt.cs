@@ -123,6 +123,7 @@ internal sealed class SpriteArt
         Add("icon_gems_3", 128, 128, Vector4.Zero, (w, hh) => GemPile(w, hh, 3));
         Add("ring", 128, 128, Vector4.Zero, (w, hh) => Ring(w, hh, 14, false));
         Add("ring_dashed", 128, 128, Vector4.Zero, (w, hh) => Ring(w, hh, 8, true));
+        Add("icon_clover", 128, 128, Vector4.Zero, (w, hh) => Clover(w, hh));
         packer.EndRow();
 
         canvas.Flush();
@@ -332,6 +333,38 @@ internal sealed class SpriteArt
         Fill(new SKRect(60, 84, 68, 102), new SKColor(110, 60, 10));
     }
 
+    private void Hammer(float w, float h)
+    {
+        // A handle from bottom-left to the head, turned 45 degrees.
+        _canvas.Save();
+        _canvas.RotateDegrees(-40, 64, 64);
+        using var handle = new SKPath();
+        handle.AddRoundRect(new SKRect(56, 44, 72, 120), 7, 7);
+        Shape(handle, new SKColor(200, 140, 80), new SKColor(140, 85, 40), new SKColor(80, 45, 20), 4, new SKRect(0, 44, w, 120));
+        using var head = new SKPath();
+        head.AddRoundRect(new SKRect(20, 14, 108, 52), 10, 10);
+        Shape(head, new SKColor(215, 225, 240), new SKColor(130, 145, 170), new SKColor(60, 70, 95), 5, new SKRect(0, 14, w, 52));
+        _canvas.Restore();
+    }
+
+    private void Clover(float w, float h)
+    {
+        using var stem = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 9, Color = new SKColor(40, 130, 50), StrokeCap = SKStrokeCap.Round };
+        using var stemPath = new SKPath();
+        stemPath.MoveTo(64, 64); stemPath.QuadTo(70, 100, 90, 118);
+        _canvas.DrawPath(stemPath, stem);
+        for (var i = 0; i < 4; i++)
+        {
+            using var leaf = new SKPath();
+            var a = i * MathF.PI / 2 + MathF.PI / 4;
+            var cx = 64 + 24 * MathF.Cos(a);
+            var cy = 58 + 24 * MathF.Sin(a);
+            leaf.AddCircle(cx, cy, 25);
+            Shape(leaf, new SKColor(120, 225, 110), new SKColor(40, 150, 60), new SKColor(20, 90, 35), 4, new SKRect(cx - 25, cy - 25, cx + 25, cy + 25));
+        }
+        Circle(64, 58, 8, new SKColor(30, 110, 45));
+    }
+
     private void Gear(float w, float h)
     {
         using var path = new SKPath();
@@ -415,19 +448,6 @@ internal sealed class SpriteArt
         _canvas.DrawPath(simple ?? hand, fill);
         using var o = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = new SKColor(40, 40, 60), StrokeJoin = SKStrokeJoin.Round };
         _canvas.DrawPath(simple ?? hand, o);
-    }
-
-    private void Hammer(float w, float h)
-    {
-        _canvas.Save();
-        _canvas.RotateDegrees(-35, 64, 64);
-        using var handle = new SKPath();
-        handle.AddRoundRect(new SKRect(56, 40, 72, 122), 7, 7);
-        Shape(handle, new SKColor(230, 170, 100), new SKColor(160, 100, 50), new SKColor(90, 55, 25), 4, new SKRect(0, 40, w, 122));
-        using var head = new SKPath();
-        head.AddRoundRect(new SKRect(18, 12, 110, 52), 10, 10);
-        Shape(head, new SKColor(220, 228, 240), new SKColor(130, 140, 160), new SKColor(60, 66, 80), 5, new SKRect(0, 12, w, 52));
-        _canvas.Restore();
     }
 
     private void Alien(float w, float h)

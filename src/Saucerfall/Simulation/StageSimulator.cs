@@ -92,22 +92,17 @@ public sealed class StageSimulator
         var goal = record.pointRequire;
         if (_options.PlayPastGoal) record.pointRequire = long.MaxValue;
 
-        var kills = 0;
-        var gems = 0;
+        var stats = new StageStats(world, controller, level);
         var reached = false;
         var upgrades = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var u in Enum.GetValues<IngameUpgrade>()) upgrades[u.ToString()] = 0;
-        void OnKilled(MobBase m)
-        {
-            kills++;
-            if (m.MobType?.id == MobTypeID.TypeGem) gems++;
-        }
         double? reachedAt = null;
         void OnGoal(int _) => reached = true;
-        MobBase.OnKilled += OnKilled;
+        stats.Attach();
         controller.StageGoalReached += OnGoal;
 
         var start = world.Time.Time;
+        stats.Start = start;
         var nextTap = start;
         var nextProgress = 1.0;
         var tapEvery = _options.TapRate > 0 ? 1.0 / _options.TapRate : double.PositiveInfinity;
@@ -132,20 +127,18 @@ public sealed class StageSimulator
         }
         finally
         {
-            MobBase.OnKilled -= OnKilled;
+            stats.Detach();
             controller.StageGoalReached -= OnGoal;
         }
 
-        var report = new StageReport
+        var report = stats.Fill(new StageReport
         {
             stage = stage,
             timeToGoal = reached ? world.Time.Time - start : reachedAt,
-            kills = kills,
-            gemMobs = gems,
             drops = drops,
             upgrades = upgrades,
             peakMobs = peak,
-        };
+        }, world.Time.Time);
         if (!reached)
         {
             if (_options.PlayPastGoal) record.pointRequire = goal;

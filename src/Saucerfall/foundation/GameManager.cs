@@ -64,7 +64,8 @@ public sealed class GameManager : ISingletonComponent<GameManager>
         World.Log.Milestone(BootedWithoutFetch
             ? "Boot done without fresh remote values: tables and player data are ready."
             : "Boot done: remote values, tables and player data are ready.");
-        if (LoadGameplayWhenBooted) LoadGamePlay(null, true, null);
+        var asked = DevStart.ApplyBeforeScene(World, user);
+        if (LoadGameplayWhenBooted) LoadAsync(asked ?? SceneIndex.Gameplay, null, true, null);
     }
 
     // Says what the boot is waiting for, from the service's own state.

@@ -525,9 +525,46 @@ public sealed class HandTapAnimation : Component
     }
 }
 
-/// <summary>Step lists of the tutorials asked for by screens that build no steps of their own.</summary>
+/// <summary>Step lists of the tutorials that more than one screen asks for.</summary>
 public static class TutorialSteps
 {
+    /// <summary>Whether the global upgrades are open at the player's stage.</summary>
+    public static bool GlobalUpgradesUnlocked => (UserData.Instance?.CurrentLevel ?? 1) >= VT_Data.GetIntData("global_upgrade_unlock_level");
+
+    /// <summary>
+    /// The first global-upgrade tutorial, from the HUD and the home screen: from the unlock
+    /// level, one step on the global-upgrade button; a tap opens the upgrades.
+    /// </summary>
+    public static void RequestGlobalUpgrade1st(Button button)
+    {
+        var tc = TutorialController.Instance;
+        if (!GlobalUpgradesUnlocked || tc is null || tc.IsTutDone(TutorialName.GlobalUpgrade1st)) return;
+        tc.SetupTut(TutorialName.GlobalUpgrade1st, new List<TutorialStepData>
+        {
+            new()
+            {
+                target = button.Transform,
+                onTap = () =>
+                {
+                    button.OnClick.Invoke();
+                    tc.NextStepTut(TutorialName.GlobalUpgrade1st);
+                },
+                message = "Try upgrade your power",
+                focusOffet = new Vector2(0, -20),
+                focusPadding = new Vector2(80, 80),
+                messagePos = Vector2.Zero,
+            },
+        });
+    }
+
+    /// <summary>The second global-upgrade tutorial, from the upgrades popup, on its first row.</summary>
+    public static void RequestGlobalUpgrade2nd(Transform firstRow, Action buy)
+    {
+        var tc = TutorialController.Instance;
+        if (!GlobalUpgradesUnlocked || tc is null || tc.IsTutDone(TutorialName.GlobalUpgrade2nd)) return;
+        tc.SetupTut(TutorialName.GlobalUpgrade2nd, GlobalUpgrade2nd(firstRow, buy));
+    }
+
     /// <summary>The second global-upgrade tutorial: the first upgrade row, followed as it moves; a tap buys it.</summary>
     public static List<TutorialStepData> GlobalUpgrade2nd(Transform firstRow, Action buy) => new()
     {

@@ -157,7 +157,6 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         var user = UserData.Instance;
         _ticketBox.SceneObject.SetActive(user?.IsTicketBoxEnable == true);
         _gemBox.SceneObject.SetActive(user?.IsGemBoxEnable == true);
-        RefreshGlobalUpgradeButton();
     }
 
     public void RefreshStagInfoUI() => _stageProgress.RefreshUI();
@@ -240,49 +239,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
 
     // ---- global upgrades ----
 
-    private static bool GlobalUpgradesUnlocked => (UserData.Instance?.CurrentLevel ?? 1) >= VantorSDK.VT_Data.GetIntData("global_upgrade_unlock_level");
-
-    private void RefreshGlobalUpgradeButton()
-    {
-        var unlocked = GlobalUpgradesUnlocked;
-        _bthGUpgrade.Interactable = unlocked;
-        var rt = _bthGUpgrade.GetComponent<RectTransform>()!;
-        var lockIcon = rt.Transform.Find("Lock");
-        lockIcon?.SceneObject.SetActive(!unlocked);
-    }
-
-    private void TryGlobalUpgradeTut()
-    {
-        var tc = TutorialController.Instance;
-        if (!GlobalUpgradesUnlocked || tc is null || tc.IsTutDone(TutorialName.GlobalUpgrade1st)) return;
-        tc.SetupTut(TutorialName.GlobalUpgrade1st, new List<TutorialStepData>
-        {
-            new()
-            {
-                target = _bthGUpgrade.Transform,
-                onTap = () =>
-                {
-                    _bthGUpgrade.OnClick.Invoke();
-                    tc.NextStepTut(TutorialName.GlobalUpgrade1st);
-                },
-                message = "Try upgrade your power",
-                focusOffet = new Vector2(0, -20),
-                focusPadding = new Vector2(80, 80),
-                messagePos = Vector2.Zero,
-            },
-        });
-    }
-
-    /// <summary>
-    /// Opens the global-upgrade popup where one is registered under "Popups/PopupUpgrade";
-    /// until then the player is told it is on its way.
-    /// </summary>
-    public void OnGlobalUpgradeClick()
-    {
-        var ui = UIManager.Instance;
-        if (ui is null) return;
-        if (!ui.TryShowPopup("Popups/PopupUpgrade")) ui.ShowToast("Power upgrades are coming soon");
-    }
+    private void TryGlobalUpgradeTut() => TutorialSteps.RequestGlobalUpgrade1st(_bthGUpgrade);
 
     // ---- markers ----
 

@@ -65,13 +65,9 @@ public static class HudBuilder
         }
         setting.OnClick.RemoveAllListeners();
 
-        var power = UILook.Button("BtnGlobalUpgrade", hud, "purple", new Vector2(1, 1), new Vector2(-80, -220), new Vector2(120, 120));
-        var powerRt = power.GetComponent<RectTransform>()!;
-        UILook.Icon(powerRt, "icon_arrow_up", 80, new Vector2(0, 4));
-        var gemBadge = UILook.Icon(powerRt, "icon_gem", 52, new Vector2(36, -36));
-        gemBadge.SceneObject.Name = "Gem";
-        var lockIcon = UILook.Icon(powerRt, "icon_lock", 56, new Vector2(-36, -36));
-        lockIcon.SceneObject.Name = "Lock";
+        // The home screen's global-upgrade button (locked look below its level, the badge when one is affordable).
+        var gup = HomeInterface.UpgradeButton(hud, new Vector2(1, 1), new Vector2(-80, -220), 120f);
+        var power = gup._button;
 
         // ---- left side: the offer countdowns ----
         var side = UILook.Rect("BonusCounters", hud, new Vector2(0, 1), new Vector2(20, -320), new Vector2(230, 400), new Vector2(0, 1));
@@ -113,7 +109,6 @@ public static class HudBuilder
         c._btnSetting = setting;
         // Bound here as the scene would bind them.
         setting.OnClick.AddListener(c.OnSettingClick);
-        power.OnClick.AddListener(c.OnGlobalUpgradeClick);
         next.OnClick.AddListener(() => GameplayController.Instance?.DoCompleteCurrentStage(true));
         next.SceneObject.SetActive(false);
         hud.SceneObject.SetActive(true);

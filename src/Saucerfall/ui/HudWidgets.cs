@@ -94,54 +94,6 @@ public sealed class DropBox : Component
     }
 }
 
-/// <summary>The player's gems, as a plain number.</summary>
-public sealed class GemBox : Component
-{
-    public Text _txtGem = null!;
-    public Image _icon = null!;
-    private CompositeDisposable? _disposable;
-
-    public Transform TfIcon => _icon.Transform;
-
-    protected override void OnEnable()
-    {
-        Refresh();
-        _disposable = new CompositeDisposable(World.Bus.Receive<EvGemChange>().Subscribe(_ => Refresh()));
-    }
-
-    protected override void OnDisable()
-    {
-        _disposable?.Dispose();
-        _disposable = null;
-    }
-
-    private void Refresh() => _txtGem.Value = string.Format(CultureInfo.InvariantCulture, "{0}", UserData.Instance?.Gem ?? 0);
-}
-
-/// <summary>The player's ad-skip tickets, as a plain number.</summary>
-public sealed class TicketBox : Component
-{
-    public Text _txtTicket = null!;
-    public Image _icon = null!;
-    private CompositeDisposable? _disposable;
-
-    public Transform TfIcon => _icon.Transform;
-
-    protected override void OnEnable()
-    {
-        Refresh();
-        _disposable = new CompositeDisposable(World.Bus.Receive<EvTicketChange>().Subscribe(_ => Refresh()));
-    }
-
-    protected override void OnDisable()
-    {
-        _disposable?.Dispose();
-        _disposable = null;
-    }
-
-    private void Refresh() => _txtTicket.Value = string.Format(CultureInfo.InvariantCulture, "{0}", UserData.Instance?.Ticket ?? 0);
-}
-
 /// <summary>
 /// The stage label and the bar towards the drop goal. Points only count up; crossing a tenth of
 /// the goal logs one progress milestone per update, the lowest one crossed.

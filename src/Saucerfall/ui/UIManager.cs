@@ -18,6 +18,8 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     public RectTransform _popupParent = null!;
 
     private PopupSetting? _popupSetting;
+    private PopupUpgrade? _popupUpgrade;
+    private PopupRating? _popupRating;
     private readonly List<Popup> _showingPopup = new();
     private Action<Popup>? _onShowed, _onClosed;
 
@@ -29,22 +31,6 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     public RectTransform TfHud { get; private set; } = null!;
 
     public Canvas Canvas => GetComponent<Canvas>()!;
-
-    private readonly Dictionary<string, Popup> _byPath = new(StringComparer.Ordinal);
-
-    /// <summary>Shows the popup registered under a resources path (loaded once); false when none is registered there.</summary>
-    public bool TryShowPopup(string path)
-    {
-        if (!_byPath.TryGetValue(path, out var popup) || popup.IsDestroyed)
-        {
-            if (!World.Resources.Contains(path) || World.Resources.Load<Prefab>(path) is not { } asset) return false;
-            popup = asset.Instantiate().GetComponent<Popup>()!;
-            if (popup is null) return false;
-            _byPath[path] = popup;
-        }
-        Show(popup);
-        return true;
-    }
 
     /// <summary>Active popups, oldest first.</summary>
     public IReadOnlyList<Popup> ShowingPopups => _showingPopup;
@@ -107,6 +93,8 @@ public sealed class UIManager : ISingletonComponent<UIManager>
 
     public void ShowPopupSetting() => Show(GetOrLoad(ref _popupSetting, "Popups/PopupSetting"));
 
+    public void ShowPopupUpgrade() => Show(GetOrLoad(ref _popupUpgrade, "Popups/PopupUpgrade"));
+
     /// <summary>
     /// The level-complete popup is not built yet: the request is answered next frame as if the
     /// player took the reward.
@@ -132,15 +120,11 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         return false;
     }
 
-    /// <summary>The rating rule; the rating popup itself is not built yet, so a passing rule only logs.</summary>
+    /// <summary>Opens the rating popup when the rating rule says so.</summary>
     public void ShowPopupRating()
     {
         if (!ShouldShowRating()) return;
-        if (!World.Resources.Contains("Popups/PopupRating"))
-        {
-            World.Log.Info("The rating popup would open now; it is not built yet.");
-            return;
-        }
+        Show(GetOrLoad(ref _popupRating, "Popups/PopupRating"));
     }
 
     /// <summary>Hides every active popup with force, the most recently activated first.</summary>
@@ -164,6 +148,8 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     public static void RegisterPopups(ResourceRegistry resources)
     {
         if (!resources.Contains("Popups/PopupSetting")) resources.Register("Popups/PopupSetting", PopupSetting.Asset);
+        if (!resources.Contains("Popups/PopupUpgrade")) resources.Register("Popups/PopupUpgrade", PopupUpgrade.Asset);
+        if (!resources.Contains("Popups/PopupRating")) resources.Register("Popups/PopupRating", PopupRating.Asset);
         if (!resources.Contains("Popups/SamplePopup")) resources.Register("Popups/SamplePopup", SamplePopup.Asset);
     }
 
