@@ -24,14 +24,8 @@ internal sealed class HudKit : IDisposable
 
     public HudKit(bool tutorials = false, Action<string>? beforeBoot = null)
     {
-        Game = new BootedGame(beforeBoot: beforeBoot);
+        Game = new BootedGame(beforeBoot: beforeBoot, tutorials: tutorials);
         Driver = new UIDriver(Game.Host);
-        if (!tutorials)
-        {
-            Tut.ForceQuitTut();
-            foreach (var t in new[] { TutorialName.IngameUpgrade, TutorialName.Click, TutorialName.GlobalUpgrade1st, TutorialName.GlobalUpgrade2nd })
-                Tut.ForceDoneTut(t);
-        }
     }
 
     public BootedGame Game { get; }
@@ -182,6 +176,7 @@ public sealed class HudTests
     public void The_counters_count_to_their_targets_both_ways_and_the_bar_only_up()
     {
         using var kit = new HudKit();
+        kit.Game.Controller.Enabled = false; // no kills meanwhile
         var drop = kit.Driver.Find("Canvas/HUD/Counters/DropBox").GetComponent<DropBox>()!;
         kit.SetDrops(5000);
         kit.Game.Host.RunFrame();
@@ -194,7 +189,6 @@ public sealed class HudTests
         Assert.Equal(1200, drop.Displayed);
 
         var progress = kit.Driver.Find("Canvas/HUD/StageProgress").GetComponent<StageProgress>()!;
-        kit.Game.Controller.Enabled = false; // no kills meanwhile
         kit.Stage.currentPoint = kit.Stage.pointRequire / 2;
         kit.World.Bus.Publish(new EvIngamePointChange());
         kit.Game.Host.RunFor(3);

@@ -211,4 +211,27 @@ public sealed class TutorialTests
         kit.Game.Host.RunFor(0.5);
         Assert.True(tut.IsTutDone(TutorialName.GlobalUpgrade1st));
     }
+
+    [Fact]
+    public void At_home_from_the_unlock_level_the_power_tutorials_open_the_upgrades_and_buy_the_first_row()
+    {
+        using var home = new BootedHome(5, gems: 1000, tutorials: true);
+        home.Host.RunFor(0.6);
+        var tut = TutorialController.Instance!;
+        Assert.True(tut.IsInTut(TutorialName.GlobalUpgrade1st));
+        home.Ui.Click("HomeCanvas/BtnGUpgrade");
+        home.Host.RunFor(1.0);
+        Assert.True(tut.IsTutDone(TutorialName.GlobalUpgrade1st));
+        Assert.True(tut.IsInTut(TutorialName.GlobalUpgrade2nd));
+        var popup = home.World.FindObjectsOfType<PopupUpgrade>().Single();
+        var levels = UserData.Instance!.GlobalUpgradeInfo.globalUpgradeLevels;
+        var (first, second) = (popup.Rows[0], popup.Rows[1]);
+        var (a, b) = (levels.GetValueOrDefault(first.UpgradeType, 1), levels.GetValueOrDefault(second.UpgradeType, 1));
+        home.Ui.Click(UIHierarchy.PathOf(second._button.SceneObject)); // outside the hole: swallowed
+        Assert.Equal(b, levels.GetValueOrDefault(second.UpgradeType, 1));
+        home.Ui.Click(UIHierarchy.PathOf(first.SceneObject));
+        home.Host.RunFor(0.5);
+        Assert.Equal(a + 1, levels.GetValueOrDefault(first.UpgradeType, 1));
+        Assert.True(tut.IsTutDone(TutorialName.GlobalUpgrade2nd));
+    }
 }
