@@ -66,7 +66,10 @@ public static class HudBuilder
         setting.OnClick.RemoveAllListeners();
 
         // The home screen's global-upgrade button (locked look below its level, the badge when one is affordable).
-        var gup = HomeInterface.UpgradeButton(hud, new Vector2(1, 1), new Vector2(-80, -220), 120f);
+        // Its press animation resets its own scale, so the holder carries the size.
+        var gupHolder = UILook.Rect("GUpgrade", hud, new Vector2(1, 1), new Vector2(-80, -220), new Vector2(220, 220));
+        gupHolder.Transform.LocalScale = new Vector3(120f / 220f, 120f / 220f, 1);
+        var gup = HomeInterface.UpgradeButton(gupHolder, new Vector2(0.5f), Vector2.Zero, 220f);
         var power = gup._button;
 
         // ---- left side: the offer countdowns ----
@@ -85,7 +88,7 @@ public static class HudBuilder
         // ---- bottom: the next-stage button and the upgrade cards ----
         var next = UILook.Button("BtnNextStage", hud, "green", new Vector2(0.5f, 0), new Vector2(0, 460), new Vector2(520, 140));
         var nextRt = next.GetComponent<RectTransform>()!;
-        UILook.Label(nextRt, "NEXT WAVE", 60, Color.White, outline: true).RectTransform.OffsetMax = new Vector2(-70, 0);
+        UILook.Label(nextRt, "NEXT WAVE", 54, Color.White, outline: true).RectTransform.OffsetMax = new Vector2(-80, 0);
         UILook.Icon(nextRt, "icon_arrow_right", 80, new Vector2(190, 4));
         next.GetComponent<ButtonAnimation>()!._bubble = true;
 
@@ -170,6 +173,7 @@ public static class HudBuilder
     {
         var rt = UILook.Rect("BonusCounter" + offer, parent, new Vector2(0.5f), Vector2.Zero, new Vector2(230, 84));
         var le = rt.SceneObject.AddComponent<LayoutElement>();
+        le.PreferredWidth = 230;
         le.PreferredHeight = 84;
         UILook.Image(rt, "pill", Panel, sliced: true).RaycastTarget = false;
         var iconRt = UILook.Rect("Icon", rt, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(76, 76));
@@ -223,7 +227,9 @@ public static class HudBuilder
         return b;
     }
 
-    private static IngameUpgradeButton UpgradeCard(RectTransform hud, (IngameUpgrade type, string title, string icon, string colour) u, Vector2 position)
+    internal static readonly (IngameUpgrade type, string title, string icon, string colour)[] Cards = Upgrades;
+
+    internal static IngameUpgradeButton UpgradeCard(RectTransform hud, (IngameUpgrade type, string title, string icon, string colour) u, Vector2 position)
     {
         var b = UILook.Button("BtnUpgrade" + u.type, hud, u.colour, new Vector2(0.5f, 0), position, new Vector2(330, 300));
         var rt = b.GetComponent<RectTransform>()!;

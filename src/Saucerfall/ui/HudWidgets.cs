@@ -264,11 +264,14 @@ public sealed class DropEarned : Component
         return n + icon.Length;
     }
 
-    public void Show(int number, Vector3 worldPos, Camera? camera)
+    public void Show(int number, Vector3 worldPos, Camera? camera) => Show(number, Slave.WorldToCanvasAnchorPos(worldPos, _canvas, camera));
+
+    /// <summary>Starts its flight at an anchored position of the HUD canvas.</summary>
+    public void Show(int number, Vector2 anchoredPosition)
     {
         SceneObject.SetActive(true);
         Transform.LocalScale = Vector3.Zero;
-        _start = Slave.WorldToCanvasAnchorPos(worldPos, _canvas, camera);
+        _start = anchoredPosition;
         _rectTransform.AnchoredPosition = _start;
         Span<char> line = stackalloc char[48];
         _txtNumber.SetChars(line[..Write(number, line)]);

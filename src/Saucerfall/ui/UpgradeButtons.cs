@@ -91,8 +91,6 @@ public sealed class IngameUpgradeButton : Component
         var stage = _stageInfoRef;
         if (lc is null || !lc.IsReady || stage is null || GameConfig.Instance is not { } config) return;
         var available = lc.IsUpgradeAvailable(_upgradeType, ignorePrice: false);
-        _button.Interactable = available;
-
         var level = stage.ingameUpgrade_Levels.TryGetValue(_upgradeType, out var l) ? l : 1;
         var lcfg = config.GetLevelConfig(stage.level);
         var start = _upgradeType switch
@@ -101,14 +99,29 @@ public sealed class IngameUpgradeButton : Component
             IngameUpgrade.TrapSpeed => lcfg.trapSpeedStartLevel,
             _ => 1,
         };
-        var shownLevel = level - start + 1;
+        var maxed = lc.IsUpgradeMaxed(_upgradeType);
+        var ads = !maxed && !available && ((UserData.Instance?.Ticket ?? 0) > 0 || RewardedAds.IsRewardAdsAvailable);
+        ShowState(level - start + 1, maxed ? null : config.GetIngameUpgradePriceForLevel(_upgradeType, level + 1), available, ads);
+
+        if (available && _upgradeType == IngameUpgrade.SpawnerPower) OfferTutorial();
+    }
+
+    // The check stays apart from the step list: the list's callbacks capture locals, and their
+    // closure would be made on every refresh, whether the request goes ahead or not.
+    /// <summary>
+    /// Shows a state: the level as the stage counts it, the price (none: maxed), whether it can
+    /// be bought, and whether the ad button offers it. A state that cannot be bought greys the
+    /// card and its price and stops the pulse.
+    /// </summary>
+    internal void ShowState(int shownLevel, long? price, bool available, bool adButton)
+    {
+        _button.Interactable = available;
         if (shownLevel != _shownLevel)
         {
             _shownLevel = shownLevel;
             _txtLevel.Value = string.Format(CultureInfo.InvariantCulture, "Lv.{0}", shownLevel);
         }
-
-        var maxed = lc.IsUpgradeMaxed(_upgradeType);
+        var maxed = price is null;
         if (maxed)
         {
             if (!_shownMax) _txtPrice.Value = "MAX";
@@ -119,24 +132,19 @@ public sealed class IngameUpgradeButton : Component
         {
             if (_shownMax) _price.Forget();
             _shownMax = false;
-            _price.Set(_txtPrice, config.GetIngameUpgradePriceForLevel(_upgradeType, level + 1));
+            _price.Set(_txtPrice, price!.Value);
         }
-
         var neither = !maxed && !available;
         _disableGroup.SetActive(neither);
-        var ads = neither && ((UserData.Instance?.Ticket ?? 0) > 0 || RewardedAds.IsRewardAdsAvailable);
-        if (_btnAds.SceneObject.ActiveSelf != ads) _btnAds.SceneObject.SetActive(ads);
+        if (_btnAds.SceneObject.ActiveSelf != adButton) _btnAds.SceneObject.SetActive(adButton);
         _txtPrice.Color = neither ? PriceOff : PriceOn;
         _imgBg.Color = available || maxed ? Color.White : BgOff;
+        _animation ??= _button.SceneObject.GetComponent<ButtonAnimation>();
         _animation?.SetBubble(available && !maxed);
         IsAvailable = available;
         IsMaxed = maxed;
-
-        if (available && _upgradeType == IngameUpgrade.SpawnerPower) OfferTutorial();
     }
 
-    // The check stays apart from the step list: the list's callbacks capture locals, and their
-    // closure would be made on every refresh, whether the request goes ahead or not.
     private void OfferTutorial()
     {
         var tc = TutorialController.Instance;
