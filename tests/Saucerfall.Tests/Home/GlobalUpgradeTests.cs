@@ -161,16 +161,20 @@ public class GlobalUpgradeTests
     }
 
     [Fact]
-    public void A_fortune_bought_during_a_stage_reaches_the_spawner_and_the_offers_at_once()
+    public void The_stage_hud_opens_the_same_popup_and_a_fortune_bought_there_acts_at_once()
     {
         using var game = new BootedGame();
+        DevCheats.JumpToStage(5);
+        Assert.True(game.Host.RunUntil(() => GameplayController.Instance is { IsPlaying: true } && game.Stage.level == 5, 60));
         UserData.Instance!.Gem = 100;
         var config = GameConfig.Instance!;
         Assert.Equal(config.GetGUpgradeFortune(1).offerInterval, IngameOfferController.Instance!.Interval, 4);
-        UIManager.Instance!.ShowPopupUpgrade();
-        game.Host.RunFrames(40);
+        var ui = new Engine.UI.UIDriver(game.Host);
+        ui.Click("Canvas/HUD/BtnGUpgrade");
+        Assert.True(game.Host.RunUntil(() => game.World.FindObjectsOfType<PopupUpgrade>().SingleOrDefault() is { InTransition: false }, 5));
         var row = game.World.FindObjectsOfType<GlobalUpgradeButton>().Single(r => r.UpgradeType == GlobalUpgrade.Fortune);
-        row.OnClick();
+        ui.Click(Engine.UI.UIHierarchy.PathOf(row._button.SceneObject));
+        Assert.Equal(2, UserData.Instance.GlobalUpgradeInfo.globalUpgradeLevels[GlobalUpgrade.Fortune]);
         Assert.Equal(config.GetGUpgradeFortune(2).luckRate, game.Level.Spawner.LuckRate, 6);
         Assert.Equal(config.GetGUpgradeFortune(2).offerInterval, IngameOfferController.Instance.Interval, 4);
     }

@@ -73,27 +73,29 @@ public static class HomeInterface
     /// <summary>The global-upgrade button, square, <paramref name="size"/> across (the home screen's and the stage HUD's).</summary>
     internal static ButtonGUpgrade UpgradeButton(RectTransform parent, Vector2 anchor, Vector2 position, float size)
     {
-        var rt = UILook.Rect("BtnGUpgrade", parent, anchor, position, new Vector2(220, 220));
+        var rt = UILook.Rect("BtnGUpgrade", parent, anchor, position, new Vector2(size, size));
         rt.SceneObject.SetActive(false);
-        rt.Transform.LocalScale = new Vector3(size / 220f);
         var hit = rt.SceneObject.AddComponent<Image>();
         hit.Color = new Color(0, 0, 0, 0);
         var button = rt.SceneObject.AddComponent<Button>();
         rt.SceneObject.AddComponent<ButtonAnimation>();
+        // Drawn at one size and scaled, so the home screen's and the HUD's look the same.
+        var body = UILook.Rect("Body", rt, new Vector2(0.5f), Vector2.Zero, new Vector2(220, 220));
+        body.Transform.LocalScale = new Vector3(size / 220f);
 
-        var on = UILook.Stretched("On", rt);
+        var on = UILook.Stretched("On", body);
         UILook.Image(on, "button_purple", sliced: true);
         UILook.Icon(on, "icon_arrow_up", 120, new Vector2(0, 18));
         var onText = UILook.Rect("Text", on, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(220, 50));
         UILook.Label(onText, "Upgrade", 36, Color.White, outline: true);
 
-        var off = UILook.Stretched("Off", rt);
+        var off = UILook.Stretched("Off", body);
         UILook.Image(off, "button_grey", sliced: true);
         UILook.Icon(off, "icon_lock", 110, new Vector2(0, 18));
         var offText = UILook.Rect("Text", off, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(220, 50));
         UILook.Label(offText, "Locked", 36, new Color(0.9f, 0.9f, 0.95f), outline: true);
 
-        var badge = UILook.Rect("Notification", rt, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(76, 76));
+        var badge = UILook.Rect("Notification", body, new Vector2(1, 1), new Vector2(-16, -16), new Vector2(76, 76));
         UILook.Image(badge, "circle").Color = new Color(0.95f, 0.2f, 0.25f);
         UILook.Label(badge, "!", 52, Color.White, outline: true);
 
