@@ -66,10 +66,7 @@ public static class HudBuilder
         setting.OnClick.RemoveAllListeners();
 
         // The home screen's global-upgrade button (locked look below its level, the badge when one is affordable).
-        // Its press animation resets its own scale, so the holder carries the size.
-        var gupHolder = UILook.Rect("GUpgrade", hud, new Vector2(1, 1), new Vector2(-80, -220), new Vector2(220, 220));
-        gupHolder.Transform.LocalScale = new Vector3(120f / 220f, 120f / 220f, 1);
-        var gup = HomeInterface.UpgradeButton(gupHolder, new Vector2(0.5f), Vector2.Zero, 220f);
+        var gup = HomeInterface.UpgradeButton(hud, new Vector2(1, 1), new Vector2(-80, -220), 120f);
         var power = gup._button;
 
         // ---- left side: the offer countdowns ----

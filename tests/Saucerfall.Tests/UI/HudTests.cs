@@ -83,7 +83,7 @@ public sealed class HudTests
         kit.Driver.Click(HudKit.Upgrade + IngameUpgrade.SpawnerPower);
         Assert.Equal(before + 1, kit.Level(IngameUpgrade.SpawnerPower));
         Assert.False(kit.Game.Level.IsSpeedBoosted);
-        kit.Driver.Click("Canvas/HUD/GUpgrade/BtnGUpgrade"); // locked below its level, yet its press is taken as well
+        kit.Driver.Click("Canvas/HUD/BtnGUpgrade"); // locked below its level, yet its press is taken as well
         Assert.False(kit.Game.Level.IsSpeedBoosted);
 
         kit.Driver.ClickAt(new Vector2(270, 480));

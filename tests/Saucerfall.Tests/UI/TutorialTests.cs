@@ -207,7 +207,7 @@ public sealed class TutorialTests
         Assert.Equal(Vector2.Zero, tut._txtMessage.RectTransform.AnchoredPosition);
         var btn = kit.Hud._bthGUpgrade.GetComponent<RectTransform>()!;
         Assert.Equal(btn.Size + new Vector2(80, 80), tut._focusrArea.SizeDelta);
-        kit.Driver.Click("Canvas/HUD/GUpgrade/BtnGUpgrade");
+        kit.Driver.Click("Canvas/HUD/BtnGUpgrade");
         kit.Game.Host.RunFor(0.5);
         Assert.True(tut.IsTutDone(TutorialName.GlobalUpgrade1st));
     }
