@@ -33,6 +33,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
     public Button _btnSetting = null!;
 
     private readonly List<SceneObject> _earns = new();
+    private bool _cardsShown;
     private StageInfo? _curentStageInfoRef;
     private Camera? _camera;
     private CompositeDisposable? _disposable;
@@ -99,6 +100,13 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
 
     protected override void Update()
     {
+        // Init runs before the level's lanes are ready, when the cards cannot read their state yet:
+        // they are refreshed once the level is up, not only at the first kill.
+        if (!_cardsShown && GameplayController.Instance?.LevelController is { IsReady: true })
+        {
+            _cardsShown = true;
+            RefresUpgradeInfoUI();
+        }
         var keys = World.Input.KeyPresses;
         for (var i = 0; i < keys.Length; i++)
         {
@@ -114,6 +122,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
     {
         _camera = camera;
         _curentStageInfoRef = UserData.Instance?.CurrentStageInfo;
+        _cardsShown = false;
         for (var i = _earns.Count - 1; i >= 0; i--)
         {
             var o = _earns[i];

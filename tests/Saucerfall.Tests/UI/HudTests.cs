@@ -92,6 +92,20 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void The_cards_show_their_prices_as_soon_as_the_level_is_up_before_any_kill()
+    {
+        using var kit = new HudKit();
+        var old = kit.Game.Controller;
+        GameManager.Instance!.LoadGamePlay(null, true, null); // a start on the saved stage
+        Assert.True(kit.Game.Host.RunUntil(() => GameplayController.Instance is { } g && g != old && g.LevelController is { IsReady: true }, 30));
+        kit.Game.Host.RunFrame();
+        var card = kit.Button(IngameUpgrade.TrapSpeed);
+        var price = GameConfig.Instance!.GetIngameUpgradePriceForLevel(IngameUpgrade.TrapSpeed, kit.Level(IngameUpgrade.TrapSpeed) + 1);
+        Assert.Equal(Slave.FormatNumber(price), card._txtPrice.Value);
+        Assert.Equal("Lv.1", card._txtLevel.Value);
+    }
+
+    [Fact]
     public void Each_press_of_a_frame_acts_where_it_happened()
     {
         using var kit = new HudKit();
@@ -195,6 +209,23 @@ public sealed class HudTests
         Assert.Equal(kit.Stage.pointRequire / 2, progress.Displayed);
         Assert.Equal(0.5f, progress._slider.FillAmount, 2);
         Assert.Equal(Slave.FormatNumber(kit.Stage.pointRequire / 2) + "/" + Slave.FormatNumber(kit.Stage.pointRequire), progress._txtCurrentPoint.Value);
+    }
+
+    [Fact]
+    public void At_a_slow_frame_rate_the_counters_still_settle_on_their_targets()
+    {
+        // A quarter-second frame: a tenth of the gap per hundredth of a second would step 2.5
+        // gaps a frame and swing further off every frame.
+        using var game = new BootedGame(frameDelta: 0.25f);
+        game.Controller.Enabled = false;
+        var hud = GameplayUIController.Instance!;
+        game.Stage.dropNumer = 5000;
+        game.World.Bus.Publish(new EvDropChange());
+        game.Stage.currentPoint = game.Stage.pointRequire / 2;
+        game.World.Bus.Publish(new EvIngamePointChange());
+        game.Host.RunFrames(8);
+        Assert.Equal(5000, hud._dropBox.Displayed);
+        Assert.Equal(game.Stage.pointRequire / 2, hud._stageProgress.Displayed);
     }
 
     [Fact]
