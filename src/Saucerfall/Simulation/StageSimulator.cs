@@ -52,7 +52,7 @@ public sealed class StageSimulator
         using var folder = SimulationFolder.Create(_options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "saucerfall"));
         using var host = new HeadlessHost(folder.Path, FrameDelta, _options.Seed) { WaitForBackgroundWork = true };
         var world = host.World;
-        Game.Setup(world);
+        Game.Setup(world, new GameOptions { SkipConnectivity = true });
         // Nobody looks at the screen: a tutorial would wait for a tap that never comes.
         TutorialController.SkipAll(world, true);
         world.Scenes.LoadScene((int)SceneIndex.Loading);
@@ -84,7 +84,18 @@ public sealed class StageSimulator
     private StageReport PlayStage(HeadlessHost host, int stage)
     {
         var world = host.World;
-        if (!host.RunUntil(() => GameplayController.Instance is { IsPlaying: true } g && UserData.Instance!.CurrentLevel == stage, 600))
+        // A finished stage may lead to the Home screen: press Play there, as a player would.
+        var pressedPlay = false;
+        bool Started()
+        {
+            if (!pressedPlay && world.Scenes.ActiveScene.BuildIndex == (int)SceneIndex.Home && HomeUIController.Instance is { } home)
+            {
+                home.OnClickPlay();
+                pressedPlay = true;
+            }
+            return GameplayController.Instance is { IsPlaying: true } && UserData.Instance!.CurrentLevel == stage;
+        }
+        if (!host.RunUntil(Started, 600))
             throw new InvalidOperationException($"Stage {stage} did not start.");
         var controller = GameplayController.Instance!;
         var level = controller.LevelController!;

@@ -1,4 +1,5 @@
 using Saucerfall.Engine;
+using VantorSDK;
 
 namespace Saucerfall;
 
@@ -12,9 +13,9 @@ public interface IRewardedAdSource
 }
 
 /// <summary>
-/// The one seam the HUD's buttons pay rewarded advertisements through. Until the ad facade is
-/// wired in here, a world has no advertisement unless a source is given (tests, tools): none is
-/// ever available and asking for one answers "not watched".
+/// The one seam the HUD's buttons pay rewarded advertisements through: the ad facade
+/// (<see cref="MediationManager"/>) when the boot has made it, or a source given for the world
+/// (tests, tools). Without either no advertisement is available and asking answers "not watched".
 /// </summary>
 public static class RewardedAds
 {
@@ -27,11 +28,15 @@ public static class RewardedAds
 
     private static IRewardedAdSource? Source => WorldSlot<Slot>.Peek()?.Source;
 
-    public static bool IsRewardAdsAvailable => Source?.IsRewardAdsAvailable ?? false;
+    // Only a facade the boot made: asking Instance would make one.
+    private static MediationManager? Facade => MediationManager.Exists() ? MediationManager.Instance : null;
+
+    public static bool IsRewardAdsAvailable => Source is { } s ? s.IsRewardAdsAvailable : Facade?.IsRewardAdsAvailable ?? false;
 
     public static void ShowRewarded(Action<bool> callBack)
     {
         if (Source is { } s) s.ShowRewarded(callBack);
+        else if (Facade is { } m) m.ShowRewarded(callBack);
         else callBack(false);
     }
 }

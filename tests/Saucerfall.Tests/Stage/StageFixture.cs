@@ -22,7 +22,7 @@ public sealed class BootedGame : IDisposable
         // Background work (remote fetch, lane generation) lands in the next frame, whatever the
         // machine's load, so the virtual-time limits below cannot run out while a worker is busy.
         Host = new HeadlessHost(Directory, frameDelta, seed) { WaitForBackgroundWork = true };
-        Game.Setup(Host.World, remoteConfig);
+        Game.Setup(Host.World, remoteConfig, FakeConnectivity.Online());
         TutorialController.SkipAll(Host.World, !tutorials);
         Host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         var watch = Stopwatch.StartNew();

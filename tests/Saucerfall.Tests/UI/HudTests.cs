@@ -320,6 +320,25 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void Without_a_given_source_the_ad_button_plays_the_ad_facade_s_rewarded_advertisement()
+    {
+        using var kit = new HudKit();
+        kit.Game.Controller.Enabled = false;
+        kit.SetDrops(0);
+        // The simulated network loads a rewarded advertisement after its latency.
+        Assert.True(kit.Game.Host.RunUntil(() => RewardedAds.IsRewardAdsAvailable, 30));
+        kit.SetDrops(0);
+        kit.Game.Host.RunFrame();
+        const IngameUpgrade u = IngameUpgrade.SpawnerPower;
+        var card = kit.Button(u);
+        Assert.True(card._btnAds.SceneObject.ActiveSelf);
+        var before = kit.Level(u);
+        kit.Driver.Click(HudKit.Upgrade + u + "/BtnAds");
+        Assert.True(kit.Game.Host.RunUntil(() => kit.Level(u) == before + 2, 120));
+        Assert.Contains("reward_conv_ULMoreM_001", kit.Events());
+    }
+
+    [Fact]
     public void The_buy_button_charges_drops_and_a_dear_one_buys_nothing()
     {
         using var kit = new HudKit();
