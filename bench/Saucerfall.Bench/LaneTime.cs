@@ -40,6 +40,16 @@ public static class LaneTime
         var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / runs;
         var gcs = GC.CollectionCount(0) - collections;
 
+        // The same map again: the world's kept lanes are copied.
+        var again = new List<double>();
+        bench.GenerateAgain();
+        for (var r = 0; r < runs; r++)
+        {
+            var watch = Stopwatch.StartNew();
+            bench.GenerateAgain();
+            again.Add(watch.Elapsed.TotalMilliseconds);
+        }
+
         // The offsetting library's share: the same outlines, made on this thread and thrown away.
         var outline = new Clipper2Lib.PathD();
         foreach (var p in bench.Level._pathBase) outline.Add(p.ToPointDWithXZ());
@@ -64,6 +74,7 @@ public static class LaneTime
         Console.WriteLine($"  allocated     {bytes / 1e6:F2} MB per generation");
         Console.WriteLine($"  collections   {gcs} in {runs} generations; pauses per generation median {Median(pauses):F2} ms, max {pauses.Max():F2} ms");
         Console.WriteLine($"  of which the offset outlines alone (Clipper): wall ms median {Median(offsetting):F1}, {offsetBytes / 1e6:F2} MB");
+        Console.WriteLine($"  the same map again (lanes kept by the world): wall ms median {Median(again):F2}");
         return 0;
     }
 
