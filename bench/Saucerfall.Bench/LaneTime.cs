@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes [--runs N]`: the lane bench's level generated N times in a row outside BenchmarkDotNet,
+/// `lanes [--runs N] [--cold-only]`: the lane bench's level generated N times in a row outside BenchmarkDotNet,
 /// so a whole process can be timed or pinned (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`); prints
 /// per generation the wall and processor time, bytes allocated, collections and their pauses.
 /// </summary>
@@ -12,6 +12,7 @@ public static class LaneTime
     public static int Run(string[] args)
     {
         var runs = 30;
+        var coldOnly = args.Contains("--cold-only"); // only the timed generations, for instruction counts
         for (var i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
 
@@ -41,9 +42,9 @@ public static class LaneTime
         var gcs = GC.CollectionCount(0) - collections;
 
         // The same map again: the world's kept lanes are copied.
-        var again = new List<double>();
-        bench.GenerateAgain();
-        for (var r = 0; r < runs; r++)
+        var again = new List<double> { 0 };
+        if (!coldOnly) bench.GenerateAgain();
+        for (var r = 0; r < runs && !coldOnly; r++)
         {
             var watch = Stopwatch.StartNew();
             bench.GenerateAgain();
@@ -55,9 +56,9 @@ public static class LaneTime
         foreach (var p in bench.Level._pathBase) outline.Add(p.ToPointDWithXZ());
         var basePaths = new Clipper2Lib.PathsD { outline };
         var a = bench.Level._mobSizeMax * 0.8660254f * 0.5f;
-        var offsetting = new List<double>();
+        var offsetting = new List<double> { 0 };
         var offsetBytes = 0L;
-        for (var r = 0; r < runs; r++)
+        for (var r = 0; r < runs && !coldOnly; r++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
