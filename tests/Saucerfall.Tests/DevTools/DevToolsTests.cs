@@ -85,6 +85,17 @@ public class DevToolsTests
     }
 
     [Fact]
+    public void Jumping_to_a_stage_at_home_opens_home_again_on_that_stage()
+    {
+        using var home = new BootedHome(5);
+        var before = home.Planet;
+        DevCheats.JumpToStage(9);
+        Assert.True(home.Host.RunUntil(() => HomePlanetController.Instance is { AnglePerNode: > 0 } p && p != before, 30));
+        Assert.Equal(9, UserData.Instance!.CurrentLevel);
+        Assert.Equal(9, HomePlanetController.Instance!.ActiveLevel);
+    }
+
+    [Fact]
     public void F1_opens_the_panel_and_the_severity_switches_filter_the_log()
     {
         using var game = new BootedGame();

@@ -53,6 +53,17 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void Esc_with_a_popup_open_at_home_closes_the_popup_and_asks_nothing()
+    {
+        using var home = new BootedHome(5);
+        UIManager.Instance!.ShowPopupUpgrade();
+        Assert.True(home.Host.RunUntil(() => UIManager.Instance.ShowingPopups.Count == 1 && !UIManager.Instance.ShowingPopups[0].InTransition, 5));
+        PressEscape(home.Host);
+        Assert.True(home.Host.RunUntil(() => !UIManager.Instance.HasAnyPopupShowing, 5));
+        Assert.False(home.Home.IsQuitAsked);
+    }
+
+    [Fact]
     public void The_counters_show_once_the_player_has_held_gems_or_tickets()
     {
         using var home = new BootedHome(3);

@@ -38,13 +38,12 @@ public sealed class WindowedHomeTests
                     "mousemove_relative", "--", "0", "-100", "sleep", "0.2",
                     "mousemove_relative", "--", "0", "-100", "sleep", "0.2",
                     "mousemove_relative", "--", "0", "-120", "sleep", "0.3", "mouseup", "1");
-                WaitFor(log, "Home: stage 5 at the top of the planet.", game);
-                WaitFor(log, "Home: stage 4 at the top of the planet.", game);
+                WaitFor(log, "Home: the planet came to rest with stage 4 at the top.", game);
 
                 // The wheel turned towards the user rolls ahead again, past the current stage.
                 Xdotool(display, "mousemove", "--window", window, "270", "500");
                 for (var i = 0; i < 8; i++) Xdotool(display, "click", "5", "sleep", "0.15");
-                WaitFor(log, "Home: stage 7 at the top of the planet.", game);
+                WaitFor(log, "Home: the planet came to rest with stage 7 at the top.", game);
 
                 Click(display, window, where["BtnGUpgrade"]);
                 Thread.Sleep(1200); // the popup scales in

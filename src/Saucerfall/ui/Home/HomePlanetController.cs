@@ -63,7 +63,14 @@ public sealed class HomePlanetController : ISingletonComponent<HomePlanetControl
     protected override void Update()
     {
         var diff = _planetTargetAngle - _planetAngle;
-        if (diff is >= -0.001f and <= 0.001f) return;
+        if (diff is >= -0.001f and <= 0.001f)
+        {
+            // Said once the planet comes to rest (the log line allocates: never while it turns).
+            if (_turning) World.Log.Info(RestLine(_activeLevel));
+            _turning = false;
+            return;
+        }
+        _turning = true;
         _planetAngle += World.Time.DeltaTime * diff * _scrollSensivity * 0.1f;
         _planet.LocalRotation = MathEx.Euler(_planetAngle, 0f, 0f);
         var n = _nodes.Length;
@@ -74,17 +81,16 @@ public sealed class HomePlanetController : ISingletonComponent<HomePlanetControl
         _activeNodeIndex = node;
         _activeLevel = _initLevel - r;
         PopulateNodes();
-        World.Log.Info(TopLine(_activeLevel));
     }
 
-    // The line is kept per stage: rolling back and forth allocates nothing.
-    private static readonly Dictionary<int, string> TopLines = new();
+    private bool _turning;
+    private static readonly Dictionary<int, string> RestLines = new();
 
-    private static string TopLine(int level)
+    private static string RestLine(int level)
     {
-        lock (TopLines)
+        lock (RestLines)
         {
-            if (!TopLines.TryGetValue(level, out var line)) TopLines[level] = line = $"Home: stage {level} at the top of the planet.";
+            if (!RestLines.TryGetValue(level, out var line)) RestLines[level] = line = $"Home: the planet came to rest with stage {level} at the top.";
             return line;
         }
     }

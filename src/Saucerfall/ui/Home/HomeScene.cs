@@ -16,6 +16,14 @@ public static class HomeScene
     private static readonly Lazy<Mesh> PlanetMesh = new(BuildPlanet);
     private static readonly Lazy<Mesh> StarsMesh = new(BuildStars);
     private static readonly Lazy<Material> PlanetMaterial = new(() => new Material("Planet", Color.White));
+    private static readonly Lazy<Mesh> BeamMesh = new(() =>
+        new MeshBuilder { Flat = false }.Cylinder(new Vector3(0f, -1.75f, 0f), 0.8f, 0.3f, 3.1f, 18, caps: false).ToMesh("HomeUfoBeam"));
+    private static readonly Lazy<Material> BeamMaterial = new(() => new Material("HomeUfoBeam", new Color(0.5f, 1f, 0.7f, 0.22f))
+    {
+        Blend = BlendMode.Alpha,
+        Emission = new Color(0.25f, 0.6f, 0.35f),
+        RenderOrder = 2,
+    });
     private static readonly Lazy<Material> StarsMaterial = new(() => new Material("Stars", Color.White) { Shading = ShadingMode.Unlit });
 
     public static void Build(Scene scene)
@@ -30,7 +38,7 @@ public static class HomeScene
         camera.BackgroundColor = scene.ClearColor;
 
         var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathEx.Euler(50f, 35f, 0f);
+        sun.Transform.Rotation = MathEx.Euler(34f, 22f, 0f);
         var light = sun.AddComponent<DirectionalLight>();
         light.ShadowDistance = 6f;
         light.ShadowStrength = 0.45f;
@@ -85,10 +93,15 @@ public static class HomeScene
         var holder = new SceneObject("UfoParking", pivot.Transform);
         holder.SetActive(false);
         var model = new SceneObject("UfoModel", holder.Transform);
-        const float size = 320f, hover = 0.85f;
+        const float size = 290f, hover = 0.95f;
         model.Transform.LocalScale = new Vector3(size);
         model.Transform.LocalPosition = new Vector3(0f, (hover - 0.04f) * 1000f - size * UfoPrefab.HoverHeight, 0f);
         var saucer = UfoPrefab.Saucer(model.Transform);
+        // A faint beam down to the marker says which stage the saucer waits over.
+        var beam = new SceneObject("Beam", saucer.Transform).AddComponent<MeshRenderer>();
+        beam.Mesh = BeamMesh.Value;
+        beam.SharedMaterial = BeamMaterial.Value;
+        beam.ReceiveShadows = false;
         // Its shadow would darken the very marker it marks.
         foreach (var r in saucer.GetComponentsInChildren<MeshRenderer>(true)) r.CastShadows = false;
         ufoAnim = saucer.GetComponent<Animator>()!;
