@@ -42,8 +42,10 @@ public static class LaneTime
         var gcs = GC.CollectionCount(0) - collections;
 
         // The same map again: the world's kept lanes are copied.
-        var again = new List<double> { 0 };
+        var again = new List<double>();
         if (!coldOnly) bench.GenerateAgain();
+        var againCollections = GC.CollectionCount(0);
+        var againBytes = GC.GetTotalAllocatedBytes(precise: true);
         for (var r = 0; r < runs && !coldOnly; r++)
         {
             var watch = Stopwatch.StartNew();
@@ -51,12 +53,15 @@ public static class LaneTime
             again.Add(watch.Elapsed.TotalMilliseconds);
         }
 
+        againCollections = GC.CollectionCount(0) - againCollections;
+        againBytes = (GC.GetTotalAllocatedBytes(precise: true) - againBytes) / runs;
+
         // The offsetting library's share: the same outlines, made on this thread and thrown away.
         var outline = new Clipper2Lib.PathD();
         foreach (var p in bench.Level._pathBase) outline.Add(p.ToPointDWithXZ());
         var basePaths = new Clipper2Lib.PathsD { outline };
         var a = bench.Level._mobSizeMax * 0.8660254f * 0.5f;
-        var offsetting = new List<double> { 0 };
+        var offsetting = new List<double>();
         var offsetBytes = 0L;
         for (var r = 0; r < runs && !coldOnly; r++)
         {
@@ -74,8 +79,11 @@ public static class LaneTime
         Console.WriteLine($"  processor ms  median {Median(cpu):F1}, min {cpu.Min():F1}");
         Console.WriteLine($"  allocated     {bytes / 1e6:F2} MB per generation");
         Console.WriteLine($"  collections   {gcs} in {runs} generations; pauses per generation median {Median(pauses):F2} ms, max {pauses.Max():F2} ms");
-        Console.WriteLine($"  of which the offset outlines alone (Clipper): wall ms median {Median(offsetting):F1}, {offsetBytes / 1e6:F2} MB");
-        Console.WriteLine($"  the same map again (lanes kept by the world): wall ms median {Median(again):F2}");
+        if (!coldOnly)
+        {
+            Console.WriteLine($"  of which the offset outlines alone (Clipper): wall ms median {Median(offsetting):F1}, {offsetBytes / 1e6:F2} MB");
+            Console.WriteLine($"  the same map again (lanes kept by the world): wall ms median {Median(again):F2}, {againBytes / 1e6:F2} MB, {againCollections} collections in {runs}");
+        }
         return 0;
     }
 
