@@ -82,7 +82,18 @@ public sealed class StageSimulator
     private StageReport PlayStage(HeadlessHost host, int stage)
     {
         var world = host.World;
-        if (!host.RunUntil(() => GameplayController.Instance is { IsPlaying: true } g && UserData.Instance!.CurrentLevel == stage, 600))
+        // A finished stage may lead to the Home screen: press Play there, as a player would.
+        var pressedPlay = false;
+        bool Started()
+        {
+            if (!pressedPlay && world.Scenes.ActiveScene.BuildIndex == (int)SceneIndex.Home && HomeUIController.Instance is { } home)
+            {
+                home.OnClickPlay();
+                pressedPlay = true;
+            }
+            return GameplayController.Instance is { IsPlaying: true } && UserData.Instance!.CurrentLevel == stage;
+        }
+        if (!host.RunUntil(Started, 600))
             throw new InvalidOperationException($"Stage {stage} did not start.");
         var controller = GameplayController.Instance!;
         var level = controller.LevelController!;
