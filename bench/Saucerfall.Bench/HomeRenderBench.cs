@@ -23,7 +23,7 @@ public static class HomeRenderBench
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         var dir = Path.Combine(Path.GetTempPath(), "sf-home-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(new WorldOptions { DataDirectory = dir, Seed = 1 });
-        Game.Setup(world, FileRemoteConfigProvider.Shipped(), new DevStart { Scene = SceneIndex.Home, Stage = stage, Gems = 50 });
+        Game.Setup(world, FileRemoteConfigProvider.Shipped(), new GameOptions { SkipConnectivity = true }, new DevStart { Scene = SceneIndex.Home, Stage = stage, Gems = 50 });
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
 

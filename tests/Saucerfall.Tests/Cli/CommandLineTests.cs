@@ -55,7 +55,8 @@ public class CommandLineTests
         var dir = Path.Combine(Path.GetTempPath(), "sf-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Assert.Equal(0, Run("play", "--headless", "--frames", "60", "--data-dir", dir, "--seed", "3").code);
+            // Skipping the connectivity check: a machine without internet spends 9 s on it.
+            Assert.Equal(0, Run("play", "--headless", "--frames", "60", "--data-dir", dir, "--seed", "3", "--skip-connectivity").code);
             Assert.True(File.Exists(Path.Combine(dir, "saucerfall.log")));
             Assert.Contains("after 60 frames", File.ReadAllText(Path.Combine(dir, "saucerfall.log")));
         }
@@ -89,7 +90,7 @@ public class CommandLineTests
 
             // The shipped tables as one document are fine.
             File.WriteAllText(file, TestAssets.Shipped().ToDocument().ToString());
-            Assert.Equal(0, Run("--headless", "--frames", "60", "--data-dir", data, "--remote-config", file).code);
+            Assert.Equal(0, Run("--headless", "--frames", "60", "--data-dir", data, "--remote-config", file, "--skip-connectivity").code);
         }
         finally
         {

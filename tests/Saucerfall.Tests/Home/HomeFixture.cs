@@ -20,7 +20,7 @@ public sealed class BootedHome : IDisposable
     {
         Directory = directory ?? Path.Combine(Path.GetTempPath(), "sf-home-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(Directory, 1f / 60f, 7) { WaitForBackgroundWork = true };
-        Game.Setup(Host.World, FileRemoteConfigProvider.Shipped(), start);
+        Game.Setup(Host.World, FileRemoteConfigProvider.Shipped(), FakeConnectivity.Online(), start);
         Host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         WaitForHome();
     }
@@ -35,7 +35,8 @@ public sealed class BootedHome : IDisposable
     public void WaitForHome()
     {
         var watch = Stopwatch.StartNew();
-        while (!(HomePlanetController.Instance is { } p && p.AnglePerNode > 0) && watch.Elapsed < TimeSpan.FromSeconds(30))
+        // Until the loading screen has closed it takes every press.
+        while (!(HomePlanetController.Instance is { } p && p.AnglePerNode > 0 && Loading.Instance is not { IsLoadDone: false }) && watch.Elapsed < TimeSpan.FromSeconds(30))
             Host.RunFrame();
         if (HomePlanetController.Instance is not { AnglePerNode: > 0 })
             throw new InvalidOperationException("The home screen did not open:\n" + string.Join("\n", World.Log.Recent.Select(e => e.Message)));
