@@ -108,7 +108,7 @@ public sealed class AdOverlays : Component
         AdBadge(_strip, new Vector2(0, 0.5f), new Vector2(90, 0));
         Saucer(_strip, new Vector2(-300, 0), 0.32f);
         UILook.Label(UILook.Rect("Title", _strip, new Vector2(0.5f), new Vector2(40, 22), new Vector2(560, 80)), "Saucerfall", 60, Color.White, outline: true);
-        UILook.Label(UILook.Rect("Line", _strip, new Vector2(0.5f), new Vector2(40, -42), new Vector2(640, 50)), "Hold the platform. Stop the landing.", 34, new Color(0.85f, 0.88f, 1f));
+        UILook.Label(UILook.Rect("Line", _strip, new Vector2(0.5f), new Vector2(60, -45), new Vector2(760, 44)), "Hold the platform. Stop the landing.", 28, new Color(0.85f, 0.88f, 1f));
         _strip.SceneObject.SetActive(false);
 
         // The consent form.
