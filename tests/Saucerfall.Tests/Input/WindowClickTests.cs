@@ -170,6 +170,13 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
 
         public ClickedGame() : this(stillPointer: false) { }
 
+        /// <summary>
+        /// An ad network that never fills, written into a data folder: no banner strip comes up
+        /// and lifts the upgrade cards away from the fixed points these tests click.
+        /// </summary>
+        public static void NoAdFill(string dataDir) =>
+            File.WriteAllText(Path.Combine(dataDir, VantorSDK.AdNetworkSettings.FileName), """{"fillRate":0}""");
+
         public const string TutorialsDone = """{"ints":{"IngameUpgrade":1,"Click":1,"GlobalUpgrade1st":1,"GlobalUpgrade2nd":1},"floats":{},"strings":{}}""";
 
         /// <param name="stillPointer">
@@ -185,6 +192,7 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
                 """{"level":1,"pointRequire":680,"currentPoint":0.0,"dropNumer":10000000.0,"ingameUpgrade_Levels":{"TrapCount":1,"TrapSpeed":1,"SpawnerPower":1}}""");
             // The tutorials are done: their overlay would take the clicks these tests count.
             File.WriteAllText(Path.Combine(_dir, "preferences.json"), TutorialsDone);
+            NoAdFill(_dir);
             _display = VirtualDisplay.Start();
             // The window opens centred on the 1280 x 1024 screen.
             if (stillPointer) Xdotool("mousemove", "640", "500");

@@ -49,7 +49,8 @@ public sealed class WindowedHudTests
         if (!HasXdotool) return; // the display tests need the X tool to click; nothing to check without it
         var dir = Path.Combine(Path.GetTempPath(), "sf-window-hud-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(data);
+        WindowClickTests.ClickedGame.NoAdFill(data);
         try
         {
             using var display = VirtualDisplay.Start();
