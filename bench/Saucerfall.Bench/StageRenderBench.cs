@@ -38,7 +38,7 @@ public static class StageRenderBench
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         var dir = Path.Combine(Path.GetTempPath(), "sf-stage-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(new WorldOptions { DataDirectory = dir, Seed = seed });
-        Game.Setup(world);
+        Game.Setup(world, options: new GameOptions { SkipConnectivity = true });
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         GameManager.Instance!.LoadGameplayWhenBooted = false;

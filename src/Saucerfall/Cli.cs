@@ -17,6 +17,8 @@ public sealed record PlaySettings
     public string? DumpUi { get; init; }
     public string? RemoteConfig { get; init; }
     public bool SkipConnectivity { get; init; }
+    /// <summary>Settings of the simulated ad network, over the shipped ones and the data folder's copy.</summary>
+    public string? AdSettings { get; init; }
     /// <summary>Every log line on the console, not only warnings, errors and milestones.</summary>
     public bool Verbose { get; init; }
     /// <summary>Frame cap of the window (0: as fast as possible).</summary>
@@ -173,6 +175,7 @@ public static class Cli
         private readonly Option<string> _dumpUi = new("--dump-ui") { Description = "After the last frame, write the interface tree as JSON (path, type, active, window rectangle, interactable, text per element)", HelpName = "FILE" };
         private readonly Option<string> _remoteConfig = new("--remote-config") { Description = "Remote configuration from a JSON file or an http(s) URL instead of the shipped defaults", HelpName = "FILE|URL" };
         private readonly Option<bool> _skipConnectivity = new("--skip-connectivity") { Description = "Do not wait for a network connection at start-up" };
+        private readonly Option<string> _adSettings = new("--ad-settings") { Description = "Settings of the simulated ad network (fill rate, latency, failures, revenue, ad lengths, consent) from this JSON file", HelpName = "FILE" };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Print every log line on the console (default: warnings, errors and milestones; saucerfall.log always has everything)" };
         private readonly Option<int> _fps = new("--fps") { Description = "Frame cap of the window (default 60; 0: as fast as possible)", HelpName = "N", DefaultValueFactory = _ => 60 };
         private readonly Option<bool> _traceInput = new("--trace-input") { Description = "Log every press and release and what it hit (saucerfall.log)" };
@@ -211,6 +214,7 @@ public static class Cli
             command.Options.Add(_dumpUi);
             command.Options.Add(_remoteConfig);
             command.Options.Add(_skipConnectivity);
+            command.Options.Add(_adSettings);
             command.Options.Add(_verbose);
             command.Options.Add(_traceInput);
         }
@@ -227,6 +231,7 @@ public static class Cli
                 DumpUi = r.GetValue(_dumpUi),
                 RemoteConfig = r.GetValue(_remoteConfig),
                 SkipConnectivity = r.GetValue(_skipConnectivity),
+                AdSettings = r.GetValue(_adSettings) is { Length: > 0 } ads ? Path.GetFullPath(ads) : null,
                 Verbose = r.GetValue(_verbose),
                 TraceInput = r.GetValue(_traceInput),
                 Fps = r.GetValue(_fps),

@@ -4,26 +4,47 @@ using VantorSDK;
 
 namespace Saucerfall;
 
+/// <summary>How a world is wired beyond its remote configuration: connectivity and the ad network.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Count as online without checking.</summary>
+    public bool SkipConnectivity { get; init; }
+
+    /// <summary>Where reachability and pings come from (the operating system when none).</summary>
+    public IConnectivitySource? Connectivity { get; init; }
+
+    /// <summary>Settings of the simulated ad network (else the shipped file, the data folder's copy and <see cref="AdSettingsFile"/>).</summary>
+    public AdNetworkSettings? AdSettings { get; init; }
+
+    public string? AdSettingsFile { get; init; }
+}
+
 /// <summary>Wires a world for the game and runs it in a window or headless.</summary>
 public static class Game
 {
     /// <summary>Registers the game's assets and scenes, on the shipped remote configuration alone.</summary>
     public static void Setup(World world) => Setup(world, FileRemoteConfigProvider.Shipped());
 
+    /// <summary>As <see cref="Setup(World)"/>, with connectivity and the ad network as <paramref name="options"/> say.</summary>
+    public static void Setup(World world, GameOptions options) => Setup(world, FileRemoteConfigProvider.Shipped(), options);
+
     /// <summary>
     /// As <see cref="Setup(World)"/>, the remote configuration from a file or URL, or with none
     /// the shipped defaults alone (never the user's override: that is for play).
     /// </summary>
-    public static void Setup(World world, string? remoteConfig) =>
-        Setup(world, remoteConfig is null ? FileRemoteConfigProvider.Shipped() : RemoteConfigProviders.FromOption(remoteConfig));
+    public static void Setup(World world, string? remoteConfig, GameOptions? options = null) =>
+        Setup(world, remoteConfig is null ? FileRemoteConfigProvider.Shipped() : RemoteConfigProviders.FromOption(remoteConfig), options);
 
     /// <summary>
     /// Registers the game's assets and scenes. The Loading scene boots the services; the
     /// remote configuration comes from <paramref name="remoteConfig"/> (play passes the provider
     /// of its --remote-config option).
     /// </summary>
-    public static void Setup(World world, IRemoteConfigProvider remoteConfig)
+    public static void Setup(World world, IRemoteConfigProvider remoteConfig, GameOptions? options = null)
     {
+        options ??= new GameOptions();
+        InternetChecker.Configure(world, options.Connectivity, options.SkipConnectivity);
+        AdServices.Configure(world, options.AdSettings, options.AdSettingsFile);
         // Mobs sharing a material walk in step, in groups (before any animation manager exists).
         AnimFrameSync.Install();
         VT_RemoteConfig.Register(world);
@@ -43,6 +64,15 @@ public static class Game
         new SceneObject(nameof(UserData)).AddComponent<UserData>();
         new SceneObject(nameof(Loading)).AddComponent<Loading>();
         AudioManager.AddTo(new SceneObject(nameof(AudioManager)));
+        // The checker judges on its first frame; its popup is there by then.
+        var checker = new SceneObject(nameof(InternetChecker));
+        var internet = checker.AddComponent<InternetChecker>();
+        internet._popupNoInternet = PopupNoInternet.Create(checker.Transform);
+        checker.DontDestroyOnLoad();
+        new SceneObject(nameof(CheckQC)).AddComponent<CheckQC>();
+        new SceneObject(nameof(ConsentManager)).AddComponent<ConsentManager>();
+        new SceneObject(nameof(AppOpenAdManager)).AddComponent<AppOpenAdManager>();
+        new SceneObject(nameof(MediationManager)).AddComponent<MediationManager>();
     }
 
     public static int Play(PlaySettings settings, TextWriter error)
@@ -68,6 +98,12 @@ public static class Game
             error.WriteLine($"saucerfall: {e.Message.Split(" (Parameter")[0]}");
             return Cli.UsageError;
         }
+        if (settings.AdSettings is { } adFile && AdNetworkSettings.Check(adFile) is { } adProblem)
+        {
+            error.WriteLine("saucerfall: " + adProblem);
+            return Cli.UsageError;
+        }
+        var options = new GameOptions { SkipConnectivity = settings.SkipConnectivity, AdSettingsFile = settings.AdSettings };
 
         if (settings.Headless)
         {
@@ -78,7 +114,7 @@ public static class Game
             host.World.Log.ToConsole = true;
             host.World.Log.Verbose = settings.Verbose;
             host.World.Log.Info($"Remote configuration from {provider.Description}.");
-            Setup(host.World, provider);
+            Setup(host.World, provider, options);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             var frames = host.RunUntilQuit(settings.Frames);
             var dumped = DumpUi(host.World, settings.DumpUi);
@@ -98,7 +134,7 @@ public static class Game
         using var signals = new QuitSignals(world);
         world.Log.Verbose = settings.Verbose;
         world.Log.Info($"Remote configuration from {provider.Description}.");
-        Setup(world, provider);
+        Setup(world, provider, options);
         world.Input.Trace = settings.TraceInput;
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);

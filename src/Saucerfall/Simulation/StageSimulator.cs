@@ -52,7 +52,7 @@ public sealed class StageSimulator
         using var folder = SimulationFolder.Create(_options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "saucerfall"));
         using var host = new HeadlessHost(folder.Path, FrameDelta, _options.Seed) { WaitForBackgroundWork = true };
         var world = host.World;
-        Game.Setup(world);
+        Game.Setup(world, new GameOptions { SkipConnectivity = true });
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         GameManager.Instance!.LoadGameplayWhenBooted = false;
         if (!host.RunUntil(() => GameManager.Instance?.IsBooted == true, 120))

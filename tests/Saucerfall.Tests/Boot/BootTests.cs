@@ -12,11 +12,11 @@ public class BootTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "sf-boot-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(dir);
-        Game.Setup(host.World);
+        Game.Setup(host.World, options: FakeConnectivity.Online());
         host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         var watch = Stopwatch.StartNew();
         // Fetches finish on worker threads in real time; keep frames coming until they land.
-        while (host.World.Scenes.ActiveScene.BuildIndex != (int)SceneIndex.Gameplay && watch.Elapsed < TimeSpan.FromSeconds(20))
+        while (GameManager.Instance is not { IsBooted: true } && watch.Elapsed < TimeSpan.FromSeconds(20))
             host.RunFrame();
         var log = string.Join("\n", host.World.Log.Recent.Select(e => e.Message));
         Assert.True(GameManager.Instance!.IsBooted, log);
@@ -33,7 +33,7 @@ public class BootTests
         try
         {
             using var host = new HeadlessHost(dir) { WaitForBackgroundWork = true };
-            Game.Setup(host.World);
+            Game.Setup(host.World, options: FakeConnectivity.Online());
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             // Found in the scene, not made on demand by a first use.
             var placed = host.World.FindObjectOfType<SDKManager>();
@@ -101,7 +101,7 @@ public class BootTests
 
             Assert.Equal(1, code);
             Assert.StartsWith("saucerfall: the run ended after 2 frames, before the boot finished (waiting for: ", error);
-            Assert.Contains("remote configuration", error);
+            Assert.Contains("Checking internet", error); // two frames: still on the first step
             Assert.Contains("before the boot finished", File.ReadAllText(Path.Combine(dir, "saucerfall.log")));
         }
         finally

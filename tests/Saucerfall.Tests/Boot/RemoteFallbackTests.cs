@@ -45,23 +45,28 @@ public sealed class RemoteFallbackTests
             if (dir is not null) Dir = dir;
             // Frames wait for each attempt, so the wait is counted on the virtual clock alone.
             Host = new HeadlessHost(Dir) { WaitForBackgroundWork = true };
-            Game.Setup(Host.World, remote.ToString());
+            Game.Setup(Host.World, remote.ToString(), FakeConnectivity.Online());
             Host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         }
 
         public World World => Host.World;
 
-        /// <summary>Runs frames until booted, keeping the status line of every frame spent waiting.</summary>
+        /// <summary>
+        /// Runs frames until booted, keeping the status line of every frame spent waiting;
+        /// answers how long the boot took to get past the remote values and the tables.
+        /// </summary>
         public double RunUntilBooted(double maxSeconds = 60)
         {
             var start = Host.Clock.Seconds;
+            double? pastRemote = null;
             while (GameManager.Instance is not { IsBooted: true })
             {
                 Assert.True(Host.Clock.Seconds - start < maxSeconds, "no boot: " + string.Join(" | ", World.Log.Recent.TakeLast(5).Select(e => e.Message)));
                 Host.RunFrame();
+                if (pastRemote is null && GameManager.Instance is { Step: > BootStep.LoadingTables }) pastRemote = Host.Clock.Seconds - start;
                 if (GameManager.Instance is not { IsBooted: true }) Statuses.Add(Loading.Instance!.Status);
             }
-            return Host.Clock.Seconds - start;
+            return pastRemote ?? Host.Clock.Seconds - start;
         }
 
         public void Dispose()

@@ -45,7 +45,7 @@ public sealed class ChildRunTests : IDisposable
     public void The_console_shows_warnings_errors_and_milestones_and_verbose_shows_every_line()
     {
         var data = Path.Combine(_dir, "data");
-        var (code, output) = Run("play", "--headless", "--frames", "30", "--seed", "1", "--data-dir", data);
+        var (code, output) = Run("play", "--headless", "--frames", "30", "--seed", "1", "--data-dir", data, "--skip-connectivity");
         Assert.Equal(0, code);
         var console = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var info = console.Where(static l => l.Contains("[info]")).ToList();
@@ -55,7 +55,8 @@ public sealed class ChildRunTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "saucerfall.log"));
         Assert.Contains("Remote configuration from shipped defaults", log); // the file has every line
 
-        (code, output) = Run("play", "--headless", "--frames", "30", "--seed", "1", "--data-dir", data, "--verbose");
+        // A fresh folder: a later start would wait for its app-open advertisement past 30 frames.
+        (code, output) = Run("play", "--headless", "--frames", "30", "--seed", "1", "--data-dir", data + "-verbose", "--verbose", "--skip-connectivity");
         Assert.Equal(0, code);
         Assert.Contains("Remote configuration from shipped defaults", output);
     }
@@ -78,7 +79,7 @@ public sealed class ChildRunTests : IDisposable
         doc["ads_interval"] = 33;
         var file = WriteOverride(doc.ToString());
         var data = Path.Combine(_dir, "play");
-        Assert.Equal(0, Run("play", "--headless", "--frames", "60", "--data-dir", data).code);
+        Assert.Equal(0, Run("play", "--headless", "--frames", "60", "--data-dir", data, "--skip-connectivity").code);
         Assert.Contains($"Remote configuration from {file}", File.ReadAllText(Path.Combine(data, "saucerfall.log")));
     }
 

@@ -55,7 +55,8 @@ public class CommandLineTests
         var dir = Path.Combine(Path.GetTempPath(), "sf-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Assert.Equal(0, Run("play", "--headless", "--frames", "60", "--data-dir", dir, "--seed", "3").code);
+            // Skipping the connectivity check: a machine without internet spends 9 s on it.
+            Assert.Equal(0, Run("play", "--headless", "--frames", "60", "--data-dir", dir, "--seed", "3", "--skip-connectivity").code);
             Assert.True(File.Exists(Path.Combine(dir, "saucerfall.log")));
             Assert.Contains("after 60 frames", File.ReadAllText(Path.Combine(dir, "saucerfall.log")));
         }

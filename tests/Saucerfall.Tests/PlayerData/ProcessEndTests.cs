@@ -86,7 +86,7 @@ public sealed class ProcessEndTests : IDisposable
     private void NextStartLoads(double saved, string context)
     {
         using var host = new HeadlessHost(_dir, seed: 9) { WaitForBackgroundWork = true };
-        Game.Setup(host.World);
+        Game.Setup(host.World, options: FakeConnectivity.Online());
         host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (UserData.Instance?.IsReady != true && watch.Elapsed < Patience) host.RunFrame();

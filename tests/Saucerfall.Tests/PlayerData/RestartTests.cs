@@ -19,7 +19,7 @@ public sealed class RestartTests : IDisposable
     private static HeadlessHost Start(string dir, string? remoteConfig)
     {
         var host = new HeadlessHost(dir, seed: 5) { WaitForBackgroundWork = true };
-        Game.Setup(host.World, remoteConfig);
+        Game.Setup(host.World, remoteConfig, FakeConnectivity.Online());
         return host;
     }
 

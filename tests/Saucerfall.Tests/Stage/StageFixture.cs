@@ -21,7 +21,7 @@ public sealed class BootedGame : IDisposable
         // Background work (remote fetch, lane generation) lands in the next frame, whatever the
         // machine's load, so the virtual-time limits below cannot run out while a worker is busy.
         Host = new HeadlessHost(Directory, frameDelta, seed) { WaitForBackgroundWork = true };
-        Game.Setup(Host.World, remoteConfig);
+        Game.Setup(Host.World, remoteConfig, FakeConnectivity.Online());
         Host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         var watch = Stopwatch.StartNew();
         while (GameplayController.Instance?.IsPlaying != true && watch.Elapsed < TimeSpan.FromSeconds(30))

@@ -148,8 +148,12 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
     /// <summary>Where the remote values come from, for status lines.</summary>
     public string? FetchSource => app?.RemoteConfig.Provider.Description ?? CloudServices.Of(World).RemoteConfig.Provider.Description;
 
-    /// <summary>Whether the preference store holds a value of any key ever fetched (in this run or an earlier one).</summary>
-    public bool HasCachedValues => _remoteConfigData?.Data.Any(e => World.Preferences.HasKey(e.VariableName)) ?? false;
+    /// <summary>
+    /// Whether the preference store holds tables of a fetch (in this run or an earlier one).
+    /// Only tables count: the master ad switch is seeded before any fetch on the first start.
+    /// </summary>
+    public bool HasCachedValues =>
+        _remoteConfigData?.Data.Any(e => e.Type == RemoteConfigData.DATA_TYPE.JSON && World.Preferences.HasKey(e.VariableName)) ?? false;
 
     private void FetchDataAsync()
     {

@@ -98,6 +98,23 @@ public sealed class AttributionService(EventLogFile file)
         File.Append(name, values.Select(static p => new KeyValuePair<string, object?>(p.Key, p.Value)));
 
     public void StartAdRevenueModule() => AdRevenueStarted = true;
+
+    /// <summary>One advertisement's revenue, as the "ad_revenue" line: network, network type, revenue, currency and the extra values.</summary>
+    public void LogAdRevenue(string networkName, string networkType, double revenue, string currency, IReadOnlyDictionary<string, string> extra) =>
+        LogAdRevenue(networkName, networkType, revenue.ToString(System.Globalization.CultureInfo.InvariantCulture), currency, extra);
+
+    public void LogAdRevenue(string networkName, string networkType, string revenue, string currency, IReadOnlyDictionary<string, string> extra)
+    {
+        var values = new List<KeyValuePair<string, object?>>
+        {
+            new("network", networkName),
+            new("network_type", networkType),
+            new("revenue", revenue),
+            new("currency", currency),
+        };
+        values.AddRange(extra.Select(static p => new KeyValuePair<string, object?>(p.Key, p.Value)));
+        File.Append("ad_revenue", values);
+    }
 }
 
 /// <summary>The game-analytics service: on the desktop its start is a log line.</summary>

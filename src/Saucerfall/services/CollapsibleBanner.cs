@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Globalization;
+using Saucerfall;
+using Saucerfall.Engine;
+
+namespace VantorSDK;
+
+/// <summary>
+/// A banner of the banner ad service that opens expanded and is collapsed by the player.
+/// Shows are throttled to one per "collaps_interval" seconds; while shown, the view is replaced
+/// by a fresh one every "time_reload_collap_ad" seconds (at least 10).
+/// </summary>
+public sealed class CollapsibleBanner : Component
+{
+    public enum BANNER_POSITION { TOP = 0, BOTTOM = 1 }
+
+    private sealed class Slot
+    {
+        public bool FullScreenShow;
+        public Action? Opened;
+        public Action? Closed;
+    }
+
+    internal string ANDROID_AD_UNIT_ID = "saucerfall-collapsible-banner";
+    internal string IOS_AD_UNIT_ID = "saucerfall-collapsible-banner";
+    internal bool IsDebug;
+    internal BANNER_POSITION _bannerPosition = BANNER_POSITION.BOTTOM;
+    private string _adUnitId = "";
+    private IBannerView? _bannerView;
+    private Routine? _countDownReloadAd;
+    internal float _countdownTime = float.MaxValue; // the first show is never throttled
+    private bool _adSetShow;
+
+    private static Slot Own => WorldSlot<Slot>.Of(World.RequireCurrent);
+
+    /// <summary>Whether the banner's expanded full-screen view is open.</summary>
+    public static bool FullScreenShow => WorldSlot<Slot>.Peek()?.FullScreenShow ?? false;
+
+    public static event Action? OnAdFullScreenContentOpened
+    {
+        add => AtomicDelegate.Add(ref Own.Opened, value);
+        remove => AtomicDelegate.Remove(ref Own.Opened, value);
+    }
+
+    public static event Action? OnAdFullScreenContentClosed
+    {
+        add => AtomicDelegate.Add(ref Own.Closed, value);
+        remove => AtomicDelegate.Remove(ref Own.Closed, value);
+    }
+
+    /// <summary>Whether the facade asked it to show.</summary>
+    public bool IsSetToShow => _adSetShow;
+
+    public IBannerView? View => _bannerView;
+
+    /// <summary>Records whether the banner counts as asked to show.</summary>
+    public void SetShowed(bool showed) => _adSetShow = showed;
+
+    private IBannerAdService Service => AdServices.BannerAds(World);
+
+    protected override void Update() => _countdownTime += World.Time.DeltaTime;
+
+    public void LoadAd(BANNER_TYPE type, bool isAutoReloadAds)
+    {
+        if (!VT_Data.GetBoolData("show_collap_ad")) return;
+        if (_bannerView is null) CreateBannerView();
+        var extras = new Dictionary<string, string>();
+        if (type == BANNER_TYPE.NORMAL) extras["collapsible_request_id"] = Guid.NewGuid().ToString();
+        else extras["collapsible"] = _bannerPosition == BANNER_POSITION.BOTTOM ? "bottom" : "top";
+        _bannerView!.Load(extras);
+        if (isAutoReloadAds) _bannerView.Show();
+        else _bannerView.Hide();
+    }
+
+    private void CreateBannerView()
+    {
+        var service = Service;
+        _adUnitId = IsDebug ? service.TestBannerUnitId : ANDROID_AD_UNIT_ID;
+        var view = service.CreateBannerView(_adUnitId, _bannerPosition == BANNER_POSITION.TOP);
+        view.Loaded += () => VT_Utils.Log("Collapsible banner loaded", LogSeverity.Info);
+        view.LoadFailed += e => VT_Utils.Log("Collapsible banner failed to load: " + e, LogSeverity.Info);
+        view.Paid += (value, response) => MediationManager.ReportBannerServicePaid(this, value, response, "Collapsible", "Log ad collapsible impression fail!");
+        view.Impression += () => { };
+        view.Clicked += () => MediationManager.IsSkipResumeAds = true;
+        view.FullScreenOpened += () =>
+        {
+            var slot = Own;
+            slot.FullScreenShow = true;
+            slot.Opened?.Invoke();
+        };
+        view.FullScreenClosed += () =>
+        {
+            var slot = Own;
+            slot.FullScreenShow = false;
+            slot.Closed?.Invoke();
+        };
+        _bannerView = view;
+    }
+
+    private void DestroyView()
+    {
+        _bannerView?.Destroy();
+        _bannerView = null;
+    }
+
+    /// <summary>Shows or hides it; answers whether it is now showing (expanded, when a show is throttled).</summary>
+    public bool ShowBanner(bool show)
+    {
+        var interval = VT_Data.GetIntData("collaps_interval");
+        if (show && _countdownTime < interval)
+        {
+            VT_Utils.Log(string.Format(CultureInfo.InvariantCulture, "Collapsible banner show fail dual to collaps_interval {0}, {1}", interval, _countdownTime), LogSeverity.Info);
+            return _adSetShow && FullScreenShow;
+        }
+        if (show)
+        {
+            if (_bannerView is null) LoadAd(BANNER_TYPE.COLLAPSIBLE, false);
+            _bannerView?.Show();
+            _countdownTime = 0;
+            _countDownReloadAd?.Stop();
+            _countDownReloadAd = StartRoutine(CountDownReloadAd(VT_Data.GetIntData("time_reload_collap_ad")));
+        }
+        else
+        {
+            _countDownReloadAd?.Stop();
+            _countDownReloadAd = null;
+            if (_adSetShow)
+            {
+                DestroyView();
+                LoadAd(BANNER_TYPE.COLLAPSIBLE, false);
+            }
+        }
+        _adSetShow = show;
+        return show;
+    }
+
+    /// <summary>The reload cycle's period for a configured value: never below 10 s.</summary>
+    public static float ReloadPeriod(float configured) => Math.Max(10f, configured);
+
+    private IEnumerator CountDownReloadAd(float period)
+    {
+        period = ReloadPeriod(period);
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(period - 2f);
+            DestroyView();
+            yield return new WaitForSecondsRealtime(2.5f);
+            VT_Utils.Log("Collapsible banner CountDownReloadAd", LogSeverity.Info);
+            LoadAd(BANNER_TYPE.COLLAPSIBLE, true);
+        }
+    }
+}

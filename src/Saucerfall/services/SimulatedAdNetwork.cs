@@ -1,0 +1,606 @@
+using Saucerfall;
+using Saucerfall.Engine;
+
+namespace VantorSDK;
+
+/// <summary>What the simulated network has on screen right now.</summary>
+public enum SimulatedAdKind { None, Interstitial, Rewarded, AppOpen, CollapsibleExpanded, ConsentForm }
+
+/// <summary>
+/// The ad network inside the game: the mediation service, the banner ad service and the consent
+/// service in one, every answer drawn from <see cref="AdNetworkSettings"/> with a seeded random,
+/// on the world's real-time clock (the virtual clock in a headless run). Every advertisement is
+/// one for Saucerfall itself. A full-screen advertisement runs its length and closes itself; the
+/// player (or a test) may close it earlier with <see cref="CloseShowingAd"/>, click it with
+/// <see cref="Click"/>, or answer the consent form with <see cref="AnswerConsentForm"/>.
+/// </summary>
+public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IConsentService
+{
+    private readonly World _world;
+    private readonly SeededRandom _random;
+    private readonly List<(double At, long Order, Action Act)> _due = new();
+    private long _order;
+    private Driver? _driver;
+
+    public SimulatedAdNetwork(World world, AdNetworkSettings settings)
+    {
+        _world = world;
+        Settings = settings;
+        _random = new SeededRandom(settings.seed ?? unchecked(world.Random.Seed * 31 + 0xAD));
+    }
+
+    public AdNetworkSettings Settings { get; }
+
+    /// <summary>Every load request, by format, with the real time it was made (tests read the back-off from it).</summary>
+    public List<(string Format, double At)> LoadRequests { get; } = new();
+
+    public SimulatedAdKind Showing { get; private set; }
+
+    /// <summary>Real time at which the full-screen advertisement on screen closes itself.</summary>
+    public double ShowingUntil { get; private set; }
+
+    private Action? _closeShowing, _clickShowing;
+
+    private double Now => _world.Time.RealtimeSinceStartup;
+
+    // ---- the clock ----
+
+    /// <summary>Runs <paramref name="act"/> once <paramref name="seconds"/> of real time have passed (on a later frame).</summary>
+    private void After(double seconds, Action act)
+    {
+        EnsureDriver();
+        _due.Add((Now + Math.Max(0, seconds), _order++, act));
+    }
+
+    private void EnsureDriver()
+    {
+        if (_driver is { IsDestroyed: false }) return;
+        var host = new SceneObject("SimulatedAdNetwork");
+        host.DontDestroyOnLoad();
+        _driver = host.AddComponent<Driver>();
+        _driver.Network = this;
+    }
+
+    internal void Tick()
+    {
+        var now = Now;
+        while (true)
+        {
+            var next = -1;
+            for (var i = 0; i < _due.Count; i++)
+                if (_due[i].At <= now && (next < 0 || _due[i].At < _due[next].At || (_due[i].At == _due[next].At && _due[i].Order < _due[next].Order)))
+                    next = i;
+            if (next < 0) return;
+            var act = _due[next].Act;
+            _due.RemoveAt(next);
+            act();
+        }
+    }
+
+    /// <summary>Drives the network's timers every frame, whatever the time scale.</summary>
+    private sealed class Driver : Component
+    {
+        public SimulatedAdNetwork? Network;
+
+        protected override void Update() => Network?.Tick();
+    }
+
+    private bool Chance(double p) => p >= 1 || (p > 0 && _random.NextDouble() < p);
+
+    private string Network() => Settings.networks[_random.Range(0, Settings.networks.Count)];
+
+    /// <summary>Null when the load fills, else the error.</summary>
+    private string? DrawLoad()
+    {
+        if (Chance(Settings.loadFailureRate)) return "Network error";
+        return Chance(Settings.fillRate) ? null : "No fill";
+    }
+
+    private void Log(string message) => _world.Log.Info("Ad network: " + message);
+
+    // ---- full-screen advertisements ----
+
+    private void Present(SimulatedAdKind kind, double length, Action onEnd, Action onEarlyClose, Action? onClick)
+    {
+        Showing = kind;
+        ShowingUntil = Now + length;
+        var token = new object();
+        _showToken = token;
+        _closeShowing = () =>
+        {
+            if (_showToken != token) return;
+            End();
+            onEarlyClose();
+        };
+        _clickShowing = onClick;
+        After(length, () =>
+        {
+            if (_showToken != token) return;
+            End();
+            onEnd();
+        });
+        Log($"showing a {kind} for {length:0.#} s (an advertisement for Saucerfall).");
+    }
+
+    private object? _showToken;
+
+    private void End()
+    {
+        Showing = SimulatedAdKind.None;
+        _showToken = null;
+        _closeShowing = null;
+        _clickShowing = null;
+    }
+
+    /// <summary>The player closes the full-screen advertisement before its end (a rewarded one then grants nothing).</summary>
+    public bool CloseShowingAd()
+    {
+        if (_closeShowing is not { } close) return false;
+        close();
+        return true;
+    }
+
+    /// <summary>The player clicks what is on screen: the full-screen advertisement, else the mediation banner.</summary>
+    public void Click()
+    {
+        if (_clickShowing is { } click) click();
+        else if (_bannerShown) ClickBanner();
+    }
+
+    // ---- mediation service ----
+
+    public string PlatformName => "Saucerfall Mediation";
+
+    public string NetworkType => "saucerfall_mediation";
+
+    string IBannerAdService.PlatformName => "Saucerfall Banner Ads";
+
+    string IBannerAdService.NetworkType => "saucerfall_banner_ads";
+
+    public bool IsInitialized { get; private set; }
+
+    public string? AppKey { get; private set; }
+
+    public bool Consent { get; private set; }
+
+    public Dictionary<string, string> MetaData { get; } = new();
+
+    public bool TracksNetworkState { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public void ValidateIntegration() => Log("integration is valid (simulated network).");
+
+    public void SetConsent(bool consent) => Consent = consent;
+
+    public void SetMetaData(string key, string value) => MetaData[key] = value;
+
+    public void Init(string appKey)
+    {
+        AppKey = appKey;
+        After(Settings.loadLatencySeconds, () =>
+        {
+            IsInitialized = true;
+            InitCompleted?.Invoke();
+            LoadRewarded();
+        });
+    }
+
+    public void ShouldTrackNetworkState(bool track) => TracksNetworkState = track;
+
+    public void OnApplicationPause(bool paused)
+    {
+        IsPaused = paused;
+        // Back from the page a banner click opened.
+        if (!paused && _bannerPageOpen)
+        {
+            _bannerPageOpen = false;
+            BannerScreenDismissed?.Invoke();
+        }
+    }
+
+    private bool _bannerPageOpen;
+
+    public void LaunchTestSuite() => Log("the test suite lists one network: the simulated one.");
+
+    public event Action? InitCompleted;
+    public event Action<AdImpression>? ImpressionDataReady;
+
+    private void Impression(string unit, string instance, double revenue) =>
+        ImpressionDataReady?.Invoke(new AdImpression(Network(), instance, instance + "-1", unit, revenue));
+
+    // interstitial
+    private bool _interReady, _interLoading;
+
+    public void LoadInterstitial()
+    {
+        if (_interLoading || _interReady) return;
+        _interLoading = true;
+        LoadRequests.Add(("interstitial", Now));
+        After(Settings.loadLatencySeconds, () =>
+        {
+            _interLoading = false;
+            if (DrawLoad() is { } error)
+            {
+                InterstitialLoadFailed?.Invoke(error);
+                return;
+            }
+            _interReady = true;
+            InterstitialReady?.Invoke();
+        });
+    }
+
+    public bool IsInterstitialReady() => IsInitialized && _interReady;
+
+    public void ShowInterstitial()
+    {
+        if (!IsInterstitialReady() || Showing != SimulatedAdKind.None)
+        {
+            After(0, () => InterstitialShowFailed?.Invoke("No interstitial is ready"));
+            return;
+        }
+        _interReady = false;
+        if (Chance(Settings.showFailureRate))
+        {
+            After(0, () => InterstitialShowFailed?.Invoke("The interstitial failed to show"));
+            return;
+        }
+        Present(SimulatedAdKind.Interstitial, Settings.adLengthSeconds.interstitial,
+            () => InterstitialClosed?.Invoke(), () => InterstitialClosed?.Invoke(), () => InterstitialClicked?.Invoke());
+        InterstitialOpened?.Invoke();
+        InterstitialShowSucceeded?.Invoke();
+        Impression("interstitial", "Interstitial_House", Settings.revenuePerImpression.interstitial);
+    }
+
+    public event Action? InterstitialReady;
+    public event Action<string>? InterstitialLoadFailed;
+    public event Action? InterstitialOpened;
+    public event Action? InterstitialClicked;
+    public event Action? InterstitialShowSucceeded;
+    public event Action<string>? InterstitialShowFailed;
+    public event Action? InterstitialClosed;
+
+    // rewarded: the service keeps one loaded by itself
+    private bool _rewardedReady, _rewardedLoading;
+
+    private void LoadRewarded()
+    {
+        if (_rewardedLoading || _rewardedReady) return;
+        _rewardedLoading = true;
+        LoadRequests.Add(("rewarded", Now));
+        After(Settings.loadLatencySeconds, () =>
+        {
+            _rewardedLoading = false;
+            if (DrawLoad() is not null)
+            {
+                RewardedUnavailable?.Invoke();
+                After(Settings.rewardedRetrySeconds, LoadRewarded);
+                return;
+            }
+            _rewardedReady = true;
+            RewardedAvailable?.Invoke();
+        });
+    }
+
+    public bool IsRewardedVideoAvailable() => IsInitialized && _rewardedReady;
+
+    public void ShowRewardedVideo()
+    {
+        if (!IsRewardedVideoAvailable() || Showing != SimulatedAdKind.None)
+        {
+            After(0, () => RewardedShowFailed?.Invoke("No rewarded advertisement is available"));
+            return;
+        }
+        _rewardedReady = false;
+        RewardedUnavailable?.Invoke();
+        if (Chance(Settings.showFailureRate))
+        {
+            After(0, () =>
+            {
+                RewardedShowFailed?.Invoke("The rewarded advertisement failed to show");
+                LoadRewarded();
+            });
+            return;
+        }
+        Present(SimulatedAdKind.Rewarded, Settings.adLengthSeconds.rewarded,
+            () =>
+            {
+                RewardedRewarded?.Invoke();
+                RewardedClosed?.Invoke();
+                LoadRewarded();
+            },
+            () =>
+            {
+                RewardedClosed?.Invoke();
+                LoadRewarded();
+            },
+            () => RewardedClicked?.Invoke());
+        RewardedOpened?.Invoke();
+        Impression("rewarded_video", "Rewarded_House", Settings.revenuePerImpression.rewarded);
+    }
+
+    public event Action? RewardedOpened;
+    public event Action? RewardedClosed;
+    public event Action? RewardedAvailable;
+    public event Action? RewardedUnavailable;
+    public event Action<string>? RewardedShowFailed;
+    public event Action? RewardedRewarded;
+    public event Action? RewardedClicked;
+
+    // mediation banner
+    private bool _bannerLoaded, _bannerShown, _bannerLoading;
+
+    /// <summary>Whether the mediation banner strip is on screen.</summary>
+    public bool IsBannerVisible => _bannerLoaded && _bannerShown;
+
+    public int BannerPosition { get; private set; }
+
+    public void LoadBanner(MediationBannerSize size, int position)
+    {
+        BannerPosition = position;
+        if (_bannerLoading) return;
+        _bannerLoading = true;
+        LoadRequests.Add(("banner", Now));
+        After(Settings.loadLatencySeconds, () =>
+        {
+            _bannerLoading = false;
+            if (DrawLoad() is { } error)
+            {
+                BannerLoadFailed?.Invoke(error);
+                return;
+            }
+            var first = !_bannerLoaded;
+            _bannerLoaded = true;
+            BannerLoaded?.Invoke();
+            if (first && _bannerShown) Impression("banner", "Banner_House", Settings.revenuePerImpression.banner);
+        });
+    }
+
+    public void DisplayBanner()
+    {
+        var was = IsBannerVisible;
+        _bannerShown = true;
+        if (!was && IsBannerVisible) Impression("banner", "Banner_House", Settings.revenuePerImpression.banner);
+    }
+
+    public void HideBanner() => _bannerShown = false;
+
+    /// <summary>The player clicks the banner strip and leaves for the store page.</summary>
+    public void ClickBanner()
+    {
+        BannerClicked?.Invoke();
+        _bannerPageOpen = true;
+        BannerScreenPresented?.Invoke();
+        BannerLeftApplication?.Invoke();
+    }
+
+    public event Action? BannerLoaded;
+    public event Action<string>? BannerLoadFailed;
+    public event Action? BannerClicked;
+    public event Action? BannerScreenPresented;
+    public event Action? BannerScreenDismissed;
+    public event Action? BannerLeftApplication;
+
+    // ---- banner ad service ----
+
+    public string TestBannerUnitId => "saucerfall-test-collapsible-banner";
+
+    public string TestAppOpenUnitId => "saucerfall-test-app-open";
+
+    public bool RaiseEventsOnMainThread { get; set; }
+
+    public bool BannerServiceInitialized { get; private set; }
+
+    public void Initialize(Action onInitialized)
+    {
+        if (BannerServiceInitialized)
+        {
+            After(0, onInitialized);
+            return;
+        }
+        After(Settings.loadLatencySeconds * 0.5, () =>
+        {
+            BannerServiceInitialized = true;
+            onInitialized();
+        });
+    }
+
+    /// <summary>Banner views made so far, the live one last.</summary>
+    public List<BannerView> BannerViews { get; } = new();
+
+    public IBannerView CreateBannerView(string unitId, bool top)
+    {
+        var view = new BannerView(this, unitId, top);
+        BannerViews.Add(view);
+        return view;
+    }
+
+    public void LoadAppOpenAd(string unitId, Action<IAppOpenAd?, string?> done)
+    {
+        LoadRequests.Add(("appOpen", Now));
+        After(Settings.loadLatencySeconds, () =>
+        {
+            if (DrawLoad() is { } error) done(null, error);
+            else done(new AppOpenAd(this, unitId), null);
+        });
+    }
+
+    /// <summary>A collapsible banner view: expands when shown from a collapsible request, collapses after its length.</summary>
+    public sealed class BannerView(SimulatedAdNetwork network, string unitId, bool top) : IBannerView
+    {
+        private bool _loaded, _collapsible, _paidThisLoad;
+
+        public string UnitId { get; } = unitId;
+        public bool Top { get; } = top;
+        public bool IsShowing { get; private set; }
+        public bool IsDestroyed { get; private set; }
+        public bool IsExpanded { get; private set; }
+        public IReadOnlyDictionary<string, string> Extras { get; private set; } = new Dictionary<string, string>();
+        public double CreatedAt { get; } = network.Now;
+        public double DestroyedAt { get; private set; } = double.NaN;
+
+        public void Load(IReadOnlyDictionary<string, string> extras)
+        {
+            Extras = new Dictionary<string, string>(extras);
+            network.LoadRequests.Add(("collapsible", network.Now));
+            network.After(network.Settings.loadLatencySeconds, () =>
+            {
+                if (IsDestroyed) return;
+                if (network.DrawLoad() is { } error)
+                {
+                    LoadFailed?.Invoke(error);
+                    return;
+                }
+                _loaded = true;
+                _paidThisLoad = false;
+                _collapsible = extras.ContainsKey("collapsible");
+                Loaded?.Invoke();
+                if (IsShowing) Appear();
+            });
+        }
+
+        public void Show()
+        {
+            if (IsDestroyed) return;
+            var was = IsShowing;
+            IsShowing = true;
+            if (!was && _loaded) Appear();
+        }
+
+        // On screen with an advertisement in it: paid once per load, and a collapsible request opens expanded.
+        private void Appear()
+        {
+            if (!_paidThisLoad)
+            {
+                _paidThisLoad = true;
+                Impression?.Invoke();
+                Paid?.Invoke(new AdValue((long)Math.Round(network.Settings.revenuePerImpression.collapsible * 1_000_000), "USD"),
+                    new AdResponseInfo(network.Network(), "collapsible-house-1"));
+            }
+            if (_collapsible && !IsExpanded && network.Showing == SimulatedAdKind.None)
+            {
+                IsExpanded = true;
+                FullScreenOpened?.Invoke();
+                network.Present(SimulatedAdKind.CollapsibleExpanded, network.Settings.adLengthSeconds.collapsibleExpanded,
+                    Collapse, Collapse, () => Clicked?.Invoke());
+            }
+        }
+
+        private void Collapse()
+        {
+            if (!IsExpanded) return;
+            IsExpanded = false;
+            _collapsible = false;
+            FullScreenClosed?.Invoke();
+        }
+
+        public void Hide() => IsShowing = false;
+
+        public void Destroy()
+        {
+            if (IsDestroyed) return;
+            if (IsExpanded && network.Showing == SimulatedAdKind.CollapsibleExpanded) network.CloseShowingAd();
+            IsDestroyed = true;
+            IsShowing = false;
+            DestroyedAt = network.Now;
+        }
+
+        public event Action? Loaded;
+        public event Action<string>? LoadFailed;
+        public event Action<AdValue, AdResponseInfo>? Paid;
+        public event Action? Impression;
+        public event Action? Clicked;
+        public event Action? FullScreenOpened;
+        public event Action? FullScreenClosed;
+    }
+
+    private sealed class AppOpenAd(SimulatedAdNetwork network, string unitId) : IAppOpenAd
+    {
+        private bool _used, _destroyed;
+
+        public string UnitId { get; } = unitId;
+
+        public bool CanShowAd() => !_used && !_destroyed;
+
+        public void Show()
+        {
+            if (!CanShowAd() || network.Showing != SimulatedAdKind.None)
+            {
+                network.After(0, () => FullScreenFailed?.Invoke("The app-open advertisement cannot show now"));
+                return;
+            }
+            _used = true;
+            if (network.Chance(network.Settings.showFailureRate))
+            {
+                network.After(0, () => FullScreenFailed?.Invoke("The app-open advertisement failed to show"));
+                return;
+            }
+            network.Present(SimulatedAdKind.AppOpen, network.Settings.adLengthSeconds.appOpen,
+                () => FullScreenClosed?.Invoke(), () => FullScreenClosed?.Invoke(), () => Clicked?.Invoke());
+            FullScreenOpened?.Invoke();
+            Impression?.Invoke();
+            Paid?.Invoke(new AdValue((long)Math.Round(network.Settings.revenuePerImpression.appOpen * 1_000_000), "USD"),
+                new AdResponseInfo(network.Network(), "app-open-house-1"));
+        }
+
+        public void Destroy()
+        {
+            _destroyed = true;
+            if (network.Showing == SimulatedAdKind.AppOpen) network.CloseShowingAd();
+        }
+
+        public event Action<AdValue, AdResponseInfo>? Paid;
+        public event Action? Impression;
+        public event Action? Clicked;
+        public event Action? FullScreenOpened;
+        public event Action? FullScreenClosed;
+        public event Action<string>? FullScreenFailed;
+    }
+
+    // ---- consent service ----
+
+    private bool _consentAnswered, _consentAccepted;
+    private Action<string?>? _formDone;
+
+    public ConsentRequest? LastConsentRequest { get; private set; }
+
+    /// <summary>Times the consent form was put on screen.</summary>
+    public int ConsentFormsShown { get; private set; }
+
+    public void Update(ConsentRequest request, Action<string?> done)
+    {
+        LastConsentRequest = request;
+        After(Settings.consent.updateSeconds, () => done(Settings.consent.updateFails ? "The consent information could not be updated" : null));
+    }
+
+    private bool FormRequired => Settings.consent.required || LastConsentRequest?.DebugGeography == "EEA";
+
+    public void LoadAndShowConsentFormIfRequired(Action<string?> done)
+    {
+        if (!FormRequired || _consentAnswered)
+        {
+            After(0, () => done(null));
+            return;
+        }
+        ConsentFormsShown++;
+        Showing = SimulatedAdKind.ConsentForm;
+        _formDone = done;
+        Log("the consent form is on screen.");
+        After(Settings.consent.formSeconds, () => AnswerConsentForm(Settings.consent.answer == "accept"));
+    }
+
+    /// <summary>The player answers the consent form on screen.</summary>
+    public bool AnswerConsentForm(bool accept)
+    {
+        if (_formDone is not { } done) return false;
+        _formDone = null;
+        _consentAnswered = true;
+        _consentAccepted = accept;
+        if (Showing == SimulatedAdKind.ConsentForm) Showing = SimulatedAdKind.None;
+        Log(accept ? "the player accepted advertisements." : "the player declined advertisements.");
+        done(null);
+        return true;
+    }
+
+    public bool CanRequestAds => !FormRequired || (_consentAnswered && _consentAccepted);
+}

@@ -1,0 +1,272 @@
+using Newtonsoft.Json.Linq;
+using Saucerfall.Engine;
+using Saucerfall.Tests.Config;
+using VantorSDK;
+
+namespace Saucerfall.Tests.Ads;
+
+/// <summary>The ad facade's rules over the simulated network, in a booted game.</summary>
+public sealed class MediationTests
+{
+    private static BootRig Booted(AdNetworkSettings? ads = null, params (string Key, JToken Value)[] remote)
+    {
+        var rig = new BootRig(doc =>
+        {
+            foreach (var (key, value) in remote) doc[key] = value;
+        }, ads ?? BootRig.Quiet());
+        rig.RunUntilBooted();
+        rig.Host.RunFor(2); // mediation initialised, first advertisements loaded
+        return rig;
+    }
+
+    private static MediationManager Ads => MediationManager.Instance!;
+
+    private static bool LogHas(BootRig rig, string text) => rig.World.Log.Recent.Any(e => e.Message.Contains(text));
+
+    [Fact]
+    public void An_interstitial_before_the_interval_shows_nothing_and_never_calls_back_then_shows_once_the_interval_passed()
+    {
+        using var rig = Booted(null, ("ads_interval", 60));
+        var answers = new List<bool>();
+        var states = new List<bool>();
+        MediationManager.onAdsStateChange += states.Add;
+        Ads.ShowInterstitials(false, answers.Add);
+        rig.Host.RunFor(10);
+        Assert.Empty(answers);
+        Assert.Equal(SimulatedAdKind.None, rig.Network.Showing);
+        Assert.True(LogHas(rig, "Interstitial threshold not reacherd"), "no log line with the seconds left");
+        Assert.False(Ads.IsInteAdsAvailable);
+
+        Assert.True(rig.Host.RunUntil(() => Ads._interAd.TimeSinceLast >= 60, 60));
+        Ads.ShowInterstitials(false, answers.Add);
+        Assert.Equal(SimulatedAdKind.Interstitial, rig.Network.Showing);
+        Assert.True(MediationManager.IsShowingAds);
+        rig.Host.RunFor(6); // its length is 5 s
+        Assert.Equal([true], answers);
+        Assert.Equal([true, false], states);
+        Assert.True(Ads._interAd.TimeSinceLast < 2); // the pacing clock starts again at the close
+        Assert.True(UserData.Instance!.IsFirstInterAdsRuleApplied);
+        var attribution = rig.Events("attribution.jsonl");
+        var eligible = attribution.LastIndexOf("af_inters_ad_eligible");
+        Assert.True(eligible >= 0 && attribution.IndexOf("af_inters_displayed", eligible) > eligible);
+        Assert.Equal(1, VT_Data.InterDisplayedTime);
+        MediationManager.onAdsStateChange -= states.Add;
+    }
+
+    [Fact]
+    public void The_master_switch_off_answers_false_and_an_exempt_player_true_without_an_advertisement()
+    {
+        using var rig = Booted(null, ("hien_qc", false));
+        var answers = new List<bool>();
+        Ads.ShowInterstitials(false, answers.Add);
+        Ads.ShowRewarded(answers.Add);
+        Assert.Equal([false, false], answers);
+        Assert.Empty(rig.Toasts()); // no toast with the switch off
+        Assert.False(Ads.IsRewardAdsAvailable);
+        Assert.Equal(SimulatedAdKind.None, rig.Network.Showing);
+    }
+
+    [Fact]
+    public void Rewarded_with_nothing_loaded_shows_the_toast_and_answers_false()
+    {
+        using var rig = Booted(new AdNetworkSettings { fillRate = 0, loadLatencySeconds = 0.5 });
+        var answers = new List<bool>();
+        Ads.ShowRewarded(answers.Add);
+        Assert.Equal([false], answers);
+        Assert.Equal(["No ads available!"], rig.Toasts());
+        Assert.False(MediationManager.IsShowingAds);
+    }
+
+    [Theory]
+    [InlineData(false, true)]  // watched to the end: rewarded
+    [InlineData(true, false)]  // closed early: no reward
+    public void A_rewarded_advertisement_answers_exactly_once(bool closeEarly, bool rewarded)
+    {
+        using var rig = Booted();
+        Assert.True(Ads.IsRewardAdsAvailable);
+        var answers = new List<bool>();
+        Ads.ShowRewarded(answers.Add);
+        Assert.Equal(SimulatedAdKind.Rewarded, rig.Network.Showing);
+        Assert.True(MediationManager.IsShowingAds);
+        if (closeEarly)
+        {
+            rig.Host.RunFor(3);
+            Assert.True(rig.Network.CloseShowingAd());
+        }
+        rig.Host.RunFor(20);
+        Assert.Equal([rewarded], answers);
+        Assert.False(MediationManager.IsShowingAds);
+        Assert.Contains("af_rewarded_ad_displayed", rig.Events("attribution.jsonl"));
+        // The network loads the next one by itself.
+        Assert.True(Ads.IsRewardAdsAvailable);
+    }
+
+    [Fact]
+    public void A_resume_advertisement_ignores_pacing_and_a_banner_click_suppresses_the_next_one()
+    {
+        using var rig = Booted(null, ("ads_interval", 600), ("resume_ads", true));
+        UserData.Instance!.IsResumAdEnabled = true;
+        void Away()
+        {
+            rig.World.ApplicationPause(true);
+            rig.Host.RunFor(1);
+            rig.World.ApplicationPause(false);
+            rig.Host.RunFor(1);
+        }
+
+        Away(); // the first return after the start is skipped
+        Assert.Equal(SimulatedAdKind.None, rig.Network.Showing);
+
+        Away();
+        Assert.Equal(SimulatedAdKind.Interstitial, rig.Network.Showing); // pacing (600 s) not met, shown anyway
+        rig.Host.RunFor(6);
+        Assert.Contains("inter_adsResume", rig.Events("analytics.jsonl"));
+
+        // A click on the banner sends the player to the store page; coming back shows nothing.
+        Ads.ShowBanner(true, BannerSource.Mediation);
+        rig.Host.RunFor(2);
+        Assert.True(rig.Network.IsBannerVisible);
+        rig.Network.ClickBanner();
+        Away();
+        Assert.Equal(SimulatedAdKind.None, rig.Network.Showing);
+        Away();
+        Assert.Equal(SimulatedAdKind.Interstitial, rig.Network.Showing);
+    }
+
+    [Fact]
+    public void Load_failures_retry_after_2_4_8_16_32_64_then_64_s()
+    {
+        using var rig = Booted(new AdNetworkSettings { loadFailureRate = 1, loadLatencySeconds = 0 });
+        rig.Host.RunFor(260);
+        var loads = rig.Network.LoadRequests.Where(static r => r.Format == "interstitial").Select(static r => r.At).ToList();
+        var gaps = loads.Zip(loads.Skip(1), static (a, b) => b - a).Take(7).ToList();
+        Assert.Equal(7, gaps.Count);
+        double[] expected = [2, 4, 8, 16, 32, 64, 64];
+        for (var i = 0; i < expected.Length; i++) Assert.InRange(gaps[i], expected[i], expected[i] + 0.05);
+        // The banner backs off the same way.
+        var banner = rig.Network.LoadRequests.Where(static r => r.Format == "banner").Select(static r => r.At).ToList();
+        Assert.InRange(banner[2] - banner[1], 4, 4.05);
+    }
+
+    [Fact]
+    public void The_collapsible_banner_shows_at_once_then_is_throttled_for_the_interval()
+    {
+        var ads = BootRig.Quiet();
+        ads.adLengthSeconds.collapsibleExpanded = 5;
+        using var rig = Booted(ads, ("collaps_interval", 30));
+        var banner = Ads._collapsibleBanner;
+        var opened = 0;
+        void OnOpened() => opened++;
+        CollapsibleBanner.OnAdFullScreenContentOpened += OnOpened;
+
+        Assert.True(banner.ShowBanner(true)); // never throttled the first time
+        var view = banner.View!;
+        Assert.True(view.IsShowing);
+        rig.Host.RunFor(0.5);
+        Assert.True(CollapsibleBanner.FullScreenShow);
+        Assert.Equal(1, opened);
+        // Within the interval: no new show; the answer says whether it is still up expanded.
+        Assert.True(banner.ShowBanner(true));
+        rig.Host.RunFor(6);
+        Assert.False(CollapsibleBanner.FullScreenShow);
+        Assert.False(banner.ShowBanner(true));
+        Assert.Same(view, banner.View);
+        Assert.True(LogHas(rig, "Collapsible banner show fail dual to collaps_interval 30"));
+        CollapsibleBanner.OnAdFullScreenContentOpened -= OnOpened;
+    }
+
+    [Theory]
+    // configured reload period, seconds from the show to the view's replacement (period − 2 s)
+    [InlineData(3, 8)]
+    [InlineData(10, 8)]
+    [InlineData(20, 18)]
+    public void The_collapsible_banner_reloads_every_period_raised_to_at_least_10_s(int configured, double destroyedAfter)
+    {
+        using var rig = Booted(null, ("time_reload_collap_ad", configured), ("collaps_interval", 0));
+        var banner = Ads._collapsibleBanner;
+        var shownAt = rig.Now;
+        Assert.True(banner.ShowBanner(true));
+        var view = (SimulatedAdNetwork.BannerView)banner.View!;
+        rig.Host.RunFor(destroyedAfter + 3);
+        Assert.InRange(view.DestroyedAt - shownAt, destroyedAfter - 0.05, destroyedAfter + 0.05);
+        var next = rig.Network.BannerViews[^1];
+        Assert.NotSame(view, next);
+        Assert.InRange(next.CreatedAt - view.DestroyedAt, 2.5, 2.55);
+        Assert.True(next.IsShowing);
+    }
+
+    [Fact]
+    public void Facade_banners_follow_the_switches_and_the_source()
+    {
+        using var rig = Booted(null, ("collaps_interval", 0));
+        Assert.False(Ads.ShowBanner(true, BannerSource.Mediation));
+        rig.Host.RunFor(1);
+        Assert.True(rig.Network.IsBannerVisible);
+        // The collapsible banner takes the bottom: the strip hides while it shows.
+        Assert.True(Ads.ShowBanner(true, BannerSource.Collapsible));
+        Assert.False(rig.Network.IsBannerVisible);
+        // Back to the strip: it waits 1.5 s for the collapsible one to go.
+        Assert.False(Ads.ShowBanner(true, BannerSource.Mediation));
+        Assert.False(Ads._collapsibleBanner.IsSetToShow);
+        rig.Host.RunFor(1);
+        Assert.False(rig.Network.IsBannerVisible);
+        rig.Host.RunFor(1);
+        Assert.True(rig.Network.IsBannerVisible);
+    }
+
+    [Fact]
+    public void Impressions_before_analytics_is_ready_are_queued_then_sent_in_order_with_their_six_parameters()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sf-impr-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(dir) { WaitForBackgroundWork = true };
+            Game.Setup(host.World, options: new GameOptions { Connectivity = new FakeConnectivity(), AdSettings = new AdNetworkSettings { loadLatencySeconds = 0.2 } });
+            host.World.MakeCurrent();
+            var ads = MediationManager.Instance!; // made on first use, without the boot
+            host.RunFrame();
+            ads.InitializeMediation();
+            host.RunFor(1);
+            ads._interAd.ShowInterstitial(true, null);
+            host.RunFor(6);
+            Assert.False(CloudServiceManager.IsReady);
+            Assert.Single(ads.QueuedImpressions);
+            Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "currency", "value"], ads.QueuedImpressions[0].Select(static p => p.Key));
+            Assert.DoesNotContain("ad_impression", Names(dir, "analytics.jsonl"));
+            Assert.Contains("ad_revenue", Names(dir, "attribution.jsonl")); // attribution does not wait
+
+            CloudServiceManager.Instance!.Init();
+            Assert.True(host.RunUntil(() => CloudServiceManager.IsReady, 5));
+            host.RunFrame();
+            Assert.Empty(ads.QueuedImpressions);
+            var line = File.ReadLines(Path.Combine(dir, "analytics.jsonl")).Select(TestAssets.ParseLine).Single(static l => (string)l["name"]! == "ad_impression");
+            var parameters = (JObject)line["parameters"]!;
+            Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "currency", "value"], parameters.Properties().Select(static p => p.Name));
+            Assert.Equal("USD", (string)parameters["currency"]!);
+            Assert.Equal("interstitial", (string)parameters["ad_format"]!);
+            Assert.Equal(0.0, (double)parameters["value"]!); // the settings made here earn nothing
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static List<string> Names(string dir, string file) =>
+        File.Exists(Path.Combine(dir, file)) ? TestAssets.EventNames(Path.Combine(dir, file)) : new List<string>();
+
+    [Fact]
+    public void A_seed_repeats_the_network_s_fills_and_failures()
+    {
+        List<(string, double)> Run()
+        {
+            using var rig = Booted(new AdNetworkSettings { seed = 42, fillRate = 0.3, loadFailureRate = 0.3, loadLatencySeconds = 0.5 });
+            rig.Host.RunFor(120);
+            return rig.Network.LoadRequests.ToList();
+        }
+        var a = Run();
+        Assert.Equal(a, Run());
+        // One first load per format; every further request is a retry after a failure.
+        Assert.True(a.Count > 4, "no failure happened, so the seed proves nothing: " + string.Join(", ", a));
+    }
+}
