@@ -16,6 +16,12 @@ public sealed record StageReport
     public double drops { get; init; }
     public SortedDictionary<string, int> upgrades { get; init; } = new(StringComparer.Ordinal);
     public int peakMobs { get; init; }
+    /// <summary>Offers claimed during the stage, by kind.</summary>
+    public SortedDictionary<string, int> offersTaken { get; init; } = new(StringComparer.Ordinal);
+    /// <summary>Full-screen advertisements (rewarded and interstitial) shown from the stage's start until its reward was taken.</summary>
+    public int adsWatched { get; init; }
+    /// <summary>Gems gained over the same span: gem mobs, gem offers, the stage reward, ads-break rewards.</summary>
+    public int gemsEarned { get; init; }
     /// <summary>Whether the goal was reached within the time limit.</summary>
     [JsonIgnore] public bool Reached => timeToGoal is not null;
 }
@@ -41,6 +47,9 @@ public static class StageReportWriter
             writer.WritePropertyName("drops"); writer.WriteValue(Math.Round(r.drops, 2));
             writer.WritePropertyName("upgrades"); serializer.Serialize(writer, r.upgrades);
             writer.WritePropertyName("peakMobs"); writer.WriteValue(r.peakMobs);
+            writer.WritePropertyName("offersTaken"); serializer.Serialize(writer, r.offersTaken);
+            writer.WritePropertyName("adsWatched"); writer.WriteValue(r.adsWatched);
+            writer.WritePropertyName("gemsEarned"); writer.WriteValue(r.gemsEarned);
             writer.WriteEndObject();
         }
         writer.WriteEndArray();
@@ -50,14 +59,16 @@ public static class StageReportWriter
 
     public static Table ToTable(IReadOnlyList<StageReport> reports)
     {
-        var table = new Table().AddColumns("stage", "time to goal", "kills", "gem mobs", "drops", "upgrades", "peak mobs");
+        var table = new Table().AddColumns("stage", "time to goal", "kills", "gem mobs", "drops", "upgrades", "peak mobs", "offers", "ads", "gems");
         foreach (var r in reports)
         {
             var time = r.timeToGoal is { } t ? $"{TimeSpan.FromSeconds(t):m\\:ss} ({t:0.0} s)" : "[red]not reached[/]";
             var ups = string.Join(" ", r.upgrades.Select(u => $"{u.Key} {u.Value}"));
             table.AddRow(r.stage.ToString(CultureInfo.InvariantCulture), time, r.kills.ToString(CultureInfo.InvariantCulture),
                 r.gemMobs.ToString(CultureInfo.InvariantCulture), r.drops.ToString("0", CultureInfo.InvariantCulture),
-                Markup.Escape(ups), r.peakMobs.ToString(CultureInfo.InvariantCulture));
+                Markup.Escape(ups), r.peakMobs.ToString(CultureInfo.InvariantCulture),
+                Markup.Escape(string.Join(" ", r.offersTaken.Select(o => $"{o.Key} {o.Value}"))),
+                r.adsWatched.ToString(CultureInfo.InvariantCulture), r.gemsEarned.ToString(CultureInfo.InvariantCulture));
         }
         return table;
     }

@@ -40,6 +40,8 @@ public sealed record SimulationOptions
 public sealed class StageSimulator
 {
     private readonly SimulationOptions _options;
+    /// <summary>Game time before which the auto-player presses nothing in a popup.</summary>
+    private double _nextPress;
 
     public StageSimulator(SimulationOptions options) => _options = options;
 
@@ -76,13 +78,32 @@ public sealed class StageSimulator
         return reports;
     }
 
+    /// <summary>Runs frames, answering popups, until <paramref name="done"/> or <paramref name="seconds"/> of game time; at Home it presses play.</summary>
+    private bool RunAnswering(HeadlessHost host, Func<bool> done, double seconds)
+    {
+        var world = host.World;
+        var end = world.Time.Time + seconds;
+        var pressedPlay = false;
+        while (!done())
+        {
+            if (world.Time.Time >= end) return false;
+            AutoPlayer.AnswerPopups(UIManager.Instance, ref _nextPress, world.Time.Time);
+            var atHome = GameplayController.Instance is null && world.Scenes.ActiveScene.BuildIndex == (int)SceneIndex.Home;
+            if (atHome && !pressedPlay) GameManager.Instance?.LoadGamePlay(null, true, null);
+            pressedPlay = atHome;
+            host.RunFrame();
+        }
+        return true;
+    }
+
     /// <summary>The random stream of one stage.</summary>
     private SeededRandom StageRandom(int stage) => new(unchecked(_options.Seed * 1_000_003 + stage));
 
     private StageReport PlayStage(HeadlessHost host, int stage)
     {
         var world = host.World;
-        if (!host.RunUntil(() => GameplayController.Instance is { IsPlaying: true } g && UserData.Instance!.CurrentLevel == stage, 600))
+        // Popups left over from the stage before (a reward, an offer) are answered on the way.
+        if (!RunAnswering(host, () => GameplayController.Instance is { IsPlaying: true } && UserData.Instance!.CurrentLevel == stage, 600))
             throw new InvalidOperationException($"Stage {stage} did not start.");
         var controller = GameplayController.Instance!;
         var level = controller.LevelController!;
@@ -101,9 +122,27 @@ public sealed class StageSimulator
             if (m.MobType?.id == MobTypeID.TypeGem) gems++;
         }
         double? reachedAt = null;
-        void OnGoal(int _) => reached = true;
+        double? goalAt = null;
+        void OnGoal(int _)
+        {
+            reached = true;
+            goalAt = world.Time.Time;
+        }
+        var offersTaken = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        void OnOffer(IngameOffer o) => offersTaken[o.ToString()] = offersTaken.GetValueOrDefault(o.ToString()) + 1;
+        var ads = 0;
+        void OnAds(VantorSDK.AdImpression i)
+        {
+            if (i.AdUnit is "interstitial" or "rewarded_video") ads++;
+        }
+        var network = VantorSDK.AdServices.Mediation(world);
+        var offers = IngameOfferController.Instance;
+        var user = UserData.Instance!;
+        var gemsBefore = user.Gem;
         MobBase.OnKilled += OnKilled;
         controller.StageGoalReached += OnGoal;
+        if (offers is not null) offers.OfferClaimed += OnOffer;
+        network.ImpressionDataReady += OnAds;
 
         var start = world.Time.Time;
         var nextTap = start;
@@ -123,26 +162,34 @@ public sealed class StageSimulator
                 }
                 if (AutoPlayer.BuyCheapest(level) is { } bought) upgrades[bought.ToString()]++;
                 if (_options.TapRate > 0) AutoPlayer.TapWhenDue(level, ref nextTap, world.Time.Time, tapEvery);
+                AutoPlayer.AnswerPopups(UIManager.Instance, ref _nextPress, world.Time.Time);
                 host.RunFrame();
                 peak = Math.Max(peak, level.AliveMobs.Count);
             }
             drops = record.currentPoint;
+            // The stage's reward belongs to it: play on until it is taken and the record moves on.
+            if (reached) RunAnswering(host, () => user.CurrentStageInfo.level != stage, 300);
         }
         finally
         {
             MobBase.OnKilled -= OnKilled;
             controller.StageGoalReached -= OnGoal;
+            if (offers is not null) offers.OfferClaimed -= OnOffer;
+            network.ImpressionDataReady -= OnAds;
         }
 
         var report = new StageReport
         {
             stage = stage,
-            timeToGoal = reached ? world.Time.Time - start : reachedAt,
+            timeToGoal = goalAt is { } at ? at - start : reachedAt,
             kills = kills,
             gemMobs = gems,
             drops = drops,
             upgrades = upgrades,
             peakMobs = peak,
+            offersTaken = offersTaken,
+            adsWatched = ads,
+            gemsEarned = user.Gem - gemsBefore,
         };
         if (!reached)
         {

@@ -158,6 +158,16 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
 
     public void ShowBtnNextStage(bool show) => IsBtnNextStageShown = show;
 
+    // The offer button, the boost countdowns and the counters the rewards fly to come with the HUD.
+    public Transform? ButtonOffer => null;
+    public Transform? GemBoxTf => null;
+    public Transform? DropBoxTf => null;
+    public Transform? TicketBoxTf => null;
+
+    public void ShowBonusCounter(bool show, IngameOffer ingame) { }
+
+    public void ShowButtonOffer(IngameOffer offer, float amount, bool isFree, float duration, Action? offerCalimed) { }
+
     public void TriggerTutClick() { }
 
     public void ShowDropEarned(int amount, Vector3 position)

@@ -18,6 +18,10 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     public RectTransform _popupParent = null!;
 
     private PopupSetting? _popupSetting;
+    private PopupLevelComplete? _popupLevelComplete;
+    private PopupIngameOffer? _popupIngameOffer;
+    private PopupReward? _popupReward;
+    private PopupAdsBreak? _popupAdsBreak;
     private readonly List<Popup> _showingPopup = new();
     private Action<Popup>? _onShowed, _onClosed;
 
@@ -86,18 +90,38 @@ public sealed class UIManager : ISingletonComponent<UIManager>
 
     public void ShowPopupSetting() => Show(GetOrLoad(ref _popupSetting, "Popups/PopupSetting"));
 
-    /// <summary>
-    /// The level-complete popup is not built yet: the request is answered next frame as if the
-    /// player took the reward.
-    /// </summary>
     public void ShowPoupLevelComplete(bool triggerByUser, Action? onNext, Action? onCacnel, Action? onRewarded)
     {
         LevelCompleteRequests++;
-        Slave.DelayToCallCallback(this, 0f, () =>
+        var popup = GetOrLoad(ref _popupLevelComplete, "Popups/PopupLevelComplete");
+        popup.Setup(triggerByUser, onNext, onCacnel, onRewarded);
+        Show(popup);
+    }
+
+    public void ShowPopupIngameOffer(IngameOffer offer, float amount, bool isFree, Action? offerCalimed, Action? offerCancel, Transform? minimizeTarget)
+    {
+        var popup = GetOrLoad(ref _popupIngameOffer, "Popups/PopupIngameOffer");
+        popup.Setup(offer, amount, isFree, offerCalimed, offerCancel, minimizeTarget);
+        Show(popup);
+    }
+
+    public void ShowPopupReward(List<RewardItemData> items, Action? onClose, bool x2Available)
+    {
+        var popup = GetOrLoad(ref _popupReward, "Popups/PopupReward");
+        popup.Setup(items, onClose, x2Available);
+        Show(popup);
+    }
+
+    public void ShowPopupAdsBreak(bool show, Dictionary<ItemReward, int>? rewards, Action<bool>? onAdsClose)
+    {
+        var popup = GetOrLoad(ref _popupAdsBreak, "Popups/PopupAdsBreak");
+        if (!show)
         {
-            onNext?.Invoke();
-            onRewarded?.Invoke();
-        });
+            popup.OnClickClose();
+            return;
+        }
+        popup.Setup(rewards ?? new Dictionary<ItemReward, int>(), onAdsClose);
+        Show(popup);
     }
 
     /// <summary>Whether the rating rule lets the rating popup open now.</summary>
@@ -143,6 +167,10 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     public static void RegisterPopups(ResourceRegistry resources)
     {
         if (!resources.Contains("Popups/PopupSetting")) resources.Register("Popups/PopupSetting", PopupSetting.Asset);
+        if (!resources.Contains("Popups/PopupLevelComplete")) resources.Register("Popups/PopupLevelComplete", PopupLevelComplete.Asset);
+        if (!resources.Contains("Popups/PopupIngameOffer")) resources.Register("Popups/PopupIngameOffer", PopupIngameOffer.Asset);
+        if (!resources.Contains("Popups/PopupReward")) resources.Register("Popups/PopupReward", PopupReward.Asset);
+        if (!resources.Contains("Popups/PopupAdsBreak")) resources.Register("Popups/PopupAdsBreak", PopupAdsBreak.Asset);
         if (!resources.Contains("Popups/SamplePopup")) resources.Register("Popups/SamplePopup", SamplePopup.Asset);
     }
 
