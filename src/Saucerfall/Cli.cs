@@ -147,6 +147,7 @@ public static class Cli
         root.Subcommands.Add(play);
         root.Subcommands.Add(ValidateConfigCommand.Create());
         root.Subcommands.Add(SimulateCommand.Create());
+        root.Subcommands.Add(GalleryCommand.Create());
         return root;
     }
 

@@ -31,6 +31,8 @@ public sealed class WindowOptions
     public Func<bool>? IsLastFrame { get; init; }
     /// <summary>Save the last frame here before a <see cref="Frames"/>- or <see cref="IsLastFrame"/>-limited run ends.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Asked before each frame (by its number from 1) where to save that frame, if anywhere.</summary>
+    public Func<int, string?>? ScreenshotAt { get; init; }
     /// <summary>Frame cap (0: as fast as possible).</summary>
     public int TargetFps { get; init; } = 60;
     /// <summary>Multisampled edges; costly with software rendering, so off unless asked for.</summary>
@@ -100,7 +102,7 @@ public static class WindowHost
                 // Losing the focus or being minimised pauses the app, which saves the player's data.
                 world.ApplicationPause(!RL.IsWindowFocused() || RL.IsWindowMinimized());
                 var final = (options.Frames > 0 && frames >= options.Frames) || options.IsLastFrame?.Invoke() == true;
-                screenshot = final ? options.ScreenshotPath : null;
+                screenshot = (final ? options.ScreenshotPath : null) ?? options.ScreenshotAt?.Invoke(frames);
                 registry.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 world.RunFrame(draw);
                 var now = watch.Elapsed.TotalMilliseconds;

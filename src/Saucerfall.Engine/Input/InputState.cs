@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Saucerfall.Engine;
 
 /// <summary>Keys the game reads; the backend maps them to the platform's codes.</summary>
-public enum Key { Digit1, Digit2, Digit3, Space, Escape }
+public enum Key { Digit1, Digit2, Digit3, Space, Escape, Left, Right }
 
 /// <summary>What happened to the pointer.</summary>
 public enum PointerEventKind { Down, Up, Move }

@@ -53,7 +53,7 @@ public sealed class Toast : Component
         fit.HorizontalFit = fit.VerticalFit = FitMode.PreferredSize;
         var trt = UIHierarchy.Create("Text", rt);
         var text = trt.SceneObject.AddComponent<Text>();
-        text.FontSize = 44;
+        text.FontSize = 36;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.ShadowOffset = new Vector2(0, -3);
         var toast = o.AddComponent<Toast>();

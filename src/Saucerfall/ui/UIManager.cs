@@ -22,6 +22,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     private PopupIngameOffer? _popupIngameOffer;
     private PopupReward? _popupReward;
     private PopupAdsBreak? _popupAdsBreak;
+    private PopupRating? _popupRating;
     private readonly List<Popup> _showingPopup = new();
     private Action<Popup>? _onShowed, _onClosed;
 
@@ -135,15 +136,11 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         return false;
     }
 
-    /// <summary>The rating rule; the rating popup itself is not built yet, so a passing rule only logs.</summary>
+    /// <summary>Opens the rating popup when the rating rule says so.</summary>
     public void ShowPopupRating()
     {
         if (!ShouldShowRating()) return;
-        if (!World.Resources.Contains("Popups/PopupRating"))
-        {
-            World.Log.Info("The rating popup would open now; it is not built yet.");
-            return;
-        }
+        Show(GetOrLoad(ref _popupRating, "Popups/PopupRating"));
     }
 
     /// <summary>Hides every active popup with force, the most recently activated first.</summary>
@@ -171,6 +168,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         if (!resources.Contains("Popups/PopupIngameOffer")) resources.Register("Popups/PopupIngameOffer", PopupIngameOffer.Asset);
         if (!resources.Contains("Popups/PopupReward")) resources.Register("Popups/PopupReward", PopupReward.Asset);
         if (!resources.Contains("Popups/PopupAdsBreak")) resources.Register("Popups/PopupAdsBreak", PopupAdsBreak.Asset);
+        if (!resources.Contains("Popups/PopupRating")) resources.Register("Popups/PopupRating", PopupRating.Asset);
         if (!resources.Contains("Popups/SamplePopup")) resources.Register("Popups/SamplePopup", SamplePopup.Asset);
     }
 

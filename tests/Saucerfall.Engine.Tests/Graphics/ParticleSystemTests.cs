@@ -186,16 +186,19 @@ public class ParticleSystemTests
     public void A_system_sized_when_built_allocates_room_for_that_many_particles_once()
     {
         using var t = new TestWorld();
-        var o = new SceneObject("sparkles");
+        // A first system makes whatever the world keeps for all of them.
+        new SceneObject("first").AddComponent<ParticleSystem>().Emit(1);
         var one = System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.MaxParticles = 16;
-        ps.Emit(1);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        // Sixteen particles and the component itself, not a default-sized array first.
-        Assert.InRange(bytes, 16 * one, 48 * one);
-        Assert.Equal(0, Allocations.Least(() => ps.Emit(40)));
-        Assert.Equal(16, ps.ParticleCount);
+        ParticleSystem? ps = null;
+        var bytes = Allocations.Least(() =>
+        {
+            ps = new SceneObject("sparkles").AddComponent<ParticleSystem>();
+            ps.MaxParticles = 16;
+            ps.Emit(1);
+        });
+        // Sixteen particles and the object with its component, not a default-sized array (128) first.
+        Assert.InRange(bytes, 16 * one, 80 * one);
+        Assert.Equal(0, Allocations.Least(() => ps!.Emit(40)));
+        Assert.Equal(16, ps!.ParticleCount);
     }
 }

@@ -209,7 +209,8 @@ public sealed class PopupTests
         Assert.All(toasts, t => Assert.Equal(1f, t._canvasGroup.Alpha));
         // The background fits the two lines of the second.
         var two = toasts.Single(t => t._text.Value.Contains('\n'));
-        Assert.True(two.GetComponent<RectTransform>()!.Size.Y > toasts.Single(t => t != two).GetComponent<RectTransform>()!.Size.Y * 1.5f);
+        var extra = two.GetComponent<RectTransform>()!.Size.Y - toasts.Single(t => t != two).GetComponent<RectTransform>()!.Size.Y;
+        Assert.InRange(extra, two._text.FontSize, two._text.FontSize * 1.5f); // one more line of text
         kit.Host.RunFor(6);
         Assert.Empty(kit.World.FindObjectsOfType<Toast>());
     }
@@ -238,5 +239,40 @@ public sealed class PopupTests
         Assert.Equal(shows, kit.Manager.ShouldShowRating());
         kit.World.Preferences.SetInt("Rated", 1);
         Assert.False(kit.Manager.ShouldShowRating());
+    }
+}
+
+public sealed class RatingTests
+{
+    private const string Rating = "Canvas/PopupHolder/PopupRating";
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    [InlineData(3, false)]
+    [InlineData(1, false)]
+    public void Rating_with_four_stars_or_more_opens_the_store_page_and_every_rating_is_remembered(int stars, bool opens)
+    {
+        using var kit = new PopupKit(u => u.CurrentStageInfo!.level = 3);
+        kit.World.Preferences.SetInt("rating_popup", 1);
+        kit.World.Preferences.SetString("rating_location", "3");
+        var opened = new List<string>();
+        UrlOpener.For(kit.World).Open = url => { opened.Add(url); return true; };
+        kit.Manager.ShowPopupRating();
+        kit.Host.RunFor(1.0);
+        kit.Driver.Click($"{Rating}/Content/Stars/Star{stars}");
+        var popup = kit.Driver.Find(Rating).GetComponent<PopupRating>()!;
+        Assert.Equal(stars, popup.StarCount);
+        Assert.All(popup._stars.Take(stars), s => Assert.Equal(1f, s.Alpha));
+        Assert.All(popup._stars.Skip(stars), s => Assert.Equal(0f, s.Alpha));
+        kit.Driver.Click($"{Rating}/Content/BtnRate");
+        kit.Host.RunFor(1.0);
+        Assert.Equal(1, kit.World.Preferences.GetInt("Rated"));
+        Assert.False(kit.Manager.HasAnyPopupShowing);
+        Assert.Equal(opens ? new[] { PopupRating.DefaultStorePage } : Array.Empty<string>(), opened);
+        // Rated once, never asked again.
+        kit.Manager.ShowPopupRating();
+        kit.Host.RunFrames(2);
+        Assert.False(kit.Manager.HasAnyPopupShowing);
     }
 }

@@ -90,4 +90,34 @@ public sealed class WindowedSettingsTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [DisplayFact]
+    public void The_gallery_writes_one_distinct_picture_per_page()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sf-gallery-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var display = VirtualDisplay.Start();
+            var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+            using var game = GameProcess.Start(env, "gallery", "--out", dir);
+            Assert.True(game.WaitForExit(TimeSpan.FromMinutes(3)), game.Output);
+            Assert.Equal(0, game.ExitCode);
+            var files = Directory.GetFiles(dir, "*.png").OrderBy(f => f).ToArray();
+            Assert.Equal(GalleryCommand.Pages().Count, files.Length);
+            Assert.EndsWith("01-settings-music-on-sound-on-vibration-on.png", files[0]);
+            // Pages differ from each other: each shows its own state.
+            var hashes = files.Select(f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(PngImage.Load(f).Rgba))).ToArray();
+            Assert.Equal(files.Length, hashes.Distinct().Count());
+            // The settings page with music off has a grey switch where the one with music on has a green one.
+            // (Sampled on the side of the pill the knob has left.)
+            var on = PngImage.Load(files[0])[366, 412];
+            var off = PngImage.Load(files.Single(f => f.Contains("music-off-sound-on-vibration-off")))[434, 412];
+            Assert.True(on.G > on.R + 60, $"music on: {on}");
+            Assert.True(Math.Abs(off.R - off.G) < 25, $"music off: {off}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

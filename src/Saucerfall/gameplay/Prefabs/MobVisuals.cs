@@ -56,11 +56,12 @@ public static class MobVisuals
     private static readonly ConcurrentDictionary<MobTypeID, Lazy<BakedMeshAnimation>> Walks = new();
     private static readonly ConcurrentDictionary<MobTypeID, Lazy<Mesh>> Shadows = new();
     private static readonly Lazy<MobTypeSO> DefaultSO = new(MobTypeSO.CreateDefault);
-    // Drawn over the whole body after it (same depth): the mob goes white for the flash, its eyes
-    // still dark because the vertex colours tint it.
-    private static readonly Lazy<Material> Blink = new(() => new Material("MobBlink", new Color(0.96f, 0.96f, 0.96f))
+    // Added over the whole body after it (same depth): the mob lights up for the flash yet keeps
+    // its kind's colour, and its eyes stay dark because the vertex colours tint the light too.
+    private static readonly Lazy<Material> Blink = new(() => new Material("MobBlink", new Color(0.6f, 0.6f, 0.6f))
     {
         Shading = ShadingMode.Unlit,
+        Blend = BlendMode.Additive,
         RenderOrder = 1,
     });
 

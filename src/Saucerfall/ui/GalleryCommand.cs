@@ -1,0 +1,163 @@
+using System.CommandLine;
+using System.Numerics;
+using Saucerfall.Engine;
+using Saucerfall.Engine.Raylib;
+using Saucerfall.Engine.UI;
+
+namespace Saucerfall;
+
+/// <summary>
+/// `saucerfall gallery [--out DIR]`: builds each popup and widget state alone, one page each,
+/// and writes one PNG per page to DIR, or shows the pages in the window (Left and Right page).
+/// Every interface piece adds its pages here; it is how a look is reviewed.
+/// </summary>
+public static class GalleryCommand
+{
+    private const int FramesPerPage = 40;
+
+    public static Command Create()
+    {
+        var output = new Option<string>("--out") { Description = "Write one PNG per page to this folder and exit (without it: page with Left and Right in the window)", HelpName = "DIR" };
+        var command = new Command("gallery", "Show every popup and widget state alone, or write them as PNGs");
+        command.Options.Add(output);
+        command.SetAction(r => Run(r.GetValue(output), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return command;
+    }
+
+    /// <summary>The pages, in order: a file name and what to build on the fresh canvas.</summary>
+    public static IReadOnlyList<(string name, Action<UIManager> build)> Pages()
+    {
+        var pages = new List<(string, Action<UIManager>)>();
+        for (var bits = 7; bits >= 0; bits--)
+        {
+            bool music = (bits & 4) != 0, sound = (bits & 2) != 0, vibration = (bits & 1) != 0;
+            pages.Add(($"settings-music-{OnOff(music)}-sound-{OnOff(sound)}-vibration-{OnOff(vibration)}", m =>
+            {
+                var p = Open<PopupSetting>(m, "Popups/PopupSetting");
+                p._toggleAudio.IsOn = music;
+                p._toggleSound.IsOn = sound;
+                p._toggleVibrate.IsOn = vibration;
+            }));
+        }
+        for (var stars = 0; stars <= 5; stars++)
+        {
+            var n = stars;
+            pages.Add(($"rating-{n}-stars", m => Open<PopupRating>(m, "Popups/PopupRating").OnStar(n)));
+        }
+        pages.Add(("toast", m => m.ShowToast("Open settings fail!\nPlease check the network manually.")));
+        pages.Add(("buttons", Buttons));
+        pages.Add(("sample-popup", m => Open<SamplePopup>(m, "Popups/SamplePopup")));
+        return pages;
+    }
+
+    private static string OnOff(bool on) => on ? "on" : "off";
+
+    private static T Open<T>(UIManager manager, string path) where T : Popup
+    {
+        var popup = manager.World.Resources.Load<Prefab>(path)!.Instantiate().GetComponent<T>()!;
+        popup._transitionDuration = 0.05f;
+        popup.SetParent(manager.TfPopupHolder.Transform);
+        popup.Transform.SetAsLastSibling();
+        popup.ShowWithCollapAd(null);
+        return popup;
+    }
+
+    /// <summary>Every button colour enabled, disabled (grey, not interactable) and held down.</summary>
+    private static void Buttons(UIManager manager)
+    {
+        var panel = UILook.Rect("Buttons", manager.TfPopupHolder, new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 1300));
+        UILook.Image(panel, "panel_frame", UILook.PanelTint, sliced: true);
+        var grid = panel.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(300, 130);
+        grid.Spacing = new Vector2(20, 40);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        grid.ChildAlignment = Alignment.MiddleCenter;
+        foreach (var colour in new[] { "green", "blue", "orange", "red", "purple" })
+            for (var state = 0; state < 3; state++)
+            {
+                var b = UILook.Button(colour + new[] { "Enabled", "Disabled", "Pressed" }[state], panel, state == 1 ? "grey" : colour, new Vector2(0.5f), Vector2.Zero, new Vector2(300, 130));
+                UILook.Label(b.SceneObject.GetComponent<RectTransform>()!, new[] { "Play", "Locked", "Pressed" }[state], 50, Color.White, outline: true);
+                if (state == 1) b.Interactable = false;
+                if (state == 2) b.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1);
+            }
+    }
+
+    public static int Run(string? outDir, TextWriter output, TextWriter error)
+    {
+        var pages = Pages();
+        if (outDir is not null)
+        {
+            try { Directory.CreateDirectory(outDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"saucerfall: cannot write to '{outDir}': {e.Message}");
+                return 1;
+            }
+        }
+        var data = Path.Combine(Path.GetTempPath(), "saucerfall-gallery-" + Guid.NewGuid().ToString("N"));
+        using var world = new World(new WorldOptions { DataDirectory = data, Seed = 1 });
+        world.AddSystem(new RaylibInput());
+        world.Scenes.Register(0, "Gallery", scene =>
+        {
+            scene.ClearColor = new Color(0.16f, 0.24f, 0.42f);
+            new SceneObject("Gallery").AddComponent<GalleryPager>().Setup(pages, outDir is null);
+        });
+        world.Scenes.LoadScene(0);
+        var code = WindowHost.Run(world, new WindowOptions
+        {
+            Title = "Saucerfall gallery",
+            Audio = false,
+            Frames = outDir is null ? 0 : pages.Count * FramesPerPage + 2,
+            ScreenshotAt = outDir is null ? null : frame =>
+            {
+                // The last frame of each page, once its show has settled.
+                var page = (frame - 2) / FramesPerPage;
+                return (frame - 2) % FramesPerPage == FramesPerPage - 1 && page < pages.Count
+                    ? Path.Combine(outDir, $"{page + 1:00}-{pages[page].name}.png")
+                    : null;
+            },
+        });
+        if (code == 0 && outDir is not null) output.WriteLine($"{pages.Count} pages written to {Path.GetFullPath(outDir)}");
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return code;
+    }
+
+    /// <summary>Builds one page at a time on a fresh canvas: on a timer when writing files, by Left and Right in the window.</summary>
+    private sealed class GalleryPager : Component
+    {
+        private IReadOnlyList<(string name, Action<UIManager> build)> _pages = Array.Empty<(string, Action<UIManager>)>();
+        private bool _interactive;
+        private int _page = -1, _frame, _pending = 0;
+        private SceneObject? _canvas;
+
+        public void Setup(IReadOnlyList<(string, Action<UIManager>)> pages, bool interactive)
+        {
+            _pages = pages;
+            _interactive = interactive;
+        }
+
+        protected override void Update()
+        {
+            _frame++;
+            if (_interactive)
+            {
+                if (World.Input.IsKeyPressed(Key.Right)) _pending = (_page + 1) % _pages.Count;
+                if (World.Input.IsKeyPressed(Key.Left)) _pending = (_page - 1 + _pages.Count) % _pages.Count;
+            }
+            else if (_frame > 1 && (_frame - 2) % FramesPerPage == 0) _pending = (_frame - 2) / FramesPerPage;
+            if (_pending == _page || _pending >= _pages.Count) return;
+            // The old canvas goes at the end of this frame; the page is built on the next.
+            if (_canvas is not null)
+            {
+                SceneObject.Destroy(_canvas);
+                _canvas = null;
+                return;
+            }
+            _page = _pending;
+            var manager = UIManager.Create();
+            _canvas = manager.SceneObject;
+            _pages[_page].build(manager);
+        }
+    }
+}
