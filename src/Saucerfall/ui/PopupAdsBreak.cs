@@ -84,13 +84,13 @@ public sealed class PopupAdsBreak : BannerPopup
         popup._hideTransition = PopupTransition.Fade;
         popup._transitionDuration = 0.35f;
         var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
-        var clock = UILook.Rect("Clock", content, new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(150, 150));
+        var clock = UILook.Rect("Clock", content, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(150, 150));
         StagePopupLook.Image(clock, "circle", new Color(0.45f, 0.3f, 0.85f));
         UILook.Icon(clock, "icon_ad", 100);
-        var title = UILook.Rect("Title", content, new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(800, 90));
+        var title = UILook.Rect("Title", content, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(800, 90));
         popup._txtTitle = UILook.Label(title, "", 60, UILook.Ink);
-        StagePopupLook.Ribbon(content, "Thanks for watching! Your reward:", new Vector2(0, -450)).FontSize = 40;
-        popup._rewardHolder = RewardItem.Grid(content, new Vector2(0, -200), 4);
+        StagePopupLook.Ribbon(content, "Your reward", new Vector2(0, -430));
+        popup._rewardHolder = RewardItem.Grid(content, new Vector2(0, -215), 4);
         return popup.SceneObject;
     }
 }

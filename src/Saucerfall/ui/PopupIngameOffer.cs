@@ -31,7 +31,7 @@ public sealed class PopupIngameOffer : BannerPopup
     internal bool _actionTaken;
     internal bool _loggedConversion;
     internal SceneObject? _scaler;
-    private Routine? _closeDelay;
+    private float _closeDelay;
 
     protected override float BannerOffset => -150;
 
@@ -69,14 +69,28 @@ public sealed class PopupIngameOffer : BannerPopup
         _minimizeTarget = minimizeTarget;
         _actionTaken = false;
         _loggedConversion = false;
-        RefreshClaimButton();
+        Draw(offer, amount, isFree, UserData.Instance?.Ticket ?? 0, GameConfig.Instance!.GetGemOfferMaxMinDiff());
+        // The close button comes back 1.5 s later (counted in Update: the popup may not be active yet).
+        _btnClose.SceneObject.SetActive(false);
+        _closeDelay = 1.5f;
+        SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "reward_impr_{0}_{1:000}", Key(offer), UserData.Instance!.CurrentLevel));
+    }
 
+    protected override void Update()
+    {
+        if (_closeDelay <= 0) return;
+        _closeDelay -= Time.DeltaTime;
+        if (_closeDelay <= 0) _btnClose.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Title, icon, amount and claim button for an offer (the gallery draws it too).</summary>
+    internal void Draw(IngameOffer offer, float amount, bool isFree, int tickets, float gemDiff)
+    {
         if (offer == IngameOffer.Gem)
         {
-            var diff = GameConfig.Instance!.GetGemOfferMaxMinDiff();
             var n = _gemSprites.Length;
-            var k = diff > 0 ? (int)MathF.Floor(amount / (diff / n)) : 0;
-            _icon.Sprite = StagePopupLook.Sprite(_gemSprites[Math.Clamp(k, 0, n - 1)]);
+            var k = gemDiff > 0 ? (int)MathF.Floor(amount / (gemDiff / n)) : 0;
+            _icon.Sprite = StagePopupLook.Sprite(_gemSprites[Math.Clamp(k, 0, n - 1)], "icon_gem");
             _txtAmount.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", (int)amount);
         }
         else
@@ -90,17 +104,8 @@ public sealed class PopupIngameOffer : BannerPopup
         Content.Transform.Find("X2")?.SceneObject.SetActive(offer != IngameOffer.Gem);
         _txtTitle.Value = Title(offer);
 
-        _btnClose.SceneObject.SetActive(false);
-        _closeDelay?.Stop();
-        _closeDelay = Slave.DelayToCallCallback(this, 1.5f, () => _btnClose.SceneObject.SetActive(true));
-        SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "reward_impr_{0}_{1:000}", Key(offer), UserData.Instance!.CurrentLevel));
-    }
-
-    /// <summary>The claim button says how the offer is paid: free, one ticket, or an advertisement.</summary>
-    private void RefreshClaimButton()
-    {
-        var tickets = UserData.Instance?.Ticket ?? 0;
-        if (_isFree)
+        // The claim button says how the offer is paid: free, one ticket, or an advertisement.
+        if (isFree)
         {
             _txtClaim.Value = "Claim free";
             _txtClaim.Sprites = null;
@@ -110,7 +115,7 @@ public sealed class PopupIngameOffer : BannerPopup
             _txtClaim.Value = tickets > 0 ? "<sprite=0> Claim" : "<sprite=0> Watch";
             _txtClaim.Sprites = new[] { StagePopupLook.Sprite(tickets > 0 ? "icon_ticket" : "icon_ad") };
         }
-        StagePopupLook.SetColour(_btnAds, _isFree ? "green" : "orange");
+        StagePopupLook.SetColour(_btnAds, isFree ? "green" : "orange");
     }
 
     public void OnClickClaim()

@@ -38,16 +38,20 @@ public sealed class PopupLevelComplete : BannerPopup
         _onCancel = onCancel;
         _onRewarded = onRewarded;
         var user = UserData.Instance!;
-        _txtLevel.Value = string.Format(CultureInfo.InvariantCulture, "Wave {0} completed!", user.CurrentLevel);
-        var notNow = VT_Data.GetBoolData("btn_not_now_enabled");
-        _btnStyle1.SceneObject.SetActive(notNow);
-        _btnStyle2.SceneObject.SetActive(!notNow);
-
         _rewards = new List<RewardItemData>();
         foreach (var (item, amount) in GameConfig.Instance!.GetLevelConfig(user.CurrentStageInfo.level).rewards)
             _rewards.Add(new RewardItemData(item, amount));
+        Draw(user.CurrentLevel, VT_Data.GetBoolData("btn_not_now_enabled"), _rewards);
+    }
+
+    /// <summary>Title, button row and reward blocks (the gallery draws it too).</summary>
+    internal void Draw(int level, bool notNow, List<RewardItemData> rewards)
+    {
+        _txtLevel.Value = string.Format(CultureInfo.InvariantCulture, "Wave {0} completed!", level);
+        _btnStyle1.SceneObject.SetActive(notNow);
+        _btnStyle2.SceneObject.SetActive(!notNow);
         bool gem = false, ticket = false;
-        foreach (var r in _rewards)
+        foreach (var r in rewards)
         {
             if (r.itemReward == ItemReward.Gem)
             {

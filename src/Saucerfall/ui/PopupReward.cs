@@ -148,14 +148,14 @@ public sealed class PopupReward : BannerPopup
 
     private static SceneObject Build()
     {
-        var popup = UILook.BuildPopup<PopupReward>(nameof(PopupReward), new Vector2(900, 860), "Reward");
+        var popup = UILook.BuildPopup<PopupReward>(nameof(PopupReward), new Vector2(900, 780), "Reward");
         popup._showTransition = PopupTransition.Scale;
         popup._hideTransition = PopupTransition.Fade;
         popup._transitionDuration = 0.35f;
         var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
-        StagePopupLook.Ribbon(content, "You got", new Vector2(0, -165));
-        popup._rewardHolder = RewardItem.Grid(content, new Vector2(0, 40), 4);
-        popup._btnClaim = StagePopupLook.TextButton("BtnClaim", content, "green", new Vector2(0, 130), new Vector2(520, 160), "Claim", null);
+        StagePopupLook.Ribbon(content, "You got", new Vector2(0, -130));
+        popup._rewardHolder = RewardItem.Grid(content, new Vector2(0, 60), 4);
+        popup._btnClaim = StagePopupLook.TextButton("BtnClaim", content, "green", new Vector2(0, 120), new Vector2(520, 160), "Claim", null);
         popup._btnClaim.OnClick.AddListener(popup.OnClaimClick);
         popup._btnX2 = StagePopupLook.TextButton("BtnX2", content, "orange", new Vector2(0, 300), new Vector2(520, 150), "Claim x2", null);
         popup._btnX2.OnClick.AddListener(popup.OnClaimX2Click);

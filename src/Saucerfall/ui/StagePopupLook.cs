@@ -10,9 +10,9 @@ internal static class StagePopupLook
     public static readonly Color Glow = new(1f, 0.93f, 0.55f, 0.55f);
     public static readonly Color Gold = new(1f, 0.85f, 0.3f);
 
-    /// <summary>An atlas sprite, or a star where the atlas has no such picture.</summary>
-    public static Sprite Sprite(string name) =>
-        UILook.Atlas.TryGetSprite(name, out var s) ? s : UILook.Atlas["icon_star"];
+    /// <summary>An atlas sprite, else <paramref name="fallback"/>, else a star.</summary>
+    public static Sprite Sprite(string name, string fallback = "icon_star") =>
+        UILook.Atlas.TryGetSprite(name, out var s) || UILook.Atlas.TryGetSprite(fallback, out s) ? s : UILook.Atlas["icon_star"];
 
     public static Image Image(RectTransform rt, string sprite, Color? color = null)
     {
