@@ -116,8 +116,10 @@ public sealed class StageSimulator
         var reached = false;
         var upgrades = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var u in Enum.GetValues<IngameUpgrade>()) upgrades[u.ToString()] = 0;
+        // Kills up to the goal: the stage plays on while its reward is being taken.
         void OnKilled(MobBase m)
         {
+            if (reached) return;
             kills++;
             if (m.MobType?.id == MobTypeID.TypeGem) gems++;
         }

@@ -220,6 +220,7 @@ public sealed class IngameOfferController : ISingletonComponent<IngameOfferContr
 
     private void SwitchEffect(IngameOffer offer, bool on)
     {
+        World.Log.Info(on ? "Boost on: " + offer : "Boost off: " + offer);
         var level = GameplayController.Instance?.LevelController;
         switch (offer)
         {

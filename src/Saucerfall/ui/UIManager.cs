@@ -84,6 +84,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
 
     private void Show(Popup popup)
     {
+        World.Log.Info("Popup shown: " + popup.SceneObject.Name);
         popup.SetParent(_popupParent.Transform);
         popup.Transform.SetAsLastSibling();
         popup.ShowWithCollapAd(null);
