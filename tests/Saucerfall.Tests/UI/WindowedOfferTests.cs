@@ -44,6 +44,7 @@ public sealed class WindowedOfferTests
         var offers = (JObject)doc["ingame_offer_config"]!;
         foreach (var d in (JArray)offers["details"]!) d["firstInterval"] = 3.0;
         foreach (var row in (JArray)doc["global_upgrade_fortune"]!["levels"]!) row["offerInterval"] = 8.0;
+        foreach (var d in (JArray)doc["ads_break_config"]!["details"]!) d["firstInterval"] = 900; // no break in the way
         var stage1 = ((JArray)doc["level_config"]!).First(r => (int)r["level"]! == 1);
         stage1["pointRequire"] = 40; // about a minute and a half without upgrades
         stage1["rewards"] = new JObject { ["Gem"] = 5, ["AdsSkip"] = 1 };
@@ -91,8 +92,20 @@ public sealed class WindowedOfferTests
             Assert.True(WaitLog("Boost on: EarningX2", 1, 30), Tail());
             Assert.Contains("reward_conv_offerX2Earning_001", Log());
 
-            // The stage's goal: go on with the plain reward, then claim it.
-            Assert.True(WaitLog("Popup shown: PopupLevelComplete", 1, 180), Tail());
+            // Later offers are closed (minimised) until the stage's goal brings its popup.
+            var offersShown = 2;
+            Assert.True(game.WaitUntil(() =>
+            {
+                if (Count("Popup shown: PopupIngameOffer") > offersShown)
+                {
+                    offersShown++;
+                    Thread.Sleep(1800); // the close button shows after 1.5 s
+                    Click(display.Display, window, 485, 245);
+                }
+                return Count("Popup shown: PopupLevelComplete") > 0;
+            }, TimeSpan.FromSeconds(180)), Tail());
+
+            // Go on with the plain reward, then claim it.
             Thread.Sleep(1500);
             Click(display.Display, window, 360, 715);
             Assert.True(WaitLog("Popup shown: PopupReward", 1, 10), Tail());
