@@ -19,6 +19,8 @@ public class LaneBench
     private string _dir = "";
     private HeadlessHost _host = null!;
     private LevelController _level = null!;
+
+    internal LevelController Level => _level;
     private readonly List<Task<LevelController.CreatePathResult>> _started = new();
 
     // Main-thread figures of FramesWhileGenerating, over all its runs in this process.

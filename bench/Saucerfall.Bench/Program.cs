@@ -4,5 +4,9 @@ if (args.Length > 0 && args[0] == "render-frames") return Saucerfall.Bench.Rende
 if (args.Length > 0 && args[0] == "sim-speed") return Saucerfall.Bench.SimSpeedBench.Run(args[1..]);
 // `soak` plays stage after stage headless for hours of game time, sampling memory (see SoakBench).
 if (args.Length > 0 && args[0] == "soak") return Saucerfall.Bench.SoakBench.Run(args[1..]);
+// `lanes-dump` writes every shipped level's lane points for a byte comparison (see LaneDump).
+if (args.Length > 0 && args[0] == "lanes-dump") return Saucerfall.Bench.LaneDump.Run(args[1..]);
+// `lanes` generates the lane bench's level over and over outside BenchmarkDotNet (see LaneTime).
+if (args.Length > 0 && args[0] == "lanes") return Saucerfall.Bench.LaneTime.Run(args[1..]);
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

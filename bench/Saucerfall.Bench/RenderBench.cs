@@ -19,6 +19,7 @@ public static class RenderBench
 {
     public static int Run(string[] args)
     {
+        if (args.Contains("--home")) return HomeRenderBench.Run(args);
         if (args.Contains("--stage")) return StageRenderBench.Run(args);
         int frames = Int(args, "--frames", 600), warmup = Int(args, "--warmup", 120);
         int walkers = Int(args, "--walkers", 300), traps = Int(args, "--traps", 9), shadow = Int(args, "--shadow-map", 1024);

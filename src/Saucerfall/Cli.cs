@@ -25,6 +25,8 @@ public sealed record PlaySettings
     public int Fps { get; init; } = 60;
     /// <summary>Log every pointer press and release the window delivers and what it did.</summary>
     public bool TraceInput { get; init; }
+    /// <summary>Scene, stage, currencies and cheats to start with (developer options).</summary>
+    public DevStart? Dev { get; init; }
 }
 
 /// <summary>The command line: `saucerfall [play]` and the tool verbs.</summary>
@@ -179,6 +181,7 @@ public static class Cli
         private readonly Option<string> _adSettings = new("--ad-settings") { Description = "Settings of the simulated ad network (fill rate, latency, failures, revenue, ad lengths, consent) from this JSON file", HelpName = "FILE" };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Print every log line on the console (default: warnings, errors and milestones; saucerfall.log always has everything)" };
         private readonly Option<int> _fps = new("--fps") { Description = "Frame cap of the window (default 60; 0: as fast as possible)", HelpName = "N", DefaultValueFactory = _ => 60 };
+        private readonly DevStartOptions _dev = new();
         private readonly Option<bool> _traceInput = new("--trace-input") { Description = "Log every press and release and what it hit (saucerfall.log)" };
 
         public PlayOptions(Command command)
@@ -218,6 +221,7 @@ public static class Cli
             command.Options.Add(_adSettings);
             command.Options.Add(_verbose);
             command.Options.Add(_traceInput);
+            _dev.AddTo(command);
         }
 
         public int Invoke(ParseResult r)
@@ -235,6 +239,7 @@ public static class Cli
                 AdSettings = r.GetValue(_adSettings) is { Length: > 0 } ads ? Path.GetFullPath(ads) : null,
                 Verbose = r.GetValue(_verbose),
                 TraceInput = r.GetValue(_traceInput),
+                Dev = _dev.Read(r),
                 Fps = r.GetValue(_fps),
             };
             return Game.Play(settings, r.InvocationConfiguration.Error);

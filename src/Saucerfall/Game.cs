@@ -40,11 +40,14 @@ public static class Game
     /// remote configuration comes from <paramref name="remoteConfig"/> (play passes the provider
     /// of its --remote-config option).
     /// </summary>
-    public static void Setup(World world, IRemoteConfigProvider remoteConfig, GameOptions? options = null)
+    public static void Setup(World world, IRemoteConfigProvider remoteConfig, DevStart? dev) => Setup(world, remoteConfig, null, dev);
+
+    public static void Setup(World world, IRemoteConfigProvider remoteConfig, GameOptions? options = null, DevStart? dev = null)
     {
         options ??= new GameOptions();
         InternetChecker.Configure(world, options.Connectivity, options.SkipConnectivity);
         AdServices.Configure(world, options.AdSettings, options.AdSettingsFile);
+        DevStart.Use(world, dev);
         // Mobs sharing a material walk in step, in groups (before any animation manager exists).
         AnimFrameSync.Install();
         VT_RemoteConfig.Register(world);
@@ -52,6 +55,7 @@ public static class Game
         CloudServiceManager.UseProvider(world, remoteConfig);
         world.Scenes.Register((int)SceneIndex.Loading, nameof(SceneIndex.Loading), BuildLoading);
         world.Scenes.Register((int)SceneIndex.Gameplay, nameof(SceneIndex.Gameplay), GameplayScene.Build);
+        world.Scenes.Register((int)SceneIndex.Home, nameof(SceneIndex.Home), HomeScene.Build);
     }
 
     private static void BuildLoading(Scene scene)
@@ -67,12 +71,13 @@ public static class Game
         // The checker judges on its first frame; its popup is there by then.
         var checker = new SceneObject(nameof(InternetChecker));
         var internet = checker.AddComponent<InternetChecker>();
-        internet._popupNoInternet = PopupNoInternet.Create(checker.Transform);
+        internet._popupNoInternet = InternetChecker.BuildPopup(checker.Transform);
         checker.DontDestroyOnLoad();
         new SceneObject(nameof(CheckQC)).AddComponent<CheckQC>();
         new SceneObject(nameof(ConsentManager)).AddComponent<ConsentManager>();
         new SceneObject(nameof(AppOpenAdManager)).AddComponent<AppOpenAdManager>();
         new SceneObject(nameof(MediationManager)).AddComponent<MediationManager>();
+        DevPanel.AddTo(World.RequireCurrent);
     }
 
     public static int Play(PlaySettings settings, TextWriter error)
@@ -114,7 +119,7 @@ public static class Game
             host.World.Log.ToConsole = true;
             host.World.Log.Verbose = settings.Verbose;
             host.World.Log.Info($"Remote configuration from {provider.Description}.");
-            Setup(host.World, provider, options);
+            Setup(host.World, provider, options, settings.Dev);
             host.World.Scenes.LoadScene((int)SceneIndex.Loading);
             var frames = host.RunUntilQuit(settings.Frames);
             var dumped = DumpUi(host.World, settings.DumpUi);
@@ -134,7 +139,7 @@ public static class Game
         using var signals = new QuitSignals(world);
         world.Log.Verbose = settings.Verbose;
         world.Log.Info($"Remote configuration from {provider.Description}.");
-        Setup(world, provider, options);
+        Setup(world, provider, options, settings.Dev);
         world.Input.Trace = settings.TraceInput;
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);

@@ -17,11 +17,15 @@ public static class GameplayScene
         var light = sun.AddComponent<DirectionalLight>();
         light.ShadowDistance = 30f;
 
-        UIManager.Create();
+        var manager = UIManager.Create();
+        // The global upgrades from the stage too, under the settings gear.
+        var hud = manager.Transform.Find("HUD")!.SceneObject.GetComponent<Engine.UI.RectTransform>()!;
+        HomeInterface.UpgradeButton(hud, new Vector2(0, 1), new Vector2(80, -360), 120f);
         new SceneObject(nameof(TutorialController)).AddComponent<TutorialController>();
         new SceneObject(nameof(IngameOfferController)).AddComponent<IngameOfferController>();
         new SceneObject(nameof(AdsBreakController)).AddComponent<AdsBreakController>();
         new SceneObject(nameof(GameplayUIController)).AddComponent<GameplayUIController>();
+        new SceneObject(nameof(BackToHome)).AddComponent<BackToHome>();
 
         // The controller starts next frame, once its holders are set.
         var root = new SceneObject(nameof(GameplayController));

@@ -18,41 +18,49 @@ import os
 # ---- pacing --------------------------------------------------------------------------------
 STAGES = 45
 TARGET_FIRST_STAGE_SECONDS = 140.0   # modelled time of stage 1 (all kills, upgrades when affordable)
-TARGET_STAGE_GROWTH = 1.04           # each stage takes this much longer than the one before
+TARGET_STAGE_GROWTH = 1.037          # each stage takes this much longer than the one before
 TRAP_SLOTS = 6                       # trap slots the model assumes a level object holds
 
 # ---- mobs ----------------------------------------------------------------------------------
-# Drop values by MobTypeID (TypeGem = 0, Type1 … Type15). They must grow with the type number,
-# and their least common multiple times 1000 enters the spawn schedule's 64-bit budget:
-# these all divide 120.
-DROP_VALUES = [1, 2, 3, 4, 5, 6, 8, 10, 12, 15, 20, 24, 30, 40, 60, 120]
+# Drop values by MobTypeID (TypeGem = 0, Type1 … Type15). They must grow with the type number.
+# Each type is worth twice the one below: the schedule then spreads a level's releases over
+# about four neighbouring types around the mean value per release, whatever that mean is, and
+# as the spawner levels raise the mean the mix climbs a type for every doubling. Their least
+# common multiple times 1000 enters the spawn schedule's 64-bit budget: powers of two keep it small.
+DROP_VALUES = [1] + [2 ** k for k in range(1, 16)]
 # Hit points count in whole hits: one trap hit deals damageMul (1 before any ObstacleDamage
-# upgrade), and a mob walking past a trap takes about one hit from it. So a mob's hits must stay
-# within the traps a stage shows, and they grow in steps, never by fractions of a hit.
-HP_TYPE1 = 1.0                       # hits a Type1 mob takes on stage 1
-HP_PER_TYPE = 0.5                    # extra hits per type number (rounded down)
-HP_GEM = 1.0                         # gem carrier
-HP_STAGES_PER_HIT = 1000             # one more hit every this many stages (a stage starts with one
-                                     # trap, so a Type1 mob must stay a one-hit kill)
+# upgrade), and a mob walking past a trap takes about one hit from it. A mob of h hits thus dies
+# at about the h-th trap it meets: the spread of hit points over the released types spreads the
+# kills over the traps, and the toughest types leak until trap upgrades add hits.
+HP_BY_TYPE = [1, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7, 8, 8, 9]  # Type1 … Type15
+HP_GEM = 1
+HP_STAGES_PER_HIT = 20               # one more hit on every type from Type2 every this many stages
+                                     # (Type1 stays a one-hit kill: a stage starts with one trap)
 SCALE_TYPE1 = 0.9
 SCALE_PER_TYPE = 0.04
 
 # ---- in-stage upgrades (drops) ---------------------------------------------------------------
 SPAWNER_LEVELS = 30
-SPAWNER_EARNING_FIRST = 2            # drops per second at spawner level 1 (integers keep the budget small)
-SPAWNER_EARNING_GROWTH = 1.2
-SPAWNER_PRICE_FIRST = 20             # price of spawner level 2
-SPAWNER_PRICE_GROWTH = 1.3
-SPAWNER_TYPES_FIRST = 2              # Type1 … Type2 at level 1
-SPAWNER_TYPES_EVERY = 2              # one more mob type every this many levels
+SPAWNER_PRICE_FIRST = 24             # price of spawner level 2
+SPAWNER_PRICE_GROWTH = 1.45
+# The schedule spreads a level's releases over its types around the mean drop value per
+# release, earningAmount / release rate, and the release rate climbs steeply over the first
+# levels. So a level's earning is set from the mean value wanted (it climbs steadily, and with it
+# the mix of types) times the rate, taken on lanes that allow REFERENCE_MAX_RATE mobs a second.
+# A level offers the types up to the first one worth SPAWNER_TYPES_HEADROOM times the mean.
+SPAWNER_MEAN_VALUE_FIRST = 2.6       # drops per release at level 1: mostly Type1, one-hit mobs
+SPAWNER_MEAN_VALUE_GROWTH = 1.14
+REFERENCE_MAX_RATE = 9.2
+SPAWNER_TYPES_HEADROOM = 4.0
+SPAWNER_TYPES_MIN = 2
 
 TRAP_COUNT_LEVELS = 40
-TRAP_COUNT_PRICE_FIRST = 30          # price of trap-count level 2
-TRAP_COUNT_PRICE_GROWTH = 1.5
+TRAP_COUNT_PRICE_FIRST = 40          # price of trap-count level 2
+TRAP_COUNT_PRICE_GROWTH = 1.9
 
 TRAP_SPEED_PRICE_LEVELS = 40
-TRAP_SPEED_PRICE_FIRST = 25          # price of trap-speed level 2
-TRAP_SPEED_PRICE_GROWTH = 1.45
+TRAP_SPEED_PRICE_FIRST = 30          # price of trap-speed level 2
+TRAP_SPEED_PRICE_GROWTH = 1.6
 # Per trap kind: (TrapName number, name, levels, speedMul step per level)
 TRAP_SPEED_KINDS = [
     (0, "TrapHammer", 10, 0.12),
@@ -128,7 +136,16 @@ def price_ladder(levels, first, growth):
 
 
 spawner_prices = price_ladder(SPAWNER_LEVELS, SPAWNER_PRICE_FIRST, SPAWNER_PRICE_GROWTH)
-spawner_earning = rising([int(round(SPAWNER_EARNING_FIRST * SPAWNER_EARNING_GROWTH ** i)) for i in range(SPAWNER_LEVELS)])
+
+
+def release_rate(level):
+    """Releases per second the schedule derives for a spawner level (on the reference lanes)."""
+    t = (level - 1) / (SPAWNER_LEVELS - 1)
+    return (REFERENCE_MAX_RATE - 0.75) * (1 - (1 - t) ** 16) + 0.75
+
+
+spawner_earning = rising([int(round(SPAWNER_MEAN_VALUE_FIRST * SPAWNER_MEAN_VALUE_GROWTH ** i * release_rate(i + 1)))
+                          for i in range(SPAWNER_LEVELS)])
 trap_count_prices = price_ladder(TRAP_COUNT_LEVELS, TRAP_COUNT_PRICE_FIRST, TRAP_COUNT_PRICE_GROWTH)
 trap_speed_prices = price_ladder(TRAP_SPEED_PRICE_LEVELS, TRAP_SPEED_PRICE_FIRST, TRAP_SPEED_PRICE_GROWTH)
 trap_speed_levels = max(k[2] for k in TRAP_SPEED_KINDS)
@@ -247,30 +264,45 @@ def level_table():
     return rows
 
 
+def hit_points(type_id, stage):
+    if type_id == 0:
+        return HP_GEM
+    extra = (stage - 1) // HP_STAGES_PER_HIT if type_id >= 2 else 0
+    return HP_BY_TYPE[type_id - 1] + extra
+
+
 def mob_table():
     rows = []
     for type_id, dv in enumerate(DROP_VALUES):
-        base = HP_GEM if type_id == 0 else HP_TYPE1 + math.floor(HP_PER_TYPE * (type_id - 1))
         scale = 1.0 if type_id == 0 else SCALE_TYPE1 + SCALE_PER_TYPE * (type_id - 1)
         rows.append({
             "id": type_id,
             "dropValue": float(dv),
-            "hpValues": [{"gameLevel": s, "hpValue": float(base + (s - 1) // HP_STAGES_PER_HIT)} for s in range(1, STAGES + 1)],
+            "hpValues": [{"gameLevel": s, "hpValue": float(hit_points(type_id, s))} for s in range(1, STAGES + 1)],
             "scale": round(scale, 2),
         })
     return rows
 
 
+def spawner_types():
+    """Highest type per level: the first worth the headroom over the mean value per release; never falling."""
+    out = []
+    for level in range(1, SPAWNER_LEVELS + 1):
+        mean = spawner_earning[level - 1] / release_rate(level)
+        top = next((k for k in range(1, 16) if DROP_VALUES[k] >= SPAWNER_TYPES_HEADROOM * mean), 15)
+        out.append(max([SPAWNER_TYPES_MIN, top] + out[-1:]))
+    return out
+
+
 def spawner_table():
     rows = []
-    for level in range(1, SPAWNER_LEVELS + 1):
-        kinds = min(15, SPAWNER_TYPES_FIRST + (level - 1) // SPAWNER_TYPES_EVERY)
+    for level, top in zip(range(1, SPAWNER_LEVELS + 1), spawner_types()):
         rows.append({
             "level": level,
             "price": spawner_prices[level - 1],
-            "maxMobPerSecond": round(min(4.0, 0.75 + 0.25 * (level - 1)), 2),
+            "maxMobPerSecond": round(release_rate(level), 2),
             "earningAmount": float(spawner_earning[level - 1]),
-            "types": list(range(1, kinds + 1)),
+            "types": list(range(1, top + 1)),
         })
     return rows
 

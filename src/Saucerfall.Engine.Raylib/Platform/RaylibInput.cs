@@ -17,7 +17,7 @@ public sealed class RaylibInput : IWorldSystem, IDisposable
     {
         (Key.Digit1, KeyboardKey.One), (Key.Digit2, KeyboardKey.Two), (Key.Digit3, KeyboardKey.Three),
         (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape),
-        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.F1, KeyboardKey.F1),
     };
 
     private readonly List<PointerEvent> _events = new();
@@ -69,6 +69,7 @@ public sealed class RaylibInput : IWorldSystem, IDisposable
         for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
             foreach (var (key, mapped) in Map)
                 if ((int)mapped == code) input.PressKey(key);
+        input.ScrollWheel(RL.GetMouseWheelMove());
     }
 
     public void Dispose()

@@ -51,6 +51,11 @@ public sealed class DebugLog : IDisposable
     /// <summary>Every line reaches the console (when <see cref="ToConsole"/>), information too.</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>Entries kept so far; a viewer redraws only when it moves.</summary>
+    public long Written => Interlocked.Read(ref _written);
+
+    private long _written;
+
     public string? FilePath => _path;
 
     public void Info(string message) => Write(LogSeverity.Info, message);
@@ -71,6 +76,7 @@ public sealed class DebugLog : IDisposable
         {
             _recent.Enqueue(entry);
             if (_recent.Count > Remembered) _recent.Dequeue();
+            Interlocked.Increment(ref _written);
             var line = $"{entry.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} [{Tag(severity)}] {message}";
             if (ToConsole && (Verbose || echo == ConsoleEcho.Always || (echo == ConsoleEcho.BySeverity && severity != LogSeverity.Info)))
             {

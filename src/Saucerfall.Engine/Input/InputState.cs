@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Saucerfall.Engine;
 
 /// <summary>Keys the game reads; the backend maps them to the platform's codes.</summary>
-public enum Key { Digit1, Digit2, Digit3, Space, Escape, Left, Right }
+public enum Key { Digit1, Digit2, Digit3, Space, Escape, Left, Right, F1 }
 
 /// <summary>What happened to the pointer.</summary>
 public enum PointerEventKind { Down, Up, Move }
@@ -47,6 +47,12 @@ public sealed class InputState
     /// <summary>This frame's key presses, oldest first; a key tapped twice is there twice.</summary>
     public ReadOnlySpan<Key> KeyPresses => _keys.AsSpan(0, _keyCount);
 
+    /// <summary>Mouse-wheel notches turned this frame, away from the user positive.</summary>
+    public float WheelDelta { get; private set; }
+
+    /// <summary>Adds wheel notches turned this frame.</summary>
+    public void ScrollWheel(float notches) => WheelDelta += notches;
+
     /// <summary>Forgets the previous frame's events; the backend calls it before queueing a frame's events.</summary>
     public void BeginFrame()
     {
@@ -54,6 +60,7 @@ public sealed class InputState
         _keyCount = 0;
         PointerPressed = false;
         Array.Clear(_keysPressed);
+        WheelDelta = 0f;
     }
 
     /// <summary>Queues one pointer event of this frame, in the order it happened.</summary>

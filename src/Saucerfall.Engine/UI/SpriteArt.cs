@@ -115,6 +115,8 @@ internal sealed class SpriteArt
         Add("icon_arrow_left", 128, 128, Vector4.Zero, (w, hh) => Arrow(w, hh, 180));
         Add("icon_arrow_up", 128, 128, Vector4.Zero, (w, hh) => Arrow(w, hh, -90));
         Add("icon_arrow_down", 128, 128, Vector4.Zero, (w, hh) => Arrow(w, hh, 90));
+        Add("icon_hammer", 128, 128, Vector4.Zero, (w, hh) => Hammer(w, hh));
+        Add("icon_clover", 128, 128, Vector4.Zero, (w, hh) => Clover(w, hh));
         packer.EndRow();
 
         canvas.Flush();
@@ -322,6 +324,38 @@ internal sealed class SpriteArt
         Shape(body, new SKColor(255, 210, 80), new SKColor(220, 140, 30), new SKColor(140, 80, 15), 5, new SKRect(0, 56, w, 118));
         Circle(64, 82, 9, new SKColor(110, 60, 10));
         Fill(new SKRect(60, 84, 68, 102), new SKColor(110, 60, 10));
+    }
+
+    private void Hammer(float w, float h)
+    {
+        // A handle from bottom-left to the head, turned 45 degrees.
+        _canvas.Save();
+        _canvas.RotateDegrees(-40, 64, 64);
+        using var handle = new SKPath();
+        handle.AddRoundRect(new SKRect(56, 44, 72, 120), 7, 7);
+        Shape(handle, new SKColor(200, 140, 80), new SKColor(140, 85, 40), new SKColor(80, 45, 20), 4, new SKRect(0, 44, w, 120));
+        using var head = new SKPath();
+        head.AddRoundRect(new SKRect(20, 14, 108, 52), 10, 10);
+        Shape(head, new SKColor(215, 225, 240), new SKColor(130, 145, 170), new SKColor(60, 70, 95), 5, new SKRect(0, 14, w, 52));
+        _canvas.Restore();
+    }
+
+    private void Clover(float w, float h)
+    {
+        using var stem = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 9, Color = new SKColor(40, 130, 50), StrokeCap = SKStrokeCap.Round };
+        using var stemPath = new SKPath();
+        stemPath.MoveTo(64, 64); stemPath.QuadTo(70, 100, 90, 118);
+        _canvas.DrawPath(stemPath, stem);
+        for (var i = 0; i < 4; i++)
+        {
+            using var leaf = new SKPath();
+            var a = i * MathF.PI / 2 + MathF.PI / 4;
+            var cx = 64 + 24 * MathF.Cos(a);
+            var cy = 58 + 24 * MathF.Sin(a);
+            leaf.AddCircle(cx, cy, 25);
+            Shape(leaf, new SKColor(120, 225, 110), new SKColor(40, 150, 60), new SKColor(20, 90, 35), 4, new SKRect(cx - 25, cy - 25, cx + 25, cy + 25));
+        }
+        Circle(64, 58, 8, new SKColor(30, 110, 45));
     }
 
     private void Gear(float w, float h)

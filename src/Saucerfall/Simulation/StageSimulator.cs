@@ -111,25 +111,12 @@ public sealed class StageSimulator
         var goal = record.pointRequire;
         if (_options.PlayPastGoal) record.pointRequire = long.MaxValue;
 
-        var kills = 0;
-        var gems = 0;
+        var stats = new StageStats(world, controller, level);
         var reached = false;
         var upgrades = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var u in Enum.GetValues<IngameUpgrade>()) upgrades[u.ToString()] = 0;
-        // Kills up to the goal: the stage plays on while its reward is being taken.
-        void OnKilled(MobBase m)
-        {
-            if (reached) return;
-            kills++;
-            if (m.MobType?.id == MobTypeID.TypeGem) gems++;
-        }
         double? reachedAt = null;
-        double? goalAt = null;
-        void OnGoal(int _)
-        {
-            reached = true;
-            goalAt = world.Time.Time;
-        }
+        void OnGoal(int _) => reached = true;
         var offersTaken = new SortedDictionary<string, int>(StringComparer.Ordinal);
         void OnOffer(IngameOffer o) => offersTaken[o.ToString()] = offersTaken.GetValueOrDefault(o.ToString()) + 1;
         var ads = 0;
@@ -141,17 +128,20 @@ public sealed class StageSimulator
         var offers = IngameOfferController.Instance;
         var user = UserData.Instance!;
         var gemsBefore = user.Gem;
-        MobBase.OnKilled += OnKilled;
+        stats.Attach();
         controller.StageGoalReached += OnGoal;
         if (offers is not null) offers.OfferClaimed += OnOffer;
         network.ImpressionDataReady += OnAds;
 
         var start = world.Time.Time;
+        stats.Start = start;
         var nextTap = start;
         var nextProgress = 1.0;
         var tapEvery = _options.TapRate > 0 ? 1.0 / _options.TapRate : double.PositiveInfinity;
         var peak = 0;
         double drops = 0;
+        var end = start;
+        var detached = false;
         try
         {
             while (!reached && world.Time.Time - start < _options.TimeLimitSeconds && _options.Stop?.Invoke() != true)
@@ -169,30 +159,32 @@ public sealed class StageSimulator
                 peak = Math.Max(peak, level.AliveMobs.Count);
             }
             drops = record.currentPoint;
-            // The stage's reward belongs to it: play on until it is taken and the record moves on.
+            end = world.Time.Time;
+            // Kills and the rest count up to the goal; the stage's reward still belongs to it:
+            // play on until it is taken and the record moves on.
+            stats.Detach();
+            detached = true;
             if (reached) RunAnswering(host, () => user.CurrentStageInfo.level != stage, 300);
         }
         finally
         {
-            MobBase.OnKilled -= OnKilled;
+            if (!detached) stats.Detach();
             controller.StageGoalReached -= OnGoal;
             if (offers is not null) offers.OfferClaimed -= OnOffer;
             network.ImpressionDataReady -= OnAds;
         }
 
-        var report = new StageReport
+        var report = stats.Fill(new StageReport
         {
             stage = stage,
-            timeToGoal = goalAt is { } at ? at - start : reachedAt,
-            kills = kills,
-            gemMobs = gems,
+            timeToGoal = reached ? end - start : reachedAt,
             drops = drops,
             upgrades = upgrades,
             peakMobs = peak,
             offersTaken = offersTaken,
             adsWatched = ads,
             gemsEarned = user.Gem - gemsBefore,
-        };
+        }, end);
         if (!reached)
         {
             if (_options.PlayPastGoal) record.pointRequire = goal;

@@ -188,7 +188,8 @@ public sealed class GameManager : ISingletonComponent<GameManager>
         // 6. The scene, loaded in the background and held at 0.9.
         Step = BootStep.LoadingScene;
         _adStartTime = World.Time.RealtimeSinceStartup;
-        BootScene = ChooseScene(user);
+        // Start options of the developer tools may ask for a stage, currencies or a scene.
+        BootScene = DevStart.ApplyBeforeScene(World, user) is { } asked && LoadGameplayWhenBooted ? asked : ChooseScene(user);
         _sceneLoaded = false;
         StartLoad(BootScene, () =>
         {

@@ -80,6 +80,16 @@ public sealed class InternetChecker : ISingletonComponent<InternetChecker>
         slot.Addresses = pingAddresses;
     }
 
+    /// <summary>The no-internet popup on its own canvas under <paramref name="parent"/>, above every other screen.</summary>
+    public static PopupNoInternet BuildPopup(Transform parent)
+    {
+        var canvas = new SceneObject("NoInternetCanvas", parent);
+        var rect = canvas.AddComponent<Saucerfall.Engine.UI.RectTransform>();
+        canvas.AddComponent<Saucerfall.Engine.UI.CanvasScaler>();
+        canvas.AddComponent<Saucerfall.Engine.UI.Canvas>().SortingOrder = 2000;
+        return PopupNoInternet.Create(rect.Transform);
+    }
+
     public bool HasInternet => _skipCheck || _connectionState == ConnectionState.Connected;
 
     public ConnectionState State => _connectionState;
@@ -132,7 +142,7 @@ public sealed class InternetChecker : ISingletonComponent<InternetChecker>
     private void GoConnected()
     {
         if (_connectionState == ConnectionState.Connected) return;
-        _popupNoInternet?.Hide();
+        _popupNoInternet?.Hide(null, false);
         _connectionState = ConnectionState.Connected;
         World.Log.Info("Connectivity: connected.");
         Raise(true);
@@ -144,7 +154,7 @@ public sealed class InternetChecker : ISingletonComponent<InternetChecker>
         if (_popupNoInternet is { } popup)
         {
             popup.SceneObject.SetActive(true);
-            popup.Show();
+            popup.Show(null);
         }
         _connectionState = ConnectionState.Disconnected;
         World.Log.Warning("Connectivity: no internet connection.");

@@ -167,16 +167,28 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         GameplayUIController.Instance?.ShowDropEarned((int)x, position);
 
         if (_currentStageInfoRef.currentPoint >= _currentStageInfoRef.pointRequire * 0.5) user.IsResumAdEnabled = true;
-        if (!_isCurrentStageFinish && _currentStageInfoRef.currentPoint >= _currentStageInfoRef.pointRequire)
-        {
-            _isCurrentStageFinish = true;
-            var stage = user.CurrentLevel;
-            SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "win_level_{0:000}", stage));
-            if (stage <= 20) SDKManager.PushAttributionEvent(string.Format(CultureInfo.InvariantCulture, "completed_level_{0}", stage));
-            World.Log.Milestone($"Stage {stage} complete: {_currentStageInfoRef.pointRequire} drops reached.");
-            StageGoalReached?.Invoke(stage);
-            StartRoutine(CompleteWhenFree());
-        }
+        CheckGoal();
+    }
+
+    private void CheckGoal()
+    {
+        if (_isCurrentStageFinish || _currentStageInfoRef.currentPoint < _currentStageInfoRef.pointRequire) return;
+        _isCurrentStageFinish = true;
+        var stage = UserData.Instance!.CurrentLevel;
+        SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "win_level_{0:000}", stage));
+        if (stage <= 20) SDKManager.PushAttributionEvent(string.Format(CultureInfo.InvariantCulture, "completed_level_{0}", stage));
+        World.Log.Milestone($"Stage {stage} complete: {_currentStageInfoRef.pointRequire} drops reached.");
+        StageGoalReached?.Invoke(stage);
+        StartRoutine(CompleteWhenFree());
+    }
+
+    /// <summary>Brings the stage's progress up to its goal and finishes it as a kill would (developer tool).</summary>
+    public void ReachGoal()
+    {
+        if (_currentStageInfoRef is null) return;
+        _currentStageInfoRef.currentPoint = Math.Max(_currentStageInfoRef.currentPoint, _currentStageInfoRef.pointRequire);
+        MessageBus.Default.Publish(new EvIngamePointChange());
+        CheckGoal();
     }
 
     private IEnumerator CompleteWhenFree()
@@ -222,8 +234,14 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
 
     public void HandleStangeCompleted(int nextStage)
     {
-        var s = _currentStageInfoRef;
-        s.level = nextStage == -1 ? s.level + 1 : nextStage;
+        ResetStage(_currentStageInfoRef, nextStage == -1 ? _currentStageInfoRef.level + 1 : nextStage);
+        UserData.Instance!.SaveStageInfo();
+    }
+
+    /// <summary>A fresh record of <paramref name="level"/>: no progress, the level's starting upgrades, no first intervals yet.</summary>
+    public static void ResetStage(StageInfo s, int level)
+    {
+        s.level = level;
         var lc = Config.GetLevelConfig(s.level);
         s.currentPoint = 0;
         s.dropNumer = 0;
@@ -236,7 +254,6 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         s.firstAdsBreakIntervalApplied = false;
         s.firstOfferIntervalApplied = false;
         s.pointRequire = lc.pointRequire;
-        UserData.Instance!.SaveStageInfo();
     }
 
     public void HandleGoHome()

@@ -136,6 +136,7 @@ public partial class LevelController : Component
         foreach (var p in _pathBase) outline.Add(p.ToPointDWithXZ());
         var basePaths = new PathsD { outline };
         var a = _mobSizeMax * 0.8660254f * 0.5f;
+        var search = new PathSearch(CollectionsMarshal.AsSpan(_pathBase));
 
         var tasks = new List<Task<CreatePathResult>>();
         if (_halftPathCount >= 1)
@@ -147,7 +148,7 @@ public partial class LevelController : Component
                 var isExtra = Approximately(order, MathF.Round(order));
                 tasks.Add(_pathType == PathType.Straight
                     ? CreateStraightPathTask(order, a * order, isExtra)
-                    : CreateCurvePathTask(order, a * order, basePaths, posY, isExtra));
+                    : CreateCurvePathTask(order, a * order, basePaths, search, posY, isExtra));
             }
         }
 
@@ -168,13 +169,18 @@ public partial class LevelController : Component
 
     /// <summary>Starts the task that offsets the curved base path by <paramref name="spaceFromBase"/> on each side.</summary>
     public Task<CreatePathResult> CreateCurvePathTask(float order, float spaceFromBase, PathsD basePaths, float posY, bool isExtra) =>
-        _runOnWorker(() => BuildCurvePair(order, spaceFromBase, basePaths, posY, isExtra));
+        CreateCurvePathTask(order, spaceFromBase, basePaths, new PathSearch(CollectionsMarshal.AsSpan(_pathBase)), posY, isExtra);
+
+    private Task<CreatePathResult> CreateCurvePathTask(float order, float spaceFromBase, PathsD basePaths, PathSearch search, float posY, bool isExtra) =>
+        _runOnWorker(() => BuildCurvePair(order, spaceFromBase, basePaths, search, posY, isExtra));
 
     /// <summary>Starts the task that shifts the straight base path by <paramref name="spaceFromBase"/> along world x.</summary>
     public Task<CreatePathResult> CreateStraightPathTask(float order, float spaceFromBase, bool isExtra) =>
         _runOnWorker(() => BuildStraightPair(order, spaceFromBase, isExtra));
 
-    private CreatePathResult BuildCurvePair(float order, float spaceFromBase, PathsD basePaths, float posY, bool isExtra)
+    [ThreadStatic] private static List<AlongBaseKey>? _leftKeys, _rightKeys;
+
+    private CreatePathResult BuildCurvePair(float order, float spaceFromBase, PathsD basePaths, PathSearch search, float posY, bool isExtra)
     {
         var off = Clipper.InflatePaths(basePaths, spaceFromBase, JoinType.Square, EndType.Butt, 2.0, 8);
         var outline = off[0]; // no outline → the task fails, and with it the generation
@@ -182,14 +188,20 @@ public partial class LevelController : Component
         var basePts = CollectionsMarshal.AsSpan(_pathBase);
         var left = new List<Vector3>(outline.Count / 2 + 1);
         var right = new List<Vector3>(outline.Count / 2 + 1);
-        var leftKeys = new List<AlongBaseKey>(outline.Count / 2 + 1);
-        var rightKeys = new List<AlongBaseKey>(outline.Count / 2 + 1);
+        // Scratch lists, one pair per worker thread, kept between jobs.
+        var leftKeys = _leftKeys ??= new List<AlongBaseKey>();
+        var rightKeys = _rightKeys ??= new List<AlongBaseKey>();
+        leftKeys.Clear();
+        rightKeys.Clear();
+        var hint = 0;
         foreach (var q in outline)
         {
             var v = q.ToVector3XZ();
             v.Y = posY;
             // The nearest base segment both picks the side and is the sort key, so search once.
-            var near = Slave.CalculateClosestPointOnPathData(v, basePts, -1, 10);
+            // Outline points follow one another along the base, so the last answer is the hint.
+            var near = search.Closest(v, hint);
+            hint = near.prevIndex;
             var key = KeyOf(v, near, basePts);
             if (Slave.IsLeft(basePts[near.prevIndex].XZ(), basePts[near.nextIndex].XZ(), v.XZ()))
             {
@@ -207,6 +219,8 @@ public partial class LevelController : Component
 
         SortAlongBase(left, leftKeys);
         SortAlongBase(right, rightKeys);
+        leftKeys.Clear();
+        rightKeys.Clear();
         ValidatePath(ref left, 0.01f);
         ValidatePath(ref right, 0.01f);
         return new CreatePathResult { pathLeft = left, pathRight = right, order = order, isExtra = isExtra };

@@ -41,6 +41,8 @@ public sealed class MobBase : Component
     private readonly ScaleAnimation _colliderGrow = new();
     private float _nudgeLeft;
     private float _hp;
+    private int _hitsTaken;
+    private TrapName? _lastHitBy;
     private double _dropMul;
     private MobType? _mobType;
     private bool _isClone;
@@ -106,6 +108,12 @@ public sealed class MobBase : Component
     public float Speed => _speed;
     public double DropMul => _dropMul;
     public float Hp => _hp;
+
+    /// <summary>Hits taken in this life (the killing one included).</summary>
+    public int HitsTaken => _hitsTaken;
+
+    /// <summary>Kind of the trap that dealt the latest hit of this life, or null (no hit yet, or a hit from no trap).</summary>
+    public TrapName? LastHitBy => _lastHitBy;
     public Transform Visual => _visual;
     public MeshRenderer Renderer => _renderer;
     public SphereCollider Collider => _collider;
@@ -186,6 +194,8 @@ public sealed class MobBase : Component
     {
         _mobType = type;
         _hp = type.hpValue;
+        _hitsTaken = 0;
+        _lastHitBy = null;
 
         // A flash or nudge still running from an earlier life must not shrink, tint or move this one.
         _sequenceHit.Stop();
@@ -300,10 +310,13 @@ public sealed class MobBase : Component
     /// <summary>
     /// Takes <paramref name="damage"/>; at 0 or less the mob dies. A mob already killed in this
     /// life ignores further hits, so two traps striking it in the same physics step credit it once.
+    /// <paramref name="by"/> names the trap kind that struck, for the kill statistics.
     /// </summary>
-    public void Hit(float damage)
+    public void Hit(float damage, TrapName? by = null)
     {
         if (_isDead || _mobType is null) return;
+        _hitsTaken++;
+        _lastHitBy = by;
         _hp -= damage;
         if (_hp <= 0f)
         {

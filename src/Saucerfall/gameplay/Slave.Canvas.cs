@@ -57,3 +57,58 @@ public static partial class Slave
         t.LocalPosition = local - offset;
     }
 }
+
+public static partial class Slave
+{
+    /// <summary>
+    /// <paramref name="max"/> copies of an icon burst out of it and fly into <paramref name="target"/>,
+    /// shrinking to <paramref name="scale"/>; then <paramref name="onComplete"/> runs and the copies go.
+    /// Runs on unscaled time. A copy is the original's picture: its rectangle size and its image.
+    /// </summary>
+    public static Sequence SplashEffect(RectTransform original, Transform target, Transform holder, Action? onComplete, int max, float scale)
+    {
+        var world = original.World;
+        var seq = world.Tweens.Sequence().SetUpdate(true);
+        var copies = new SceneObject[Math.Max(0, max)];
+        var width = RenderRegistry.For(world).ScreenWidth;
+        for (var i = 0; i < copies.Length; i++)
+        {
+            var copy = CopyPicture(original, holder);
+            copies[i] = copy.SceneObject;
+            var d = world.Random.InsideUnitCircle;
+            d = d.Length() <= 1e-5f ? Vector2.Zero : Vector2.Normalize(d);
+            var distance = world.Random.Range(0.3f, 1f) * 0.1f * width;
+            var burst = copy.Transform.Position + new Vector3(d * distance, 0);
+            seq.Insert(0, copy.Transform.TweenPosition(burst, 0.3f).SetEase(Ease.OutQuad));
+            var fly = world.Random.Range(0.35f, 0.65f);
+            seq.Insert(0.45f, copy.Transform.TweenPosition(target.Position, fly).SetEase(Ease.InBack));
+            seq.Insert(0.45f, copy.Transform.TweenLocalScale(scale, fly));
+        }
+        seq.OnComplete(() =>
+        {
+            onComplete?.Invoke();
+            foreach (var c in copies) SceneObject.Destroy(c);
+        });
+        return seq;
+    }
+
+    private static RectTransform CopyPicture(RectTransform original, Transform holder)
+    {
+        var rt = UIHierarchy.Create(original.Name, holder);
+        rt.SizeDelta = original.Size;
+        rt.Pivot = original.Pivot;
+        if (original.GetComponent<Image>() is { } src)
+        {
+            var img = rt.SceneObject.AddComponent<Image>();
+            img.Sprite = src.Sprite;
+            img.Color = src.Color;
+            img.Type = src.Type;
+            img.PreserveAspect = src.PreserveAspect;
+            img.RaycastTarget = false;
+        }
+        rt.Transform.Position = original.Transform.Position;
+        rt.Transform.LocalScale = Vector3.One;
+        rt.SetAsLastSibling();
+        return rt;
+    }
+}

@@ -57,14 +57,20 @@ public static partial class Slave
             }
         }
 
-        var data = new PathPointData { prevIndex = prev, nextIndex = found ? prev + 1 : 0 };
-        if (found)
+        return found ? OnSegment(path, prev, closest) : new PathPointData { prevIndex = prev, nextIndex = 0 };
+    }
+
+    /// <summary>The answer for segment <paramref name="prev"/> whose nearest point is <paramref name="closest"/>.</summary>
+    internal static PathPointData OnSegment(ReadOnlySpan<Vector3> path, int prev, Vector3 closest)
+    {
+        var lengthSq = Vector3.DistanceSquared(path[prev], path[prev + 1]);
+        return new PathPointData
         {
-            var lengthSq = Vector3.DistanceSquared(path[prev], path[prev + 1]);
+            prevIndex = prev,
+            nextIndex = prev + 1,
             // A zero-length segment answers its own start (0/0 would give NaN).
-            data.percent = lengthSq > 0f ? MathF.Sqrt(Vector3.DistanceSquared(closest, path[prev]) / lengthSq) : 0f;
-        }
-        return data;
+            percent = lengthSq > 0f ? MathF.Sqrt(Vector3.DistanceSquared(closest, path[prev]) / lengthSq) : 0f,
+        };
     }
 
     public static Vector3 GetClosestPointOnPath(Vector3 worldPoint, List<Vector3> path, int indexToCheck = -1, int spaceaRoundIndex = 10) =>

@@ -50,6 +50,14 @@ public sealed class AdsBreakController : ISingletonComponent<AdsBreakController>
 
     public void StopAdsBreakRoutine() => _isCounting = false;
 
+    /// <summary>Fires a break now, whether or not an interstitial may be shown (developer tools).</summary>
+    public void ForceAdsBreak()
+    {
+        _currentStageInfoRef ??= UserData.Instance?.CurrentStageInfo;
+        _interval = Config.GetAdsBreakConfig(UserData.Instance!.CurrentLevel).interval;
+        Fire();
+    }
+
     public bool IsIdling() => _idlingTime > Config.AdsBreakIdleThreshold();
 
     protected override void FixedUpdate()

@@ -34,6 +34,9 @@ public sealed class IngameOfferController : ISingletonComponent<IngameOfferContr
 
     public bool IsCounting => _isCounting;
 
+    /// <summary>Seconds between offers, from the player's fortune row.</summary>
+    public float Interval => _interval;
+
     /// <summary>Whether the offer's boost timer runs.</summary>
     public bool IsRunning(IngameOffer offer) => TimerOf(offer) is { IsRunning: true };
 
@@ -48,6 +51,7 @@ public sealed class IngameOfferController : ISingletonComponent<IngameOfferContr
     protected override void OnEnable()
     {
         _currentStageInfoRef = UserData.Instance?.CurrentStageInfo;
+        if (GameConfig.Instance is { IsReady: true } config) _interval = config.GetIngameOfferInterval();
         _disposable = new CompositeDisposable { World.Bus.Receive<EvGlobalUpgraded>().Subscribe(OnGlobalUpgraded) };
     }
 
@@ -74,6 +78,13 @@ public sealed class IngameOfferController : ISingletonComponent<IngameOfferContr
     public void StopOfferRoutine() => _isCounting = false;
 
     public void ResetCount() => _offerAppearCount = 0;
+
+    /// <summary>Presents <paramref name="offer"/> now, paid, with the level's button time (developer tools).</summary>
+    public void ForceOffer(IngameOffer offer)
+    {
+        var config = Config.GetIngameOfferConfig(UserData.Instance!.CurrentLevel);
+        Present(offer, Config.GetIngameOfferValue(offer), false, config.offerButtonDuration);
+    }
 
     protected override void Update()
     {

@@ -15,6 +15,7 @@ public sealed class TrapKillerPart : Component, ITriggerEnterHandler, ICollision
 
     private readonly float _baseDamage = 1f;
     private GlobalUpgradeInfo? _globalUpgradeInfoRef;
+    private TrapBase? _trap;
 
     public bool HitsOnCollision => _onCollsion;
     public bool HitsOnTrigger => _onTrigger;
@@ -22,7 +23,12 @@ public sealed class TrapKillerPart : Component, ITriggerEnterHandler, ICollision
     /// <summary>Damage the next hit deals.</summary>
     public float Damage => TrapDamage.Of(_globalUpgradeInfoRef, _baseDamage);
 
-    protected override void OnEnable() => _globalUpgradeInfoRef = UserData.Instance?.GlobalUpgradeInfo;
+    protected override void OnEnable()
+    {
+        _globalUpgradeInfoRef = UserData.Instance?.GlobalUpgradeInfo;
+        // The trap this part is mounted on, found once: hits are credited to its kind.
+        _trap ??= SceneObject.GetComponentInParent<TrapBase>();
+    }
 
     public void OnTriggerEnter(Collider other)
     {
@@ -34,5 +40,5 @@ public sealed class TrapKillerPart : Component, ITriggerEnterHandler, ICollision
         if (_onCollsion) HitMobOf(collision.Collider);
     }
 
-    private void HitMobOf(Collider other) => TrapDamage.MobOf(other)?.Hit(Damage);
+    private void HitMobOf(Collider other) => TrapDamage.MobOf(other)?.Hit(Damage, _trap?.TrapName);
 }

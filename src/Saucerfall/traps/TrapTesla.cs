@@ -70,7 +70,7 @@ public sealed class TrapTesla : TrapBase
         var count = Physics.OverlapSphere(center, _aoeRadius, _mobLayerMask, _hits);
         ForkTo(bolt, target, center, count);
         var damage = TrapDamage.Of(_globalUpgradeInfoRef, _baseDamage);
-        for (var i = 0; i < count; i++) TrapDamage.MobOf(_hits[i])?.Hit(damage);
+        for (var i = 0; i < count; i++) TrapDamage.MobOf(_hits[i])?.Hit(damage, TrapName);
     }
 
     // The bolt forks from the mob struck to every other mob the strike hits, each once.

@@ -69,7 +69,13 @@ public static class GalleryCommand
             p.Setup(new Dictionary<ItemReward, int> { [ItemReward.Gem] = 8, [ItemReward.AdsSkip] = 1 }, null);
             p._delay = 0; // hold the countdown's first text: the gallery has no ad network
         }));
-        pages.Add(("toast", m => m.ShowToast("Open settings fail!\nPlease check the network manually.")));
+        pages.Add(("toast", m => m.ShowToast(PopupNoInternet.OpenSettingsFailed)));
+        pages.Add(("no-internet", m =>
+        {
+            var p = PopupNoInternet.Create(m.TfPopupHolder.Transform);
+            p._transitionDuration = 0.05f;
+            p.Show(null);
+        }));
         pages.Add(("buttons", Buttons));
         pages.Add(("sample-popup", m => Open<SamplePopup>(m, "Popups/SamplePopup")));
         return pages;

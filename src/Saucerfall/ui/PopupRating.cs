@@ -6,23 +6,42 @@ using Saucerfall.Engine.UI;
 namespace Saucerfall;
 
 /// <summary>
-/// Opens addresses with the operating system's opener (xdg-open, open, start). Tests put a
-/// recorder in its place, per world.
+/// Hands addresses and the network settings to the operating system (xdg-open, open, start;
+/// the desktop's network settings tool where there is one). Tests put recorders in their
+/// place, per world.
 /// </summary>
 public sealed class UrlOpener
 {
     public Func<string, bool> Open { get; set; } = OpenWithSystem;
 
+    /// <summary>Opens the desktop's network settings; false where there is no such tool or it fails to start.</summary>
+    public Func<bool> OpenNetworkSettings { get; set; } = OpenSystemNetworkSettings;
+
     public static UrlOpener For(World world) => WorldSlot<UrlOpener>.Of(world);
 
-    private static bool OpenWithSystem(string address)
+    private static bool OpenWithSystem(string address) =>
+        OperatingSystem.IsWindows() ? Launch("cmd", "/c", "start", "", address)
+        : Launch(OperatingSystem.IsMacOS() ? "open" : "xdg-open", address);
+
+    private static bool OpenSystemNetworkSettings()
+    {
+        if (OperatingSystem.IsWindows()) return Launch("cmd", "/c", "start", "", "ms-settings:network");
+        if (OperatingSystem.IsMacOS()) return Launch("open", "x-apple.systempreferences:com.apple.preference.network");
+        // Linux desktops: GNOME, KDE, then NetworkManager's own editor.
+        foreach (var (tool, args) in new[] { ("gnome-control-center", new[] { "network" }), ("systemsettings", new[] { "kcm_networkmanagement" }), ("nm-connection-editor", Array.Empty<string>()) })
+            if (OnPath(tool)) return Launch(tool, args);
+        return false;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
+    private static bool Launch(string file, params string[] args)
     {
         try
         {
-            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("cmd", $"/c start \"\" \"{address}\"")
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open", address);
-            psi.UseShellExecute = false;
-            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+            var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi);
             return p is not null;
         }

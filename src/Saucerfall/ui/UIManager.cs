@@ -22,6 +22,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     private PopupIngameOffer? _popupIngameOffer;
     private PopupReward? _popupReward;
     private PopupAdsBreak? _popupAdsBreak;
+    private PopupUpgrade? _popupUpgrade;
     private PopupRating? _popupRating;
     private readonly List<Popup> _showingPopup = new();
     private Action<Popup>? _onShowed, _onClosed;
@@ -91,6 +92,8 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     }
 
     public void ShowPopupSetting() => Show(GetOrLoad(ref _popupSetting, "Popups/PopupSetting"));
+
+    public void ShowPopupUpgrade() => Show(GetOrLoad(ref _popupUpgrade, "Popups/PopupUpgrade"));
 
     public void ShowPoupLevelComplete(bool triggerByUser, Action? onNext, Action? onCacnel, Action? onRewarded)
     {
@@ -169,6 +172,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         if (!resources.Contains("Popups/PopupIngameOffer")) resources.Register("Popups/PopupIngameOffer", PopupIngameOffer.Asset);
         if (!resources.Contains("Popups/PopupReward")) resources.Register("Popups/PopupReward", PopupReward.Asset);
         if (!resources.Contains("Popups/PopupAdsBreak")) resources.Register("Popups/PopupAdsBreak", PopupAdsBreak.Asset);
+        if (!resources.Contains("Popups/PopupUpgrade")) resources.Register("Popups/PopupUpgrade", PopupUpgrade.Asset);
         if (!resources.Contains("Popups/PopupRating")) resources.Register("Popups/PopupRating", PopupRating.Asset);
         if (!resources.Contains("Popups/SamplePopup")) resources.Register("Popups/SamplePopup", SamplePopup.Asset);
     }

@@ -71,8 +71,7 @@ public sealed class BootSequenceTests
         rig.RunUntilBooted();
         Assert.False(rig.Manager.IsFirstTimeOpen);
         Assert.Equal(chosen, rig.Manager.BootScene);
-        // Until the Home scene exists a Home request opens Gameplay; the request is remembered.
-        Assert.Equal((int)SceneIndex.Gameplay, rig.World.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal((int)chosen, rig.World.Scenes.ActiveScene.BuildIndex);
         Assert.Equal(chosen, UserData.Instance!.CurrentSceneIndex);
     }
 

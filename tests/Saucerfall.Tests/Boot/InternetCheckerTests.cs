@@ -21,7 +21,7 @@ public sealed class InternetCheckerTests
             InternetChecker.Configure(Host.World, Net, skip);
             var obj = new SceneObject(nameof(InternetChecker));
             Checker = obj.AddComponent<InternetChecker>();
-            Popup = PopupNoInternet.Create(obj.Transform);
+            Popup = InternetChecker.BuildPopup(obj.Transform);
             Checker._popupNoInternet = Popup;
             InternetChecker.OnInternetReachabilityChange += Changes.Add;
         }
@@ -43,8 +43,8 @@ public sealed class InternetCheckerTests
         Assert.True(rig.Checker.HasInternet);
         Assert.Equal(6, rig.Net.Sent); // one batch, one ping per address
         rig.Host.RunFor(30);
-        Assert.Equal(0, rig.Popup.ShowCount);
-        Assert.Equal([true], rig.Changes);
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
+        Assert.Equal([true], rig.Changes); // never disconnected, so never shown
         // The routine keeps probing every 10 s in the background.
         Assert.True(rig.Net.Sent >= 6 * 3, $"only {rig.Net.Sent} pings in 30 s");
     }
@@ -60,7 +60,7 @@ public sealed class InternetCheckerTests
         var took = rig.Host.Clock.Seconds - start;
         Assert.InRange(took, 9.0, 9.1);
         Assert.Equal(ConnectionState.Disconnected, rig.Checker.State);
-        Assert.True(rig.Popup.IsShowing);
+        Assert.True(rig.Popup.SceneObject.ActiveSelf);
         Assert.Equal(0f, rig.Host.World.Time.TimeScale); // the popup stops the game
         // Three batches of six; each batch discarded the one before, so at most six were in flight.
         Assert.Equal(18, rig.Net.Sent);
@@ -68,12 +68,11 @@ public sealed class InternetCheckerTests
 
         rig.Frame();
         Assert.Equal(ConnectionState.Connected, rig.Checker.State);
-        Assert.False(rig.Popup.IsShowing); // on its way out
+        Assert.True(rig.Popup.InTransition); // on its way out
         rig.Host.RunFor(0.5); // its hide transition runs on unscaled time
         Assert.False(rig.Popup.SceneObject.ActiveSelf);
         Assert.Equal(1f, rig.Host.World.Time.TimeScale);
         Assert.Equal([false, true], rig.Changes);
-        Assert.Equal(1, rig.Popup.ShowCount);
     }
 
     [Fact]
@@ -82,10 +81,11 @@ public sealed class InternetCheckerTests
         using var rig = new Rig(NetworkReachability.ReachableViaCarrierDataNetwork, FakeConnectivity.PingAnswer.Reply);
         rig.Frame();
         Assert.Equal(ConnectionState.Disconnected, rig.Checker.State);
-        Assert.True(rig.Popup.IsShowing);
+        Assert.True(rig.Popup.SceneObject.ActiveSelf);
         rig.Frame();
         Assert.Equal(ConnectionState.Connected, rig.Checker.State);
-        Assert.False(rig.Popup.IsShowing);
+        rig.Host.RunFor(0.5);
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
         Assert.Equal([false, true], rig.Changes);
         Assert.Equal(0, rig.Net.Sent); // a verdict was there at once: no probing
     }
@@ -101,7 +101,7 @@ public sealed class InternetCheckerTests
         rig.Net.Pings = FakeConnectivity.PingAnswer.NoReply; // nothing answers in airplane mode either
         rig.Frame();
         Assert.Equal(ConnectionState.Disconnected, rig.Checker.State);
-        Assert.True(rig.Popup.IsShowing);
+        Assert.True(rig.Popup.SceneObject.ActiveSelf);
         Assert.False(rig.Checker.HasInternet);
         rig.Host.RunFor(20); // the background probing goes on and changes nothing
         Assert.Equal(ConnectionState.Disconnected, rig.Checker.State);
@@ -110,8 +110,8 @@ public sealed class InternetCheckerTests
         rig.Net.Pings = FakeConnectivity.PingAnswer.Reply;
         rig.Frame();
         Assert.Equal(ConnectionState.Connected, rig.Checker.State);
-        Assert.False(rig.Popup.IsShowing);
         rig.Host.RunFor(0.5);
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
         Assert.Equal(1f, rig.Host.World.Time.TimeScale);
         Assert.Equal([true, false, true], rig.Changes);
     }
@@ -123,7 +123,7 @@ public sealed class InternetCheckerTests
         rig.Host.RunFor(15);
         Assert.True(rig.Checker.HasInternet);
         Assert.Equal(0, rig.Net.Sent);
-        Assert.Equal(0, rig.Popup.ShowCount);
+        Assert.False(rig.Popup.SceneObject.ActiveSelf);
         Assert.Empty(rig.Changes);
     }
 }

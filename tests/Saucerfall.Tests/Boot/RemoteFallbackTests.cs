@@ -120,7 +120,7 @@ public sealed class RemoteFallbackTests
             var attempts = CloudServiceManager.Instance!.FailedFetches;
             Assert.InRange(attempts, 4, 7);
             if (server is not null) Assert.InRange(server.Requests, attempts, attempts * (how == "redirect loop" ? 1 + HttpRemoteConfigProvider.MaxRedirects : 1));
-            Assert.Equal(680, GameConfig.Instance.GetLevelConfig(1).pointRequire);
+            Assert.Equal(TestAssets.ShippedTables().levelConfig![0].pointRequire, GameConfig.Instance.GetLevelConfig(1).pointRequire);
             Pump.Until(boot.Host, static () => InGameplay(), "the gameplay scene");
 
             // The service comes back: fetching never stopped, and its values apply as a fetch's do.

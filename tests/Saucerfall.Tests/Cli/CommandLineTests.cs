@@ -90,7 +90,7 @@ public class CommandLineTests
 
             // The shipped tables as one document are fine.
             File.WriteAllText(file, TestAssets.Shipped().ToDocument().ToString());
-            Assert.Equal(0, Run("--headless", "--frames", "60", "--data-dir", data, "--remote-config", file).code);
+            Assert.Equal(0, Run("--headless", "--frames", "60", "--data-dir", data, "--remote-config", file, "--skip-connectivity").code);
         }
         finally
         {

@@ -47,6 +47,13 @@ internal static class TestAssets
 
     public static VT_RemoteConfig Shipped() => VT_RemoteConfig.LoadFile(VT_RemoteConfig.ShippedPath);
 
+    /// <summary>The balance tables of the shipped defaults, parsed as the game parses them.</summary>
+    public static ConfigTableSet ShippedTables()
+    {
+        var doc = RemoteConfigDocument.FromObject(Shipped().ToDocument());
+        return ConfigTableSet.Parse(key => doc.Contains(key) ? doc.GetValue(key).AsString() : null);
+    }
+
     /// <summary>Lines of an event file: the names, in order.</summary>
     public static List<string> EventNames(string path) =>
         File.Exists(path)

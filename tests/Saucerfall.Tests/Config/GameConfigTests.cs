@@ -270,8 +270,10 @@ public sealed class GameConfigTests
         Assert.All(Enum.GetValues<MobTypeID>(), id => Assert.NotEqual(config.GetMobTypeMaterial(id)!.Color, config.GetMobSplashColor(id)));
         foreach (var theme in Enum.GetValues<MapTheme>())
         {
-            var planet = config.GetThemeTemplate(theme)!.Instantiate();
-            Assert.Equal("Theme" + theme, planet.Name);
+            // The home planet's marker of the theme, named after it (the planet finds markers by name).
+            var marker = config.GetThemeTemplate(theme)!.Instantiate();
+            Assert.Equal(theme.ToString(), marker.Name);
+            Assert.NotNull(marker.GetComponent<ThemeObject>());
         }
     }
 }

@@ -7,11 +7,7 @@ namespace Saucerfall.Tests.Config;
 /// <summary>The shipped balance keeps the shape the game and its tuning rely on.</summary>
 public sealed class ShippedBalanceTests
 {
-    private static ConfigTableSet Tables()
-    {
-        var doc = RemoteConfigDocument.FromObject(TestAssets.Shipped().ToDocument());
-        return ConfigTableSet.Parse(key => doc.Contains(key) ? doc.GetValue(key).AsString() : null);
-    }
+    private static ConfigTableSet Tables() => TestAssets.ShippedTables();
 
     [Fact]
     public void The_asset_holds_every_key_the_game_reads_with_the_getters_type()
@@ -72,6 +68,60 @@ public sealed class ShippedBalanceTests
             Assert.Equal(row.earningAmount, paid / pass, 6);
         }
         Assert.True(rows[^1].types.Count > rows[0].types.Count);
+    }
+
+    /// <summary>Shortest release interval the lanes of a map allow, as the level controller derives it for the spawner.</summary>
+    private static float MinInterval(LevelData map) =>
+        (2f * MobPrefab.ColliderRadius + 2f * Physics.DefaultContactOffset) / map.mobSpeed / map.halftPathCount * 2f;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Each_spawner_level_played_releases_a_mix_of_types_that_climbs_with_the_level(int mapId)
+    {
+        var tables = Tables();
+        var rows = tables.upgMobSpawner!;
+        var dv = tables.mobTypes!.ToDictionary(static m => m.id, static m => m.dropValue);
+        var minInterval = MinInterval(LevelData.Load(mapId));
+        var random = new Random(3);
+
+        // The levels a stage reaches once it is under way (the first few pass in seconds).
+        const int first = 6;
+        var meanType = new List<double>();
+        for (var level = first; level <= 24; level++)
+        {
+            var row = rows[level - 1];
+            var schedule = new SpawnSchedule();
+            schedule.Calculate(row.level, row.earningAmount, row.types, id => dv[id], rows.Count, minInterval, () => (float)random.NextDouble());
+            var shares = schedule.Queue.GroupBy(static t => t).ToDictionary(static g => g.Key, g => (double)g.Count() / schedule.Queue.Count);
+
+            var common = shares.Where(static s => s.Value >= 0.1).Select(static s => s.Key).ToList();
+            Assert.True(common.Count >= 3, $"map {mapId}, spawner level {level}: only {string.Join(", ", common)} make a tenth of the releases");
+            meanType.Add(shares.Sum(static s => (int)s.Key * s.Value));
+        }
+        // Four levels on, the mix stands at least a quarter of a type higher.
+        for (var i = 4; i < meanType.Count; i++)
+            Assert.True(meanType[i] >= meanType[i - 4] + 0.25, $"map {mapId}: the mean type at spawner level {i + first} is {meanType[i]:0.00}, four levels before {meanType[i - 4]:0.00}");
+    }
+
+    [Fact]
+    public void Hit_points_grow_with_the_type_and_a_type1_mob_dies_of_one_hit_on_every_stage()
+    {
+        var tables = Tables();
+        var mobs = tables.mobTypes!;
+        for (var stage = 0; stage < tables.levelConfig!.Count; stage++)
+        {
+            Assert.Equal(1f, mobs[(int)MobTypeID.Type1].hpValues[stage].hpValue);
+            for (var id = (int)MobTypeID.Type2; id < mobs.Count; id++)
+            {
+                var hp = mobs[id].hpValues[stage].hpValue;
+                Assert.True(hp >= mobs[id - 1].hpValues[stage].hpValue, $"stage {stage + 1}: {(MobTypeID)id} has fewer hit points than the type below");
+                Assert.Equal(MathF.Round(hp), hp); // whole hits
+            }
+        }
     }
 
     [Fact]

@@ -56,6 +56,17 @@ internal sealed class LaneFixture : IDisposable
         return c;
     }
 
+    /// <summary>A level laid out as shipped map <paramref name="mapId"/> is: its base path, its lane count, its height.</summary>
+    public LevelController Shipped(int mapId)
+    {
+        var data = LevelData.Load(mapId);
+        return data.pathType == PathType.Straight
+            ? Straight(data.halftPathCount, new Vector3(data.straightStart[0], data.pathY, data.straightStart[1]),
+                new Vector3(data.straightEnd[0], data.pathY, data.straightEnd[1]))
+            : Curved(data.halftPathCount, new BezierPath(data.controlPoints.Select(p => new Vector3(p[0], 0, p[1])).ToList()),
+                data.vertexSpacing, data.pathY);
+    }
+
     /// <summary>A gentle S-bend about 24 units long in the ground plane.</summary>
     public static BezierPath SBend() => new([
         new(0, 0, 0), new(0, 0, 4), new(6, 0, 4), new(6, 0, 8),

@@ -260,13 +260,8 @@ public class LaneGenerationTests
     [InlineData(5)]
     public void Every_shipped_level_gets_its_lanes(int mapId)
     {
-        var data = LevelData.Load(mapId);
         using var f = new LaneFixture();
-        var c = data.pathType == PathType.Straight
-            ? f.Straight(data.halftPathCount, new Vector3(data.straightStart[0], data.pathY, data.straightStart[1]),
-                new Vector3(data.straightEnd[0], data.pathY, data.straightEnd[1]))
-            : f.Curved(data.halftPathCount, new BezierPath(data.controlPoints.Select(p => new Vector3(p[0], 0, p[1])).ToList()),
-                data.vertexSpacing, data.pathY);
+        var c = f.Shipped(mapId);
         f.BuildLanes(c);
 
         Assert.True(c._pathBase.Count >= 50);

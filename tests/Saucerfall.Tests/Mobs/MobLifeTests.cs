@@ -96,7 +96,7 @@ public class MobLifeTests
     public void A_hit_flashes_and_shrinks_the_model_towards_half_size_with_the_health_left()
     {
         using var f = new MobFixture();
-        var mob = f.Walking(MobTypeID.Type5); // 3 hit points, scale 1.06
+        var mob = f.Walking(MobTypeID.Type3); // 3 hit points, scale 0.98
         var type = mob.MobType!;
         Assert.Equal(new Vector3(type.scale), mob.Visual.LocalScale);
         var normal = mob.Renderer.SharedMaterials;
@@ -146,14 +146,18 @@ public class MobLifeTests
     {
         using var f = new MobFixture();
         var first = f.Walking(MobTypeID.Type4);
-        first.Hit(0.5f);
+        first.Hit(0.5f, TrapName.TrapSaw);
         first.Hit(100f);
         Assert.True(first.IsDead);
+        Assert.Equal(2, first.HitsTaken);
+        Assert.Null(first.LastHitBy); // the killing hit came from no trap
 
         var again = f.Release(MobTypeID.Type7, f.Level.Lane[0]);
         Assert.Same(first, again); // the pool handed the same object back
         Assert.False(again.IsDead);
         Assert.Equal(f.Config.GetMobType(MobTypeID.Type7).hpValue, again.Hp);
+        Assert.Equal(0, again.HitsTaken);
+        Assert.Null(again.LastHitBy);
         Assert.Single(again.Renderer.SharedMaterials);
         Assert.Same(MobVisuals.MaterialOf(MobTypeID.Type7), again.Renderer.SharedMaterials[0]);
         Assert.Same(MobVisuals.WalkOf(MobTypeID.Type7), again.WalkAnimator!.Animation);

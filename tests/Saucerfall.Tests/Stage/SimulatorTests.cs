@@ -27,6 +27,23 @@ public class SimulatorTests
     }
 
     [Fact]
+    public void Every_mob_put_on_a_lane_is_counted_once_as_killed_leaked_lost_or_still_out()
+    {
+        var r = Run(1, 1, 90).Single();
+
+        Assert.True(r.kills > 0 && r.released > 0);
+        Assert.Equal(r.kills, r.killsByTrap.Values.Sum());
+        Assert.DoesNotContain("none", r.killsByTrap.Keys); // only traps deal damage
+        var settled = r.kills + r.leaked + r.lost;
+        Assert.True(settled <= r.released + r.cloned);
+        Assert.True(settled >= r.released + r.cloned - r.peakMobs, "more mobs unaccounted for than were ever out at once");
+        Assert.True(r.hitsPerKill >= 1);
+        Assert.Equal(1.0, r.typeShares.Values.Sum(), 6);
+        Assert.InRange(r.topTrapShare, 1.0 / r.trapsShown, 1.0);
+        Assert.All(r.leakByThird, v => Assert.InRange(v, 0, 1));
+    }
+
+    [Fact]
     public void Playing_past_the_goal_reports_the_goal_time_of_a_normal_run_and_traces_rising_earnings()
     {
         var normal = Run(1, 1, 600).Single();

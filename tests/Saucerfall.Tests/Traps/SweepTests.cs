@@ -34,7 +34,12 @@ public class SweepTests
 
         f.RunFor(8);
         foreach (var mob in mobs)
+        {
             Assert.True(mob.IsDead, $"{kind} never hit the mob at {mob.Transform.Position}");
+            // The kill is credited to the kind, whichever piece of it struck.
+            Assert.Equal(kind, mob.LastHitBy);
+            Assert.Equal(1, mob.HitsTaken);
+        }
         Assert.False(aside.IsDead);
         Assert.Equal(asideHp, aside.Hp);
     }

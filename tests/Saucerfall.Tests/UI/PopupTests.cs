@@ -276,3 +276,86 @@ public sealed class RatingTests
         Assert.False(kit.Manager.HasAnyPopupShowing);
     }
 }
+
+public sealed class NoInternetTests
+{
+    private const string Button = "Canvas/PopupHolder/PopupNoInternet/Content/BtnOpenSetting";
+
+    [Fact]
+    public void While_shown_game_time_and_audio_stop_and_the_popup_is_not_counted_as_showing()
+    {
+        using var kit = new PopupKit();
+        var popup = PopupNoInternet.Create(kit.Manager.TfPopupHolder.Transform);
+        popup.Show(null);
+        kit.Host.RunFor(1.0);
+        Assert.Equal(0f, kit.World.Time.TimeScale);
+        Assert.True(AudioSystem.For(kit.World).Mixer.Paused);
+        Assert.False(popup.InTransition); // its show ran on unscaled time
+        Assert.False(kit.Manager.HasAnyPopupShowing);
+        popup.Hide(null, false);
+        kit.Host.RunFor(1.0);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.Equal(1f, kit.World.Time.TimeScale);
+        Assert.False(AudioSystem.For(kit.World).Mixer.Paused);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Open_settings_asks_the_desktop_and_says_so_with_a_toast_when_it_cannot(bool opens)
+    {
+        using var kit = new PopupKit();
+        var asked = 0;
+        UrlOpener.For(kit.World).OpenNetworkSettings = () => { asked++; return opens; };
+        var popup = PopupNoInternet.Create(kit.Manager.TfPopupHolder.Transform);
+        popup.Show(null);
+        kit.Host.RunFor(1.0);
+        kit.Driver.Click(Button);
+        kit.Host.RunFrames(2);
+        Assert.Equal(1, asked);
+        var toasts = kit.World.FindObjectsOfType<Toast>();
+        if (opens) Assert.Empty(toasts);
+        else Assert.Equal(PopupNoInternet.OpenSettingsFailed, Assert.Single(toasts)._text.Value);
+        Assert.True(popup.SceneObject.ActiveSelf); // it stays up either way
+    }
+}
+
+public sealed class CanvasHelperTests
+{
+    [Fact]
+    public void Set_pivot_keeps_the_element_where_it_is_on_screen()
+    {
+        using var kit = new PopupKit();
+        var rt = UILook.Rect("Box", kit.Manager.TfPopupHolder, new System.Numerics.Vector2(0.3f, 0.6f), new System.Numerics.Vector2(40, -25), new System.Numerics.Vector2(200, 120));
+        rt.Transform.LocalScale = new System.Numerics.Vector3(1.5f, 0.5f, 1);
+        kit.Host.RunFrames(1);
+        var before = rt.WorldRect;
+        Slave.SetPivot(rt, new System.Numerics.Vector2(0, 1));
+        kit.Host.RunFrames(1);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), rt.Pivot);
+        Assert.Equal(before.X, rt.WorldRect.X, 2);
+        Assert.Equal(before.Y, rt.WorldRect.Y, 2);
+        Assert.Equal(before.Width, rt.WorldRect.Width, 2);
+    }
+
+    [Fact]
+    public void A_splash_flies_its_copies_into_the_target_then_calls_back_and_clears_them()
+    {
+        using var kit = new PopupKit();
+        var icon = UILook.Rect("Gem", kit.Manager.TfPopupHolder, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 100));
+        UILook.Image(icon, "icon_gem");
+        var target = UILook.Rect("GemBox", kit.Manager.TfPopupHolder, new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-100, -100), new System.Numerics.Vector2(80, 80));
+        kit.Host.RunFrames(1);
+        var done = 0;
+        kit.World.Time.TimeScale = 0; // runs on unscaled time
+        Slave.SplashEffect(icon, target.Transform, kit.Manager.TfPopupHolder.Transform, () => done++, 5, 0.4f);
+        kit.Host.RunFrames(1);
+        Assert.Equal(6, kit.Manager.TfPopupHolder.Transform.Children.Count(c => c.SceneObject.Name == "Gem"));
+        kit.Host.RunFor(0.7); // the earliest copy lands at 0.45 + 0.35 s
+        Assert.Equal(0, done);
+        kit.Host.RunFor(0.6); // the latest by 0.45 + 0.65 s
+        Assert.Equal(1, done);
+        kit.Host.RunFrames(1);
+        Assert.Single(kit.Manager.TfPopupHolder.Transform.Children, c => c.SceneObject.Name == "Gem");
+    }
+}

@@ -97,18 +97,12 @@ public sealed class ThemeSO
 {
     public List<ThemeSODetail> details = new();
 
-    /// <summary>
-    /// One template per theme. Each makes a bare object named after its theme; the home screen
-    /// dresses it (planet mesh, markers) when it builds the map.
-    /// </summary>
+    /// <summary>One stage-marker template per theme, named after the theme (the home planet's markers).</summary>
     public static ThemeSO CreateDefault()
     {
         var so = new ThemeSO();
         foreach (var theme in Enum.GetValues<MapTheme>())
-        {
-            var name = "Theme" + theme;
-            so.details.Add(new ThemeSODetail { theme = theme, themeTemplate = new Prefab(name, () => new SceneObject(name)) });
-        }
+            so.details.Add(new ThemeSODetail { theme = theme, themeTemplate = ThemeModels.Of(theme) });
         return so;
     }
 }

@@ -66,19 +66,14 @@ public static class UfoPrefab
 
         var holder = new SceneObject("MobHolder", root.Transform);
 
-        var ufo = new SceneObject("Ufo", root.Transform);
-        ufo.Transform.LocalPosition = new Vector3(0f, ParkedHeight, 0f);
-        AddRenderer(ufo, "Hull", HullMesh.Value, HullMaterial.Value);
-        AddRenderer(ufo, "Dome", DomeMesh.Value, DomeMaterial.Value).CastShadows = false;
-        AddRenderer(ufo, "Lights", LightsMesh.Value, LightsMaterial.Value).CastShadows = false;
+        var ufo = Saucer(root.Transform);
 
         var spawnPoint = new SceneObject("SpawnPoint", ufo.Transform);
         spawnPoint.Transform.LocalPosition = new Vector3(0f, -0.35f, 0f);
 
         var beam = BuildBeam(ufo.Transform);
 
-        var animator = ufo.AddComponent<Animator>();
-        animator.Controller = SharedController;
+        var animator = ufo.GetComponent<Animator>()!;
         var listener = ufo.AddComponent<AnimationEventListener>();
 
         spawner._mobHolder = holder.Transform;
@@ -89,6 +84,21 @@ public static class UfoPrefab
         spawner._mobPfb = mobPrefab;
         root.SetActive(true);
         return spawner;
+    }
+
+    /// <summary>
+    /// The saucer alone under <paramref name="parent"/>: hull, dome, rim lights and its animator
+    /// with the shared states (the home screen parks one on the current stage).
+    /// </summary>
+    public static SceneObject Saucer(Transform parent)
+    {
+        var ufo = new SceneObject("Ufo", parent);
+        ufo.Transform.LocalPosition = new Vector3(0f, ParkedHeight, 0f);
+        AddRenderer(ufo, "Hull", HullMesh.Value, HullMaterial.Value);
+        AddRenderer(ufo, "Dome", DomeMesh.Value, DomeMaterial.Value).CastShadows = false;
+        AddRenderer(ufo, "Lights", LightsMesh.Value, LightsMaterial.Value).CastShadows = false;
+        ufo.AddComponent<Animator>().Controller = SharedController;
+        return ufo;
     }
 
     private static MeshRenderer AddRenderer(SceneObject parent, string name, Mesh mesh, Material material)

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Saucerfall.Bench;
+
+/// <summary>
+/// `lanes [--runs N]`: the lane bench's level generated N times in a row outside BenchmarkDotNet,
+/// so a whole process can be timed or pinned (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`); prints
+/// per generation the wall and processor time, bytes allocated, collections and their pauses.
+/// </summary>
+public static class LaneTime
+{
+    public static int Run(string[] args)
+    {
+        var runs = 30;
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--runs") runs = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+
+        var bench = new LaneBench();
+        bench.Setup();
+        for (var i = 0; i < 5; i++) bench.Generate(); // warm-up: the compiler's tiers settle
+
+        var wall = new List<double>();
+        var cpu = new List<double>();
+        var pauses = new List<double>();
+        var process = Process.GetCurrentProcess();
+        var collections = GC.CollectionCount(0);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        for (var r = 0; r < runs; r++)
+        {
+            process.Refresh();
+            var cpu0 = process.TotalProcessorTime;
+            var pause0 = GC.GetTotalPauseDuration();
+            var watch = Stopwatch.StartNew();
+            bench.Generate();
+            wall.Add(watch.Elapsed.TotalMilliseconds);
+            process.Refresh();
+            cpu.Add((process.TotalProcessorTime - cpu0).TotalMilliseconds);
+            pauses.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
+        }
+        var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / runs;
+        var gcs = GC.CollectionCount(0) - collections;
+
+        // The offsetting library's share: the same outlines, made on this thread and thrown away.
+        var outline = new Clipper2Lib.PathD();
+        foreach (var p in bench.Level._pathBase) outline.Add(p.ToPointDWithXZ());
+        var basePaths = new Clipper2Lib.PathsD { outline };
+        var a = bench.Level._mobSizeMax * 0.8660254f * 0.5f;
+        var offsetting = new List<double>();
+        var offsetBytes = 0L;
+        for (var r = 0; r < runs; r++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (var order = 0.1f; order <= bench.Level._halftPathCount; order += 0.1f)
+                Clipper2Lib.Clipper.InflatePaths(basePaths, a * order, Clipper2Lib.JoinType.Square, Clipper2Lib.EndType.Butt, 2.0, 8);
+            offsetting.Add(watch.Elapsed.TotalMilliseconds);
+            offsetBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        bench.Cleanup();
+
+        Console.WriteLine($"lanes, halfPathCount 10, {runs} generations on {Environment.ProcessorCount} processor(s):");
+        Console.WriteLine($"  wall ms       median {Median(wall):F1}, min {wall.Min():F1}, max {wall.Max():F1}");
+        Console.WriteLine($"  processor ms  median {Median(cpu):F1}, min {cpu.Min():F1}");
+        Console.WriteLine($"  allocated     {bytes / 1e6:F2} MB per generation");
+        Console.WriteLine($"  collections   {gcs} in {runs} generations; pauses per generation median {Median(pauses):F2} ms, max {pauses.Max():F2} ms");
+        Console.WriteLine($"  of which the offset outlines alone (Clipper): wall ms median {Median(offsetting):F1}, {offsetBytes / 1e6:F2} MB");
+        return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
+    }
+}
