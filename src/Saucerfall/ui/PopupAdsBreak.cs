@@ -79,11 +79,8 @@ public sealed class PopupAdsBreak : BannerPopup
 
     private static SceneObject Build()
     {
-        var popup = UILook.BuildPopup<PopupAdsBreak>(nameof(PopupAdsBreak), new Vector2(900, 820), "Ad break");
-        popup._showTransition = PopupTransition.RiseUp;
-        popup._hideTransition = PopupTransition.Fade;
-        popup._transitionDuration = 0.35f;
-        var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
+        var (popup, content, _) = StagePopupLook.Shell<PopupAdsBreak>(nameof(PopupAdsBreak), new Vector2(900, 820), "Ad break",
+            PopupTransition.RiseUp, PopupTransition.Fade, 0.35f);
         var clock = UILook.Rect("Clock", content, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(150, 150));
         StagePopupLook.Image(clock, "circle", new Color(0.45f, 0.3f, 0.85f));
         UILook.Icon(clock, "icon_ad", 100);

@@ -193,17 +193,9 @@ public sealed class PopupIngameOffer : BannerPopup
 
     private static SceneObject Build()
     {
-        var popup = UILook.BuildPopup<PopupIngameOffer>(nameof(PopupIngameOffer), new Vector2(880, 960), "Offer");
-        popup._showTransition = PopupTransition.Scale;
-        popup._hideTransition = PopupTransition.Scale;
-        popup._transitionDuration = 0.35f;
-        var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
-        popup._txtTitle = content.Transform.Find("Header/Text")!.SceneObject.GetComponent<Text>()!;
-        popup._txtTitle.ResizeTextForBestFit = true;
-        popup._txtTitle.ResizeTextMaxSize = 64;
-        popup._txtTitle.ResizeTextMinSize = 36;
-        popup._txtTitle.RectTransform.OffsetMin = new Vector2(30, 0);
-        popup._txtTitle.RectTransform.OffsetMax = new Vector2(-30, 0);
+        var (popup, content, title) = StagePopupLook.Shell<PopupIngameOffer>(nameof(PopupIngameOffer), new Vector2(880, 960), "Offer",
+            PopupTransition.Scale, PopupTransition.Scale, 0.35f);
+        popup._txtTitle = title;
         popup._sprites = new[] { "icon_gem", "icon_gate", "icon_drop", "icon_alien", "icon_hammer" };
         popup._gemSprites = new[] { "icon_gem", "icon_gems_2", "icon_gems_3" };
         popup._icon = StagePopupLook.BigIcon(content, new Vector2(0, 150), 330, "icon_gem");

@@ -145,17 +145,10 @@ public sealed class PopupLevelComplete : BannerPopup
 
     private static SceneObject Build()
     {
-        var popup = UILook.BuildPopup<PopupLevelComplete>(nameof(PopupLevelComplete), new Vector2(900, 1180), "Wave completed!");
-        popup._showTransition = PopupTransition.FallDown;
-        popup._hideTransition = PopupTransition.Fade;
-        popup._transitionDuration = 0.45f;
-        var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
-        popup._txtLevel = content.Transform.Find("Header/Text")!.SceneObject.GetComponent<Text>()!;
-        var header = content.Transform.Find("Header")!.SceneObject.GetComponent<RectTransform>()!;
-        header.SizeDelta = new Vector2(760, 150);
-        popup._txtLevel.ResizeTextForBestFit = true;
-        popup._txtLevel.ResizeTextMaxSize = 64;
-        popup._txtLevel.ResizeTextMinSize = 36;
+        var (popup, content, title) = StagePopupLook.Shell<PopupLevelComplete>(nameof(PopupLevelComplete), new Vector2(900, 1180), "Wave completed!",
+            PopupTransition.FallDown, PopupTransition.Fade, 0.45f);
+        popup._txtLevel = title;
+        content.Transform.Find("Header")!.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(760, 150);
 
         var stars = UILook.Rect("Stars", content, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(520, 140));
         for (var i = 0; i < 3; i++)

@@ -148,11 +148,8 @@ public sealed class PopupReward : BannerPopup
 
     private static SceneObject Build()
     {
-        var popup = UILook.BuildPopup<PopupReward>(nameof(PopupReward), new Vector2(900, 780), "Reward");
-        popup._showTransition = PopupTransition.Scale;
-        popup._hideTransition = PopupTransition.Fade;
-        popup._transitionDuration = 0.35f;
-        var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
+        var (popup, content, _) = StagePopupLook.Shell<PopupReward>(nameof(PopupReward), new Vector2(900, 780), "Reward",
+            PopupTransition.Scale, PopupTransition.Fade, 0.35f);
         StagePopupLook.Ribbon(content, "You got", new Vector2(0, -130));
         popup._rewardHolder = RewardItem.Grid(content, new Vector2(0, 60), 4);
         popup._btnClaim = StagePopupLook.TextButton("BtnClaim", content, "green", new Vector2(0, 120), new Vector2(520, 160), "Claim", null);
@@ -188,7 +185,8 @@ public sealed class RewardItem : Component
 
     /// <summary>
     /// Five copies of the icon burst out and fly into the item's HUD counter, then
-    /// <paramref name="onComplete"/> runs. False (and no call) for an item without a counter.
+    /// <paramref name="onComplete"/> runs. False (and no call) for an item without a counter,
+    /// or while the HUD has none to show.
     /// </summary>
     public bool RunSplashEffect(Action onComplete)
     {
@@ -201,9 +199,10 @@ public sealed class RewardItem : Component
             case ItemReward.Gem: target = hud?.GemBoxTf; break;
             default: return false;
         }
+        // Without the counter on screen there is nowhere to fly: the caller credits at once.
         var holder = UIManager.Instance?.TfPopupHolder;
-        if (holder is null) return false;
-        StagePopupLook.Splash(_icon, target, holder, onComplete, 5, 0.4f);
+        if (holder is null || target is null || target.SceneObject.IsDestroyed) return false;
+        Slave.SplashEffect(_icon.RectTransform, target, holder.Transform, onComplete, 5, 0.4f);
         return true;
     }
 

@@ -10,6 +10,27 @@ internal static class StagePopupLook
     public static readonly Color Glow = new(1f, 0.93f, 0.55f, 0.55f);
     public static readonly Color Gold = new(1f, 0.85f, 0.3f);
 
+    /// <summary>
+    /// The popup's window (as every popup has it) with its transitions, its content and the
+    /// header's title text, which shrinks to fit long titles.
+    /// </summary>
+    public static (T popup, RectTransform content, Text title) Shell<T>(string name, Vector2 size, string title,
+        PopupTransition show, PopupTransition hide, float duration) where T : Popup, new()
+    {
+        var popup = UILook.BuildPopup<T>(name, size, title);
+        popup._showTransition = show;
+        popup._hideTransition = hide;
+        popup._transitionDuration = duration;
+        var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
+        var text = content.Transform.Find("Header/Text")!.SceneObject.GetComponent<Text>()!;
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMaxSize = 64;
+        text.ResizeTextMinSize = 36;
+        text.RectTransform.OffsetMin = new Vector2(30, 0);
+        text.RectTransform.OffsetMax = new Vector2(-30, 0);
+        return (popup, content, text);
+    }
+
     /// <summary>An atlas sprite, else <paramref name="fallback"/>, else a star.</summary>
     public static Sprite Sprite(string name, string fallback = "icon_star") =>
         UILook.Atlas.TryGetSprite(name, out var s) || UILook.Atlas.TryGetSprite(fallback, out s) ? s : UILook.Atlas["icon_star"];
@@ -55,52 +76,5 @@ internal static class StagePopupLook
         holder.Transform.LocalScale = new Vector3(size / 128f);
         var icon = UILook.Rect("Icon", holder, new Vector2(0.5f), Vector2.Zero, new Vector2(128, 128));
         return Image(icon, sprite);
-    }
-
-    /// <summary>
-    /// Five (<paramref name="copies"/>) copies of <paramref name="source"/> burst out around it, then
-    /// fly one after another into <paramref name="target"/> (the top right when there is none),
-    /// shrinking to <paramref name="endScale"/>; <paramref name="onComplete"/> runs when the last lands.
-    /// The copies sit under <paramref name="holder"/>, so they draw above the popups.
-    /// </summary>
-    public static void Splash(Image source, Transform? target, RectTransform holder, Action onComplete, int copies, float endScale)
-    {
-        var from = source.Transform.Position;
-        var to = target is { SceneObject.IsDestroyed: false } ? target.Position : TopRight(holder);
-        var left = copies;
-        var size = source.RectTransform.Rect.Size * WorldScale(source.Transform);
-        for (var i = 0; i < copies; i++)
-        {
-            var copy = UILook.Rect("Splash", holder, new Vector2(0.5f), Vector2.Zero, size / WorldScale(holder.Transform));
-            var img = copy.SceneObject.AddComponent<Image>();
-            img.Sprite = source.Sprite;
-            img.PreserveAspect = true;
-            img.RaycastTarget = false;
-            copy.Transform.Position = from;
-            // Evenly round the icon, so every run looks the same.
-            var angle = i * MathF.Tau / copies + 0.6f;
-            var burst = from + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * size.X * 0.9f;
-            var t = copy.Transform;
-            Tween.Sequence()
-                .Append(t.TweenPosition(burst, 0.3f).SetEase(Ease.OutQuad))
-                .AppendInterval(0.08f * i)
-                .Append(t.TweenPosition(to, 0.5f).SetEase(Ease.InQuad))
-                .Join(t.TweenLocalScale(endScale, 0.5f))
-                .AppendCallback(() =>
-                {
-                    SceneObject.Destroy(copy.SceneObject);
-                    if (--left == 0) onComplete();
-                })
-                .SetUpdate(true);
-        }
-    }
-
-    private static float WorldScale(Transform t) => t.LossyScale.X;
-
-    private static Vector3 TopRight(RectTransform holder)
-    {
-        var r = holder.Rect;
-        var corner = new Vector2(r.XMax - 120, r.YMax - 120);
-        return holder.Transform.TransformPoint(new Vector3(corner, 0));
     }
 }

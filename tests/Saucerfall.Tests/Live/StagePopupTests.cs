@@ -15,7 +15,7 @@ public sealed class StagePopupTests
     }
 
     [Fact]
-    public void Going_on_credits_gems_and_tickets_as_they_land_and_then_the_next_stage_starts()
+    public void Going_on_credits_gems_and_tickets_as_they_land_and_then_the_record_moves_on_and_home_opens()
     {
         using var kit = new OfferKit();
         OfferKit.User.Ticket = 0;
@@ -34,14 +34,14 @@ public sealed class StagePopupTests
         Assert.False(OfferKit.Offers.IsCounting);
         Assert.False(OfferKit.Breaks.IsCounting);
         var reward = kit.WaitFor<PopupReward>();
+        Assert.Equal(gems, OfferKit.User.Gem); // nothing before the claim
         kit.Driver.Click(OfferKit.RewardClaim);
-        kit.Host.RunFrames(3);
-        Assert.True(reward.SplashCount > 0);
-        Assert.Equal(gems, OfferKit.User.Gem);
+        // Credited as the icons land in the HUD's counters (at once where the HUD shows none).
         Assert.True(kit.Host.RunUntil(() => OfferKit.User.Gem == gems + 3 && OfferKit.User.Ticket == 2, 5));
         Assert.Equal(1, kit.Game.Stage.level); // the next stage waits for the popup to close
         Assert.True(kit.Host.RunUntil(() => OfferKit.User.CurrentStageInfo.level == 2, 5));
-        Assert.True(kit.Host.RunUntil(() => GameplayController.Instance is { IsPlaying: true }, 60));
+        // "home_scene_enabled" is on in the shipped values: on to the Home screen.
+        Assert.True(kit.Host.RunUntil(() => kit.World.Scenes.ActiveScene.BuildIndex == (int)SceneIndex.Home, 60));
         Assert.Equal(gems + 3, OfferKit.User.Gem);
         Assert.Equal(2, OfferKit.User.Ticket);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Newtonsoft.Json.Linq;
 using Saucerfall.Engine.Raylib.Tests;
 
@@ -6,34 +5,18 @@ namespace Saucerfall.Tests.UI;
 
 /// <summary>
 /// The game in a real window on a private Xvfb, clicked with xdotool: a free offer taken, a paid
-/// one watched to the end of its rewarded advertisement, stage 1 completed and its reward taken
-/// on to stage 2. The balance is shortened by a remote-configuration file: the first offer after
+/// one watched to the end of its rewarded advertisement, stage 1 completed and its reward taken,
+/// and stage 2 started from the Home screen. The balance is shortened by a remote-configuration file: the first offer after
 /// 3 s, the next 8 s later, a small stage goal, and no collapsible banner (whose expanded view
 /// would keep the advertisements off the screen for its first seconds).
 /// </summary>
 public sealed class WindowedOfferTests
 {
-    private static bool HasXdotool => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+    private static bool HasXdotool => XdoTool.Installed;
 
-    private static string X(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
+    private static string X(string display, params string[] args) => XdoTool.Run(display, args);
 
-    private static void Click(string display, string window, int x, int y)
-    {
-        X(display, "mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(150);
-        X(display, "mousedown", "1");
-        Thread.Sleep(80);
-        X(display, "mouseup", "1");
-    }
+    private static void Click(string display, string window, int x, int y) => XdoTool.Click(display, window, x, y);
 
     private static string RemoteConfig(string dir)
     {
@@ -111,7 +94,14 @@ public sealed class WindowedOfferTests
             Assert.True(WaitLog("Popup shown: PopupReward", 1, 10), Tail());
             Thread.Sleep(1500);
             Click(display.Display, window, 270, 615);
-            Assert.True(WaitLog("Stage 2 started", 1, 60), Tail());
+            // On to the Home screen; its play button opens stage 2.
+            Assert.True(WaitLog("gain_gem_level_0001", 1, 20), Tail());
+            Assert.True(game.WaitUntil(() =>
+            {
+                Thread.Sleep(2500);
+                Click(display.Display, window, 315, 855);
+                return Count("Stage 2 started") > 0;
+            }, TimeSpan.FromSeconds(90)), Tail());
             game.Signal(GameProcess.SIGTERM);
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(1)), game.Output);
 
