@@ -75,6 +75,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         return physics;
     }
 
+    /// <summary>
+    /// Fastest a contact may push a dynamic body out of an overlap, in world units per second, on
+    /// top of the body's own speed going into the step or the speed of the fastest body touching it.
+    /// </summary>
+    public const float MaxDepenetrationSpeed = 10f;
+
     /// <summary>Acceleration of bodies that use gravity; (0, −9.81, 0) unless changed.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -160,6 +166,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         PrepareBodies(dt);
         _contactLog.Clear();
         _sim.Step(dt, false);
+        BoundPushes(dt);
         WriteBack();
         CollectSolidContacts();
         DetectTriggers();
@@ -254,6 +261,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 body.Velocity += PhysicsMath.ToJ(acceleration * dt);
                 rb.Acceleration = Vector3.Zero;
             }
+            rb.StepStart = body.Position;
+            rb.StepSpeed = body.Velocity.Length();
         }
 
         for (var i = 0; i < _ownBodies.Count; i++)
@@ -262,6 +271,63 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var t = c.Transform;
             Follow(c.Body!, t.Position, t.Rotation, dt);
         }
+    }
+
+    /// <summary>
+    /// Holds every dynamic body's motion in the step to the speed it went in with, or that of the
+    /// fastest body touching it, plus <see cref="MaxDepenetrationSpeed"/>. A contact whose normal
+    /// runs mostly along a locked axis (a height-locked body under a surface that turned solid
+    /// around it) acts only through the normal's small free part, and resolving the overlap through
+    /// it asks for the penetration over that part's length as a speed: thousands of units a second,
+    /// far out of the level. Bounded, such a body slides out at a pace instead.
+    /// </summary>
+    private void BoundPushes(float dt)
+    {
+        // Every limit first, from the velocities the solver left, so no body's bound depends on the list order.
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.IsKinematic) rb.StepLimit = Math.Max(rb.StepSpeed, FastestToucher(rb.Body!)) + MaxDepenetrationSpeed;
+        }
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsKinematic) continue;
+            var body = rb.Body!;
+            var limit = rb.StepLimit;
+            var velocity = body.Velocity;
+            var speed = velocity.Length();
+            if (speed > limit) body.Velocity = velocity * (limit / speed);
+            var moved = body.Position - rb.StepStart;
+            var distance = moved.Length();
+            if (distance > limit * dt) body.Position = rb.StepStart + moved * (limit * dt / distance);
+        }
+    }
+
+    /// <summary>
+    /// The fastest any body in contact with <paramref name="body"/> moves where it may touch it:
+    /// its speed, and for a turning one its spin times the reach from its centre across this body.
+    /// </summary>
+    private static float FastestToucher(JRigidBody body)
+    {
+        var fastest = 0f;
+        var extent = 0f;
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var box = shapes[i].WorldBoundingBox;
+            extent = Math.Max(extent, (box.Max - box.Min).Length() * 0.5f + (box.Center - body.Position).Length());
+        }
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            float speed;
+            // Another dynamic body counts with the speed it went in with: bodies thrown together must not license each other.
+            if (other.MotionType == MotionType.Dynamic) speed = other.Tag is Rigidbody rb ? rb.StepSpeed : 0f;
+            else speed = other.Velocity.Length() + other.AngularVelocity.Length() * ((other.Position - body.Position).Length() + extent);
+            if (speed > fastest) fastest = speed;
+        }
+        return fastest;
     }
 
     /// <summary>Gives a kinematic body the velocities that bring it to the pose within the step.</summary>
@@ -559,6 +625,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         body.Velocity = PhysicsMath.ToJ(linear);
         body.AngularVelocity = PhysicsMath.ToJ(angular);
         rb.Body = body;
+        body.Tag = rb;
         rb.SyncedPosition = rb.BodyPosition = t.Position;
         rb.SyncedRotation = rb.BodyRotation = t.Rotation;
         rb.DampingStep = -1f;
@@ -715,6 +782,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             body.SetMassInertia(1f);
         }
         body.MotionType = motion;
+        body.Tag = null;
         body.AffectedByGravity = false;
         body.Position = PhysicsMath.ToJ(t.Position);
         body.Orientation = PhysicsMath.ToJ(t.Rotation);
@@ -729,6 +797,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         body.MotionType = MotionType.Static;
+        body.Tag = null;
         _spareBodies.Push(body);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Saucerfall.Engine;
@@ -46,6 +47,10 @@ public sealed class Rigidbody : Component
     // The simulation pose last written to (or read from) the transform, to skip writes when nothing moved.
     internal Vector3 BodyPosition;
     internal Quaternion BodyRotation;
+    // Where the simulation body stood and how fast it went as the current step began, and the
+    // fastest the step may have moved it.
+    internal JVector StepStart;
+    internal float StepSpeed, StepLimit;
     internal bool HasTargetPosition, HasTargetRotation;
     internal Vector3 TargetPosition;
     internal Quaternion TargetRotation;

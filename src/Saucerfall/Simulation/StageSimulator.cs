@@ -78,7 +78,7 @@ public sealed class StageSimulator
         return reports;
     }
 
-    /// <summary>Runs frames, answering popups, until <paramref name="done"/> or <paramref name="seconds"/> of game time; at Home it presses play.</summary>
+    /// <summary>Runs frames, answering popups, until <paramref name="done"/> or <paramref name="seconds"/> of game time; at Home it presses Play once.</summary>
     private bool RunAnswering(HeadlessHost host, Func<bool> done, double seconds)
     {
         var world = host.World;
@@ -88,9 +88,11 @@ public sealed class StageSimulator
         {
             if (world.Time.Time >= end) return false;
             AutoPlayer.AnswerPopups(UIManager.Instance, ref _nextPress, world.Time.Time);
-            var atHome = GameplayController.Instance is null && world.Scenes.ActiveScene.BuildIndex == (int)SceneIndex.Home;
-            if (atHome && !pressedPlay) GameManager.Instance?.LoadGamePlay(null, true, null);
-            pressedPlay = atHome;
+            if (!pressedPlay && world.Scenes.ActiveScene.BuildIndex == (int)SceneIndex.Home && HomeUIController.Instance is { } home)
+            {
+                home.OnClickPlay();
+                pressedPlay = true;
+            }
             host.RunFrame();
         }
         return true;
@@ -102,7 +104,8 @@ public sealed class StageSimulator
     private StageReport PlayStage(HeadlessHost host, int stage)
     {
         var world = host.World;
-        // Popups left over from the stage before (a reward, an offer) are answered on the way.
+        // Popups left over from the stage before (a reward, an offer) are answered on the way, and
+        // a finished stage that led to the Home screen gets Play pressed there, as a player would.
         if (!RunAnswering(host, () => GameplayController.Instance is { IsPlaying: true } && UserData.Instance!.CurrentLevel == stage, 600))
             throw new InvalidOperationException($"Stage {stage} did not start.");
         var controller = GameplayController.Instance!;

@@ -148,7 +148,6 @@ public sealed class PopupLevelComplete : BannerPopup
         var (popup, content, title) = StagePopupLook.Shell<PopupLevelComplete>(nameof(PopupLevelComplete), new Vector2(900, 1180), "Wave completed!",
             PopupTransition.FallDown, PopupTransition.Fade, 0.45f);
         popup._txtLevel = title;
-        content.Transform.Find("Header")!.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(760, 150);
 
         var stars = UILook.Rect("Stars", content, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(520, 140));
         for (var i = 0; i < 3; i++)

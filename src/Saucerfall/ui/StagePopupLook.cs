@@ -22,6 +22,8 @@ internal static class StagePopupLook
         popup._hideTransition = hide;
         popup._transitionDuration = duration;
         var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
+        // A wide header, so that long titles stay on one line.
+        content.Transform.Find("Header")!.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(MathF.Min(size.X - 100, 780), 150);
         var text = content.Transform.Find("Header/Text")!.SceneObject.GetComponent<Text>()!;
         text.ResizeTextForBestFit = true;
         text.ResizeTextMaxSize = 64;

@@ -27,6 +27,16 @@ public class SimulatorTests
     }
 
     [Fact]
+    public void A_stage_that_reaches_its_goal_leads_to_the_next_one_through_the_home_screen()
+    {
+        var reports = Run(1, 2, 300);
+
+        Assert.Equal([1, 2], reports.Select(r => r.stage));
+        Assert.NotNull(reports[0].timeToGoal);
+        Assert.True(reports[1].kills > 0, "stage 2 was never played");
+    }
+
+    [Fact]
     public void Every_mob_put_on_a_lane_is_counted_once_as_killed_leaked_lost_or_still_out()
     {
         var r = Run(1, 1, 90).Single();
