@@ -86,11 +86,7 @@ public class DevToolsTests
 
         DevCheats.WinStage();
         Assert.True(game.Controller.IsCurrentStageFinish);
-        // The stage's popups as a player takes them: go on, claim the reward.
-        Assert.True(game.Host.RunUntil(() => UIManager.Instance!.ShowingPopups.LastOrDefault() is PopupLevelComplete { InTransition: false }, 30));
-        ((PopupLevelComplete)UIManager.Instance!.ShowingPopups[^1]).OnNext();
-        Assert.True(game.Host.RunUntil(() => UIManager.Instance!.ShowingPopups.LastOrDefault() is PopupReward { InTransition: false }, 30));
-        ((PopupReward)UIManager.Instance!.ShowingPopups[^1]).OnClaimClick();
+        game.TakeStageReward();
         Assert.True(game.Host.RunUntil(() => UserData.Instance!.CurrentLevel == 13, 30));
     }
 

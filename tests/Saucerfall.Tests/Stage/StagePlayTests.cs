@@ -25,13 +25,7 @@ public class StagePlayTests
         Assert.True(done, $"goal not reached: {game.Stage.currentPoint} of {game.Stage.pointRequire}, {kills} kills, {level.AliveMobs.Count} alive");
         Assert.True(kills > 0);
         // Through the popups as a player takes them: go on, claim the reward.
-        var driver = new Saucerfall.Engine.UI.UIDriver(game.Host);
-        Assert.True(game.Host.RunUntil(() => UIManager.Instance!.ShowingPopups.LastOrDefault() is PopupLevelComplete { InTransition: false }
-            && VantorSDK.CollapsibleBanner.FullScreenShow == false, 30));
-        driver.Click("Canvas/PopupHolder/PopupLevelComplete/Content/BtnStyle1/BtnNext");
-        Assert.True(game.Host.RunUntil(() => UIManager.Instance!.ShowingPopups.LastOrDefault() is PopupReward { InTransition: false }
-            && !VantorSDK.MediationManager.IsShowingAds && VantorSDK.CollapsibleBanner.FullScreenShow == false, 30));
-        driver.Click("Canvas/PopupHolder/PopupReward/Content/BtnClaim");
+        game.TakeStageReward();
         Assert.True(game.Host.RunUntil(() => UserData.Instance!.CurrentStageInfo.level == 2, 10));
     }
 }

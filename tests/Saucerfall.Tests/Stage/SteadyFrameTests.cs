@@ -12,6 +12,9 @@ public class SteadyFrameTests
         using var game = new BootedGame(frameDelta: StageSimulator.FrameDelta);
         game.Stage.dropNumer = 1e7;
         game.Stage.pointRequire = 1_000_000_000_000;
+        // No offer or break opens its popup over the stretch.
+        IngameOfferController.Instance!._isCounting = false;
+        AdsBreakController.Instance!._isCounting = false;
         for (var i = 0; i < 4; i++) game.Level.HandleUpgrade(IngameUpgrade.TrapCount, byAds: false);
         for (var i = 0; i < 6; i++) game.Level.HandleUpgrade(IngameUpgrade.TrapSpeed, byAds: false);
         for (var i = 0; i < 15; i++) game.Level.HandleUpgrade(IngameUpgrade.SpawnerPower, byAds: false);
