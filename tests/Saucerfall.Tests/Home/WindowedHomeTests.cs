@@ -29,7 +29,7 @@ public sealed class WindowedHomeTests
             {
                 var window = Xdotool(display, "search", "--sync", "--name", "^Saucerfall$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
                 var log = Path.Combine(dir, "saucerfall.log");
-                WaitFor(log, "Start option: the boot opens Home", game);
+                WaitFor(log, "Home: the planet is ready to roll.", game);
                 Thread.Sleep(1500);
 
                 // An upward drag of a third of the screen rolls back over the finished stages.
@@ -95,14 +95,17 @@ public sealed class WindowedHomeTests
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < Patience && !game.HasExited)
         {
-            if (File.Exists(log))
-            {
-                using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                if (new StreamReader(stream).ReadToEnd().Contains(line, StringComparison.Ordinal)) return;
-            }
+            if (File.Exists(log) && ReadShared(log).Contains(line, StringComparison.Ordinal)) return;
             Thread.Sleep(100);
         }
-        Assert.Fail($"The log never said \"{line}\".");
+        var tail = File.Exists(log) ? string.Join("\n", ReadShared(log).Split('\n').TakeLast(15)) : "(no log)";
+        Assert.Fail($"The log never said \"{line}\". Its last lines:\n{tail}");
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
     }
 
     private static Process Start(VirtualDisplay display, params string[] args)

@@ -50,6 +50,7 @@ public sealed class HomePlanetController : ISingletonComponent<HomePlanetControl
         _activeLevel = _initLevel = UserData.Instance?.CurrentLevel ?? 1;
         PopulateNodes();
         Loading.Instance?.SetLoadTimeToDone(0.5f);
+        World.Log.Info("Home: the planet is ready to roll.");
     }
 
     public void Roll(float value)
