@@ -39,6 +39,7 @@ public static class StageRenderBench
         var dir = Path.Combine(Path.GetTempPath(), "sf-stage-bench-" + Guid.NewGuid().ToString("N"));
         using var world = new World(new WorldOptions { DataDirectory = dir, Seed = seed });
         Game.Setup(world, options: new GameOptions { SkipConnectivity = true });
+        TutorialController.SkipAll(world, true); // unattended: no tutorial waits for a tap
         world.AddSystem(new RaylibInput());
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         GameManager.Instance!.LoadGameplayWhenBooted = false;

@@ -17,14 +17,11 @@ public static class GameplayScene
         var light = sun.AddComponent<DirectionalLight>();
         light.ShadowDistance = 30f;
 
-        var manager = UIManager.Create();
-        // The global upgrades from the stage too, under the settings gear.
-        var hud = manager.Transform.Find("HUD")!.SceneObject.GetComponent<Engine.UI.RectTransform>()!;
-        HomeInterface.UpgradeButton(hud, new Vector2(0, 1), new Vector2(80, -360), 120f);
-        new SceneObject(nameof(TutorialController)).AddComponent<TutorialController>();
+        var ui = UIManager.Create();
+        TutorialController.Create();
         new SceneObject(nameof(IngameOfferController)).AddComponent<IngameOfferController>();
         new SceneObject(nameof(AdsBreakController)).AddComponent<AdsBreakController>();
-        new SceneObject(nameof(GameplayUIController)).AddComponent<GameplayUIController>();
+        HudBuilder.Build(ui.TfHud, ui.Canvas);
         new SceneObject(nameof(BackToHome)).AddComponent<BackToHome>();
 
         // The controller starts next frame, once its holders are set.

@@ -149,6 +149,12 @@ public static class WindowHost
         for (var i = 0; i < overlays.Count; i++) overlays[i].DrawOverlay(painter);
         UIRenderer.Draw(world, RL.GetScreenHeight());
         if (options.ShowFps) RL.DrawFPS(10, 10);
+        // F12 keeps the frame as it is on screen, numbered in the data folder's screenshots.
+        if (screenshot is null && world.Input.KeyPresses.Contains(Key.F12))
+        {
+            screenshot = Path.Combine(world.DataDirectory ?? ".", "screenshots", $"shot-{++_shots:000}.png");
+            world.Log.Info($"Screenshot saved to {screenshot}");
+        }
         if (screenshot is not null)
         {
             // Read back before the swap: the back buffer is undefined afterwards.
@@ -161,6 +167,8 @@ public static class WindowHost
         _shadowMs = _presentStart - t1;
         RL.EndDrawing();
     }
+
+    private static int _shots;
 
     private static double Now() => _watch?.Elapsed.TotalMilliseconds ?? 0;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Saucerfall.Engine;
 
 /// <summary>Keys the game reads; the backend maps them to the platform's codes.</summary>
-public enum Key { Digit1, Digit2, Digit3, Space, Escape, Left, Right, F1 }
+public enum Key { Digit1, Digit2, Digit3, Space, Escape, Left, Right, F1, F12 }
 
 /// <summary>What happened to the pointer.</summary>
 public enum PointerEventKind { Down, Up, Move }

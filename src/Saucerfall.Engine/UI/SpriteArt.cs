@@ -116,6 +116,13 @@ internal sealed class SpriteArt
         Add("icon_arrow_up", 128, 128, Vector4.Zero, (w, hh) => Arrow(w, hh, -90));
         Add("icon_arrow_down", 128, 128, Vector4.Zero, (w, hh) => Arrow(w, hh, 90));
         Add("icon_hammer", 128, 128, Vector4.Zero, (w, hh) => Hammer(w, hh));
+        Add("icon_alien", 128, 128, Vector4.Zero, (w, hh) => Alien(w, hh));
+        Add("icon_bolt", 128, 128, Vector4.Zero, (w, hh) => Bolt(w, hh));
+        Add("icon_gate", 128, 128, Vector4.Zero, (w, hh) => Gate(w, hh));
+        Add("icon_gems_2", 128, 128, Vector4.Zero, (w, hh) => GemPile(w, hh, 2));
+        Add("icon_gems_3", 128, 128, Vector4.Zero, (w, hh) => GemPile(w, hh, 3));
+        Add("ring", 128, 128, Vector4.Zero, (w, hh) => Ring(w, hh, 14, false));
+        Add("ring_dashed", 128, 128, Vector4.Zero, (w, hh) => Ring(w, hh, 8, true));
         Add("icon_clover", 128, 128, Vector4.Zero, (w, hh) => Clover(w, hh));
         packer.EndRow();
 
@@ -441,6 +448,63 @@ internal sealed class SpriteArt
         _canvas.DrawPath(simple ?? hand, fill);
         using var o = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = new SKColor(40, 40, 60), StrokeJoin = SKStrokeJoin.Round };
         _canvas.DrawPath(simple ?? hand, o);
+    }
+
+    private void Alien(float w, float h)
+    {
+        using var head = new SKPath();
+        head.AddOval(new SKRect(20, 14, 108, 118));
+        Shape(head, new SKColor(170, 250, 120), new SKColor(60, 180, 70), new SKColor(25, 100, 35), 5, new SKRect(0, 14, w, 118));
+        using var eye = new SKPaint { IsAntialias = true, Color = new SKColor(20, 25, 40) };
+        _canvas.Save();
+        _canvas.RotateDegrees(25, 44, 66);
+        _canvas.DrawOval(new SKRect(30, 52, 58, 80), eye);
+        _canvas.Restore();
+        _canvas.Save();
+        _canvas.RotateDegrees(-25, 84, 66);
+        _canvas.DrawOval(new SKRect(70, 52, 98, 80), eye);
+        _canvas.Restore();
+        Gloss(new SKRect(40, 24, 70, 40));
+    }
+
+    private void Bolt(float w, float h)
+    {
+        using var path = new SKPath();
+        path.MoveTo(74, 6); path.LineTo(24, 72); path.LineTo(60, 72); path.LineTo(48, 122); path.LineTo(104, 50); path.LineTo(68, 50); path.LineTo(84, 6); path.Close();
+        Shape(path, new SKColor(255, 240, 120), new SKColor(250, 170, 30), new SKColor(170, 95, 10), 5, new SKRect(0, 6, w, 122));
+    }
+
+    private void Gate(float w, float h)
+    {
+        using var arch = new SKPath();
+        arch.AddRoundRect(new SKRect(14, 16, 114, 120), 46, 46);
+        using var inner = new SKPath();
+        inner.AddRoundRect(new SKRect(34, 36, 94, 120), 30, 30);
+        using var frame = arch.Op(inner, SKPathOp.Difference);
+        Shape(frame, new SKColor(140, 210, 255), new SKColor(60, 100, 230), new SKColor(30, 50, 140), 5, new SKRect(0, 16, w, 120));
+        using var glow = new SKPaint { IsAntialias = true, Color = new SKColor(160, 240, 255, 150) };
+        _canvas.DrawRoundRect(new SKRect(36, 38, 92, 120), 28, 28, glow);
+    }
+
+    private void GemPile(float w, float h, int count)
+    {
+        // Smaller gems drawn with the single gem's shape, back ones first.
+        var spots = count == 2 ? new[] { (34f, 50f, 0.62f), (62f, 40f, 0.62f) } : new[] { (22f, 56f, 0.55f), (72f, 56f, 0.55f), (44f, 28f, 0.6f) };
+        foreach (var (x, y, s) in spots)
+        {
+            _canvas.Save();
+            _canvas.Translate(x, y);
+            _canvas.Scale(s);
+            Gem(128, 128);
+            _canvas.Restore();
+        }
+    }
+
+    private void Ring(float w, float h, float width, bool dashed)
+    {
+        using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, Color = SKColors.White };
+        if (dashed) p.PathEffect = SKPathEffect.CreateDash(new[] { 14f, 10f }, 0);
+        _canvas.DrawCircle(w / 2, h / 2, w / 2 - width / 2 - 2, p);
     }
 
     private void Arrow(float w, float h, float degrees)

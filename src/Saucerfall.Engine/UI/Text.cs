@@ -24,7 +24,10 @@ public readonly record struct RichChar(char C, Color Color, int Sprite = -1, boo
 /// </summary>
 public static class RichText
 {
-    public static void Parse(string text, Color baseColor, List<RichChar> into, bool rich = true)
+    public static void Parse(string text, Color baseColor, List<RichChar> into, bool rich = true) =>
+        Parse(text.AsSpan(), baseColor, into, rich);
+
+    public static void Parse(ReadOnlySpan<char> text, Color baseColor, List<RichChar> into, bool rich = true)
     {
         into.Clear();
         Span<Color> stack = stackalloc Color[16];
@@ -35,10 +38,11 @@ public static class RichText
             var c = text[i];
             if (rich && c == '<')
             {
-                var end = text.IndexOf('>', i + 1);
+                var close = text[(i + 1)..].IndexOf('>');
+                var end = close < 0 ? -1 : i + 1 + close;
                 if (end > i)
                 {
-                    var tag = text.AsSpan(i + 1, end - i - 1);
+                    var tag = text.Slice(i + 1, end - i - 1);
                     if (tag.Equals("br", StringComparison.OrdinalIgnoreCase) || tag.Equals("br/", StringComparison.OrdinalIgnoreCase))
                     {
                         into.Add(new RichChar('\n', color, -1, depth > 0));
@@ -104,7 +108,47 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
-    public string Value { get => _text; set => _text = value ?? ""; }
+    // Counters change their digits every frame: they write into this buffer instead of making a
+    // string each time; the string is made only when someone reads Value.
+    private char[]? _buffer;
+    private int _bufferLength;
+    private bool _inBuffer;
+    private int _version;
+
+    public string Value
+    {
+        get
+        {
+            if (_inBuffer)
+            {
+                _text = new string(_buffer!, 0, _bufferLength);
+                _inBuffer = false;
+            }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (!_inBuffer && string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value;
+            _inBuffer = false;
+            _version++;
+        }
+    }
+
+    /// <summary>What it shows, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _inBuffer ? _buffer.AsSpan(0, _bufferLength) : _text.AsSpan();
+
+    /// <summary>Sets the text from characters, making no string (nothing happens when they are what it shows).</summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Chars)) return;
+        if (_buffer is null || _buffer.Length < chars.Length) _buffer = new char[Math.Max(32, chars.Length * 2)];
+        chars.CopyTo(_buffer);
+        _bufferLength = chars.Length;
+        _inBuffer = true;
+        _version++;
+    }
 
     public UIFont Font { get; set; } = UIFont.Bold;
     public float FontSize { get; set; } = 48f;
@@ -152,7 +196,7 @@ public sealed class Text : Graphic
 
     private float LineHeight(float size) => Font.LineHeight * size * LineSpacing;
 
-    private void Parse() => RichText.Parse(_text, Color.White, _chars, SupportRichText);
+    private void Parse() => RichText.Parse(Chars, Color.White, _chars, SupportRichText);
 
     private float Advance(in RichChar rc, float size)
     {
@@ -225,10 +269,10 @@ public sealed class Text : Graphic
         return _chars.Count;
     }
 
-    private readonly record struct Stamp(string Text, float Size, float W, float H, Alignment A, HorizontalWrapMode HO, VerticalWrapMode VO,
+    private readonly record struct Stamp(int Version, float Size, float W, float H, Alignment A, HorizontalWrapMode HO, VerticalWrapMode VO,
         bool Best, float Min, float Max, float Spacing, bool Rich, UIFont? Font, IReadOnlyList<Sprite>? Sprites);
 
-    private Stamp MakeStamp(UIRect r) => new(_text, FontSize, r.Width, r.Height, Alignment, HorizontalOverflow, VerticalOverflow,
+    private Stamp MakeStamp(UIRect r) => new(_version, FontSize, r.Width, r.Height, Alignment, HorizontalOverflow, VerticalOverflow,
         ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize, LineSpacing, SupportRichText, Font, Sprites);
 
     private struct Placed
@@ -305,7 +349,7 @@ public sealed class Text : Graphic
 
     protected internal override void Populate(UIMeshBuilder b, UIAtlas atlas)
     {
-        if (_text.Length == 0) return;
+        if (Chars.Length == 0) return;
         EnsureLayout();
         var color = DrawColor;
         var scale = b.CanvasScale;

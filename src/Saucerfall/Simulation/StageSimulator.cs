@@ -55,6 +55,8 @@ public sealed class StageSimulator
         using var host = new HeadlessHost(folder.Path, FrameDelta, _options.Seed) { WaitForBackgroundWork = true };
         var world = host.World;
         Game.Setup(world, new GameOptions { SkipConnectivity = true });
+        // Nobody looks at the screen: a tutorial would wait for a tap that never comes.
+        TutorialController.SkipAll(world, true);
         world.Scenes.LoadScene((int)SceneIndex.Loading);
         GameManager.Instance!.LoadGameplayWhenBooted = false;
         if (!host.RunUntil(() => GameManager.Instance?.IsBooted == true, 120))

@@ -85,6 +85,34 @@ public static partial class Slave
             : string.Concat(whole.ToString(CultureInfo.InvariantCulture), ".", fraction.ToString(CultureInfo.InvariantCulture), suffix);
     }
 
+    /// <summary>
+    /// <see cref="FormatNumber(long)"/> written into <paramref name="into"/> (24 characters are
+    /// always enough) without making a string; answers the length written.
+    /// </summary>
+    public static int FormatNumber(long num, Span<char> into)
+    {
+        if (num < 1000) return num.TryFormat(into, out var n, default, CultureInfo.InvariantCulture) ? n : 0;
+
+        long divisor;
+        char suffix;
+        if (num >= 1_000_000_000) { divisor = 1_000_000_000; suffix = 'B'; }
+        else if (num >= 1_000_000) { divisor = 1_000_000; suffix = 'M'; }
+        else { divisor = 1_000; suffix = 'K'; }
+
+        var hundredths = num / (divisor / 100);
+        var tenths = (hundredths + 5) / 10;
+        var whole = tenths / 10;
+        var fraction = tenths % 10;
+        whole.TryFormat(into, out var w, default, CultureInfo.InvariantCulture);
+        if (fraction != 0)
+        {
+            into[w++] = '.';
+            into[w++] = (char)('0' + fraction);
+        }
+        into[w++] = suffix;
+        return w;
+    }
+
     /// <summary>The colour with its alpha replaced.</summary>
     public static Color WithAlpha(Color c, float a) => c with { A = a };
 }

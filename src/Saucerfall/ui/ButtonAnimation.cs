@@ -30,6 +30,21 @@ public sealed class ButtonAnimation : Component, IPointerDownHandler, IPointerUp
 
     protected override void OnDestroy() => Tween.KillTweensOf(Transform);
 
+    /// <summary>Starts or stops the idle pulse (a button that cannot be used does not pulse).</summary>
+    public void SetBubble(bool on)
+    {
+        if (_bubble == on) return;
+        _bubble = on;
+        if (on)
+        {
+            if (IsActiveAndEnabled) Pulse();
+            return;
+        }
+        _bubbleSequence?.Kill();
+        _bubbleSequence = null;
+        Transform.LocalScale = Vector3.One;
+    }
+
     private bool Interactable => button is null || button.IsInteractable();
 
     private void Pulse()

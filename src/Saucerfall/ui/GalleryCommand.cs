@@ -78,6 +78,8 @@ public static class GalleryCommand
         }));
         pages.Add(("buttons", Buttons));
         pages.Add(("sample-popup", m => Open<SamplePopup>(m, "Popups/SamplePopup")));
+        pages.Add(("hud", Hud));
+        pages.Add(("hud-upgrade-states", UpgradeStates));
         return pages;
     }
 
@@ -112,6 +114,69 @@ public static class GalleryCommand
                 if (state == 1) b.Interactable = false;
                 if (state == 2) b.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1);
             }
+    }
+
+    /// <summary>The stage HUD with every part showing: wave bar, counters, countdowns, offer button, next-stage button, markers.</summary>
+    private static void Hud(UIManager manager)
+    {
+        var hud = HudBuilder.Build(manager.TfHud, manager.Canvas);
+        hud._stageProgress._txtCurrentStage.Value = "WAVE 7";
+        hud._stageProgress._txtCurrentPoint.Value = "2.1K/5K";
+        hud._stageProgress._slider.FillAmount = 0.42f;
+        hud._dropBox._txtDrop.Value = "12.5K";
+        hud._gemBox.SceneObject.SetActive(true);
+        hud._gemBox._txtGem.Value = "25";
+        hud._ticketBox.SceneObject.SetActive(true);
+        hud._ticketBox._txtTicket.Value = "3";
+        hud.ShowBonusCounter(true, IngameOffer.None);
+        var times = new[] { "1:5", "10:0", "0:42", "2:30" };
+        for (var i = 0; i < hud._bonusCounters.Length; i++) hud._bonusCounters[i]._txtCounter.Value = times[i];
+        hud.ShowButtonOffer(IngameOffer.EarningX2, 0, false, 30, null);
+        hud.ShowBtnNextStage(true);
+        var states = new (int level, long? price, bool available, bool ad)[] { (3, 120, true, false), (5, 2400, false, true), (8, null, false, false) };
+        for (var i = 0; i < hud._upgradeButtons.Length; i++) hud._upgradeButtons[i].ShowState(states[i].level, states[i].price, states[i].available, states[i].ad);
+        var spots = new[] { (12, new Vector2(-180, 200)), (250, new Vector2(60, 120)), (12_500, new Vector2(-40, -60)), (3, new Vector2(220, 20)) };
+        foreach (var (n, at) in spots)
+        {
+            var marker = manager.World.Pool.Spawn(hud._dropEarnedPfb, hud._earnedParent.Transform).GetComponent<DropEarned>()!;
+            marker.Show(n, at);
+        }
+    }
+
+    /// <summary>An upgrade card in each state: affordable, too dear, too dear with the ticket or the ad button, maxed.</summary>
+    private static void UpgradeStates(UIManager manager)
+    {
+        var panel = UILook.Rect("UpgradeStates", manager.TfPopupHolder, new Vector2(0.5f), Vector2.Zero, new Vector2(1040, 1400));
+        UILook.Image(panel, "panel", new Color(0.1f, 0.12f, 0.24f), sliced: true);
+        var states = new (string name, long? price, bool available, bool ad, bool ticket)[]
+        {
+            ("affordable", 120, true, false, false), ("too dear", 2400, false, false, false), ("ticket", 2400, false, true, true),
+            ("advert", 2400, false, true, false), ("maxed", null, false, false, false),
+        };
+        // Built switched off, so the cards wake up with their fields set.
+        panel.SceneObject.SetActive(false);
+        var cards = new IngameUpgradeButton[states.Length];
+        for (var i = 0; i < states.Length; i++)
+        {
+            cards[i] = HudBuilder.UpgradeCard(panel, HudBuilder.Cards[i % 3], Vector2.Zero);
+            var rt = cards[i].GetComponent<RectTransform>()!;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+            rt.AnchoredPosition = new Vector2((i % 3 - 1) * 340, -230 - i / 3 * 420);
+        }
+        panel.SceneObject.SetActive(true);
+        for (var i = 0; i < states.Length; i++)
+        {
+            var s = states[i];
+            var card = cards[i];
+            card.ShowState(i + 1, s.price, s.available, s.ad);
+            if (s.ticket && card._btnAds.GetComponent<AdsButton>() is { } ads)
+            {
+                ads._iconAds.SetActive(false);
+                ads._iconTicket.SetActive(true);
+            }
+            var label = UILook.Rect("State", panel, new Vector2(0.5f, 1), new Vector2((i % 3 - 1) * 340, -420 - i / 3 * 420), new Vector2(330, 60));
+            UILook.Label(label, s.name, 40, Color.White, outline: true);
+        }
     }
 
     public static int Run(string? outDir, TextWriter output, TextWriter error)

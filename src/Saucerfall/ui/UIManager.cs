@@ -31,6 +31,11 @@ public sealed class UIManager : ISingletonComponent<UIManager>
 
     public RectTransform TfPopupHolder => _popupParent;
 
+    /// <summary>The layer under the popups that the scene's HUD is built into.</summary>
+    public RectTransform TfHud { get; private set; } = null!;
+
+    public Canvas Canvas => GetComponent<Canvas>()!;
+
     /// <summary>Active popups, oldest first.</summary>
     public IReadOnlyList<Popup> ShowingPopups => _showingPopup;
 
@@ -179,7 +184,8 @@ public sealed class UIManager : ISingletonComponent<UIManager>
 
     /// <summary>
     /// The scene's interface canvas (portrait, scaled from 1080 × 1920) with the manager on it:
-    /// a HUD layer with the settings button, then the popup holder above it.
+    /// a HUD layer with the settings button (the scene builds the rest of its HUD into it), then
+    /// the popup holder above it.
     /// </summary>
     public static UIManager Create()
     {
@@ -193,6 +199,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         var holder = UILook.Stretched("PopupHolder", root.GetComponent<RectTransform>()!);
         var manager = root.AddComponent<UIManager>();
         manager._popupParent = holder;
+        manager.TfHud = hud;
 
         var gear = UILook.Rect("BtnSetting", hud, new Vector2(0, 1), new Vector2(80, -220), new Vector2(120, 120));
         UILook.Image(gear, "button_round");

@@ -10,17 +10,19 @@ namespace Saucerfall.Tests;
 /// </summary>
 public sealed class BootedHome : IDisposable
 {
-    public BootedHome(int stage = 1, int gems = 0, IReadOnlyDictionary<GlobalUpgrade, int>? levels = null)
-        : this(new DevStart { Scene = SceneIndex.Home, Stage = stage, Gems = gems, GlobalLevels = levels }, null)
+    public BootedHome(int stage = 1, int gems = 0, IReadOnlyDictionary<GlobalUpgrade, int>? levels = null, bool tutorials = false)
+        : this(new DevStart { Scene = SceneIndex.Home, Stage = stage, Gems = gems, GlobalLevels = levels }, null, tutorials)
     {
     }
 
     /// <summary>With these start options, in <paramref name="directory"/> if given (a restart) or a fresh folder.</summary>
-    public BootedHome(DevStart start, string? directory)
+    /// <param name="tutorials">Let the tutorials run (their overlay takes presses outside its focus); off by default.</param>
+    public BootedHome(DevStart start, string? directory, bool tutorials = false)
     {
         Directory = directory ?? Path.Combine(Path.GetTempPath(), "sf-home-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(Directory, 1f / 60f, 7) { WaitForBackgroundWork = true };
         Game.Setup(Host.World, FileRemoteConfigProvider.Shipped(), FakeConnectivity.Online(), start);
+        TutorialController.SkipAll(Host.World, !tutorials);
         Host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         WaitForHome();
     }

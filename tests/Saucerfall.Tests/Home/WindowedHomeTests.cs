@@ -23,6 +23,8 @@ public sealed class WindowedHomeTests
         try
         {
             var where = Layout(dir);
+            // The tutorials are done: their overlay would take the presses this test makes.
+            File.WriteAllText(Path.Combine(dir, "preferences.json"), WindowClickTests.ClickedGame.TutorialsDone);
             using var display = VirtualDisplay.Start();
             using var game = Start(display, "play", "--data-dir", dir, "--skip-connectivity", "--fps", "20", "--scene", "home", "--stage", "6", "--gems", "40");
             try

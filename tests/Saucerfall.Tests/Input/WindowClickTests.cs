@@ -12,7 +12,7 @@ namespace Saucerfall.Tests;
 /// </summary>
 public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGame>
 {
-    // Centres of the stand-in HUD's three upgrade buttons in a 540 x 960 window.
+    // Centres of the HUD's three upgrade cards in a 540 x 960 window.
     private const int ButtonY = 895;
     private static readonly (string title, int x)[] Buttons = { ("More traps", 93), ("More aliens", 270), ("Faster traps", 446) };
 
@@ -170,6 +170,8 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
 
         public ClickedGame() : this(stillPointer: false) { }
 
+        public const string TutorialsDone = """{"ints":{"IngameUpgrade":1,"Click":1,"GlobalUpgrade1st":1,"GlobalUpgrade2nd":1},"floats":{},"strings":{}}""";
+
         /// <param name="stillPointer">
         /// Put the pointer where the window will open and never move it: the clicks that wait
         /// for the stage are then made where the pointer already was when the game started.
@@ -181,6 +183,8 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
             Directory.CreateDirectory(_dir);
             File.WriteAllText(Path.Combine(_dir, "Stageinfo.json"),
                 """{"level":1,"pointRequire":680,"currentPoint":0.0,"dropNumer":10000000.0,"ingameUpgrade_Levels":{"TrapCount":1,"TrapSpeed":1,"SpawnerPower":1}}""");
+            // The tutorials are done: their overlay would take the clicks these tests count.
+            File.WriteAllText(Path.Combine(_dir, "preferences.json"), TutorialsDone);
             _display = VirtualDisplay.Start();
             // The window opens centred on the 1280 x 1024 screen.
             if (stillPointer) Xdotool("mousemove", "640", "500");
@@ -206,7 +210,7 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
             {
                 if (watch.Elapsed > Patience || _game.HasExited) throw new InvalidOperationException("The stage never took a click:\n" + Output);
                 if (stillPointer) Xdotool("click", "1");
-                else ClickMarker(100);
+                else ClickMarker(180);
                 Thread.Sleep(1000);
             }
             FirstTap = Taps(ReadLog())[0];

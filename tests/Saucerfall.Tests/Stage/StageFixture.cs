@@ -10,7 +10,8 @@ namespace Saucerfall.Tests;
 public sealed class BootedGame : IDisposable
 {
     /// <param name="beforeBoot">Writes into the data folder before the game starts (a saved stage, say).</param>
-    public BootedGame(int seed = 7, float frameDelta = 1f / 60f, string? remoteConfig = null, Action<string>? beforeBoot = null)
+    /// <param name="tutorials">Let the tutorials run (their overlay takes presses outside its focus, and a stage does not end while one shows); off by default.</param>
+    public BootedGame(int seed = 7, float frameDelta = 1f / 60f, string? remoteConfig = null, Action<string>? beforeBoot = null, bool tutorials = false)
     {
         Directory = Path.Combine(Path.GetTempPath(), "sf-stage-" + Guid.NewGuid().ToString("N"));
         if (beforeBoot is not null)
@@ -22,6 +23,7 @@ public sealed class BootedGame : IDisposable
         // machine's load, so the virtual-time limits below cannot run out while a worker is busy.
         Host = new HeadlessHost(Directory, frameDelta, seed) { WaitForBackgroundWork = true };
         Game.Setup(Host.World, remoteConfig, FakeConnectivity.Online());
+        TutorialController.SkipAll(Host.World, !tutorials);
         Host.World.Scenes.LoadScene((int)SceneIndex.Loading);
         var watch = Stopwatch.StartNew();
         while (GameplayController.Instance?.IsPlaying != true && watch.Elapsed < TimeSpan.FromSeconds(30))

@@ -57,7 +57,12 @@ public class StageRulesTests
         using var game = new BootedGame();
         var gems = UserData.Instance!.Gem;
         var drops = game.Stage.dropNumer;
-        game.Controller.MobBase_OnKilled(SpawnMob(game, MobTypeID.TypeGem, 1));
+        var mob = SpawnMob(game, MobTypeID.TypeGem, 1);
+        game.Controller.MobBase_OnKilled(mob);
+        game.World.Pool.Recycle(mob.SceneObject); // killed by hand: it must not walk on into a trap
+        Assert.Equal(gems, UserData.Instance.Gem); // the gem flies to its counter first
+        Assert.Single(GameplayUIController.Instance!.Earns);
+        game.Host.RunFor(1.5);
         Assert.Equal(gems + 1, UserData.Instance.Gem);
         Assert.Equal(drops, game.Stage.dropNumer);
     }

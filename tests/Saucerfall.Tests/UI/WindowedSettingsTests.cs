@@ -24,6 +24,8 @@ public sealed class WindowedSettingsTests
         Directory.CreateDirectory(dir);
         try
         {
+            Directory.CreateDirectory(Path.Combine(dir, "data"));
+            File.WriteAllText(Path.Combine(dir, "data", "preferences.json"), WindowClickTests.ClickedGame.TutorialsDone);
             using var display = VirtualDisplay.Start();
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
             var dump = Path.Combine(dir, "ui.json");

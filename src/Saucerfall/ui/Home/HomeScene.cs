@@ -60,7 +60,7 @@ public static class HomeScene
         controller._ufoAnim = ufoAnim;
         root.SetActive(true);
 
-        new SceneObject(nameof(TutorialController)).AddComponent<TutorialController>();
+        TutorialController.Create();
         HomeInterface.Build();
     }
 

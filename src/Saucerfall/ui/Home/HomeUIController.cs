@@ -33,6 +33,7 @@ public sealed class HomeUIController : ISingletonComponent<HomeUIController>
         };
         Refresh();
         UIManager.Instance?.ShowPopupRating();
+        Slave.DelayToCallCallback(this, 0.25f, () => TutorialSteps.RequestGlobalUpgrade1st(_bthGUpgrade._button));
     }
 
     protected override void OnDisable()

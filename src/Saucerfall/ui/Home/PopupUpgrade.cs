@@ -22,6 +22,11 @@ public sealed class PopupUpgrade : Popup
     {
         base.OnEnable();
         foreach (var row in _upgardeButtons) row.Setup();
+        if (_upgardeButtons.Count > 0)
+        {
+            var first = _upgardeButtons[0];
+            TutorialSteps.RequestGlobalUpgrade2nd(first.Transform, first.OnClick);
+        }
     }
 
     public static readonly Prefab Asset = new(nameof(PopupUpgrade), Build);
