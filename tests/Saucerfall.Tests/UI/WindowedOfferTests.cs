@@ -18,11 +18,8 @@ public sealed class WindowedOfferTests
 
     private static void Click(string display, string window, int x, int y) => XdoTool.Click(display, window, x, y);
 
-    private static string RemoteConfig(string dir)
+    private static string RemoteConfig(string dir) => RemoteDocs.Write(dir, doc =>
     {
-        var shipped = JObject.Parse(File.ReadAllText(VantorSDK.VT_RemoteConfig.ShippedPath));
-        var doc = new JObject();
-        foreach (var entry in (JArray)shipped["_data"]!) doc[(string)entry["VariableName"]!] = entry["DefaultValue"]!.DeepClone();
         doc["show_collap_ad"] = false;
         var offers = (JObject)doc["ingame_offer_config"]!;
         foreach (var d in (JArray)offers["details"]!) d["firstInterval"] = 3.0;
@@ -31,10 +28,7 @@ public sealed class WindowedOfferTests
         var stage1 = ((JArray)doc["level_config"]!).First(r => (int)r["level"]! == 1);
         stage1["pointRequire"] = 40; // about a minute and a half without upgrades
         stage1["rewards"] = new JObject { ["Gem"] = 5, ["AdsSkip"] = 1 };
-        var path = Path.Combine(dir, "remote.json");
-        File.WriteAllText(path, doc.ToString());
-        return path;
-    }
+    });
 
     [DisplayFact]
     public void A_free_offer_a_watched_offer_and_the_stage_reward_taken_by_real_clicks()
@@ -47,6 +41,10 @@ public sealed class WindowedOfferTests
             using var display = VirtualDisplay.Start();
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
             var data = Path.Combine(dir, "data");
+            // The tutorials are done already: this test is about the offers and the stage reward.
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "preferences.json"),
+                "{\"ints\": {\"IngameUpgrade\": 1, \"Click\": 1, \"GlobalUpgrade1st\": 1, \"GlobalUpgrade2nd\": 1}}");
             var log = Path.Combine(data, "saucerfall.log");
             var shot = Path.Combine(dir, "shot.png");
             using var game = GameProcess.Start(env, "play", "--skip-connectivity", "--data-dir", data, "--remote-config", RemoteConfig(dir),
