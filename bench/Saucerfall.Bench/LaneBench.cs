@@ -99,10 +99,24 @@ public class LaneBench
         return sorted[sorted.Count / 2];
     }
 
+    /// <summary>Each run builds from nothing: the lanes the world kept from the last run are dropped.</summary>
     private void Reset()
     {
         _started.Clear();
+        WorldSlot<LevelController.LaneStore>.Of(_host.World).Clear();
         _level.CreateBasePath();
+    }
+
+    /// <summary>The same map again, as every stage after the first on it: the world's kept lanes are copied.</summary>
+    [Benchmark]
+    public int GenerateAgain()
+    {
+        _started.Clear();
+        _level.CreateBasePath();
+        _level.CreatePathsAndArrange();
+        Task.WaitAll(_started.ToArray());
+        while (!_level.IsReady) _host.RunFrame();
+        return _level._allPathsLeftToRight.Count;
     }
 
     /// <summary>From the start call until the lanes are arranged; the caller waits for the workers instead of running frames.</summary>

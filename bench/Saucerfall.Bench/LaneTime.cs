@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes [--runs N]`: the lane bench's level generated N times in a row outside BenchmarkDotNet,
+/// `lanes [--runs N] [--cold-only]`: the lane bench's level generated N times in a row outside BenchmarkDotNet,
 /// so a whole process can be timed or pinned (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`); prints
 /// per generation the wall and processor time, bytes allocated, collections and their pauses.
 /// </summary>
@@ -12,6 +12,7 @@ public static class LaneTime
     public static int Run(string[] args)
     {
         var runs = 30;
+        var coldOnly = args.Contains("--cold-only"); // only the timed generations, for instruction counts
         for (var i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
 
@@ -40,6 +41,21 @@ public static class LaneTime
         var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / runs;
         var gcs = GC.CollectionCount(0) - collections;
 
+        // The same map again: the world's kept lanes are copied.
+        var again = new List<double>();
+        if (!coldOnly) bench.GenerateAgain();
+        var againCollections = GC.CollectionCount(0);
+        var againBytes = GC.GetTotalAllocatedBytes(precise: true);
+        for (var r = 0; r < runs && !coldOnly; r++)
+        {
+            var watch = Stopwatch.StartNew();
+            bench.GenerateAgain();
+            again.Add(watch.Elapsed.TotalMilliseconds);
+        }
+
+        againCollections = GC.CollectionCount(0) - againCollections;
+        againBytes = (GC.GetTotalAllocatedBytes(precise: true) - againBytes) / runs;
+
         // The offsetting library's share: the same outlines, made on this thread and thrown away.
         var outline = new Clipper2Lib.PathD();
         foreach (var p in bench.Level._pathBase) outline.Add(p.ToPointDWithXZ());
@@ -47,7 +63,7 @@ public static class LaneTime
         var a = bench.Level._mobSizeMax * 0.8660254f * 0.5f;
         var offsetting = new List<double>();
         var offsetBytes = 0L;
-        for (var r = 0; r < runs; r++)
+        for (var r = 0; r < runs && !coldOnly; r++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
@@ -63,7 +79,11 @@ public static class LaneTime
         Console.WriteLine($"  processor ms  median {Median(cpu):F1}, min {cpu.Min():F1}");
         Console.WriteLine($"  allocated     {bytes / 1e6:F2} MB per generation");
         Console.WriteLine($"  collections   {gcs} in {runs} generations; pauses per generation median {Median(pauses):F2} ms, max {pauses.Max():F2} ms");
-        Console.WriteLine($"  of which the offset outlines alone (Clipper): wall ms median {Median(offsetting):F1}, {offsetBytes / 1e6:F2} MB");
+        if (!coldOnly)
+        {
+            Console.WriteLine($"  of which the offset outlines alone (Clipper): wall ms median {Median(offsetting):F1}, {offsetBytes / 1e6:F2} MB");
+            Console.WriteLine($"  the same map again (lanes kept by the world): wall ms median {Median(again):F2}, {againBytes / 1e6:F2} MB, {againCollections} collections in {runs}");
+        }
         return 0;
     }
 

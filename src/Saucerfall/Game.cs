@@ -77,6 +77,7 @@ public static class Game
         new SceneObject(nameof(ConsentManager)).AddComponent<ConsentManager>();
         new SceneObject(nameof(AppOpenAdManager)).AddComponent<AppOpenAdManager>();
         new SceneObject(nameof(MediationManager)).AddComponent<MediationManager>();
+        AdOverlays.Create(World.RequireCurrent);
         DevPanel.AddTo(World.RequireCurrent);
     }
 

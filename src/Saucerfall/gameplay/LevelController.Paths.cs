@@ -138,8 +138,15 @@ public partial class LevelController : Component
         var a = _mobSizeMax * 0.8660254f * 0.5f;
         var search = new PathSearch(CollectionsMarshal.AsSpan(_pathBase));
 
+        // A map played again (every stage reloads its level) gets copies of the lanes it had.
+        var store = WorldSlot<LaneStore>.Of(world);
+        var key = _pathType == PathType.Curve && _halftPathCount >= 1 ? new LaneKey(_pathBase, a, _halftPathCount, posY) : null;
         var tasks = new List<Task<CreatePathResult>>();
-        if (_halftPathCount >= 1)
+        if (key is not null && store.Find(key) is { } built)
+        {
+            foreach (var r in built) tasks.Add(Task.FromResult(Copy(r)));
+        }
+        else if (_halftPathCount >= 1)
         {
             // Single-precision steps on purpose: the order count per unit (9, 19, 30, …) follows
             // from how 0.1f accumulates.
@@ -162,9 +169,63 @@ public partial class LevelController : Component
                 world.Log.Error($"Level '{name}': lane generation failed ({reason}); the level stays not ready.");
                 return;
             }
+            if (key is not null && store.Find(key) is null) store.Add(key, done.Result.Select(Copy).ToList());
             if (IsDestroyed) return;
             onComplete?.Invoke(new List<CreatePathResult>(done.Result));
         });
+    }
+
+    private static CreatePathResult Copy(CreatePathResult r) => new()
+    {
+        pathLeft = new List<Vector3>(r.pathLeft),
+        pathRight = new List<Vector3>(r.pathRight),
+        order = r.order,
+        isExtra = r.isExtra,
+    };
+
+    /// <summary>What curved lanes are built from, bit for bit: the same key always gives the same lanes.</summary>
+    internal sealed class LaneKey
+    {
+        private readonly Vector3[] _basePath;
+        private readonly float _spacing;
+        private readonly int _halftPathCount;
+        private readonly float _posY;
+
+        public LaneKey(List<Vector3> basePath, float spacing, int halftPathCount, float posY)
+        {
+            _basePath = basePath.ToArray();
+            _spacing = spacing;
+            _halftPathCount = halftPathCount;
+            _posY = posY;
+        }
+
+        public bool Matches(LaneKey o) =>
+            _halftPathCount == o._halftPathCount
+            && BitConverter.SingleToInt32Bits(_spacing) == BitConverter.SingleToInt32Bits(o._spacing)
+            && BitConverter.SingleToInt32Bits(_posY) == BitConverter.SingleToInt32Bits(o._posY)
+            && MemoryMarshal.AsBytes(_basePath.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(o._basePath.AsSpan()));
+    }
+
+    /// <summary>The curved lanes built in one world, kept for the few maps it plays; read and written on the main thread.</summary>
+    internal sealed class LaneStore
+    {
+        private const int Capacity = 8;
+        private readonly List<(LaneKey Key, List<CreatePathResult> Lanes)> _entries = new();
+
+        public List<CreatePathResult>? Find(LaneKey key)
+        {
+            foreach (var (k, lanes) in _entries)
+                if (k.Matches(key)) return lanes;
+            return null;
+        }
+
+        public void Add(LaneKey key, List<CreatePathResult> lanes)
+        {
+            if (_entries.Count == Capacity) _entries.RemoveAt(0);
+            _entries.Add((key, lanes));
+        }
+
+        public void Clear() => _entries.Clear();
     }
 
     /// <summary>Starts the task that offsets the curved base path by <paramref name="spaceFromBase"/> on each side.</summary>

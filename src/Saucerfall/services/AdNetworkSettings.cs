@@ -21,6 +21,7 @@ public sealed class AdNetworkSettings
     public double loadFailureRate;
     public double showFailureRate;
     public double rewardedRetrySeconds = 5;
+    public double interstitialCloseSeconds = 3;
     public FormatValues revenuePerImpression = new();
     public Lengths adLengthSeconds = new();
     public ConsentSettings consent = new();
@@ -93,6 +94,7 @@ public sealed class AdNetworkSettings
         s.showFailureRate = Rate(s.showFailureRate);
         s.loadLatencySeconds = Time(s.loadLatencySeconds);
         s.rewardedRetrySeconds = Time(s.rewardedRetrySeconds);
+        s.interstitialCloseSeconds = Time(s.interstitialCloseSeconds);
         s.adLengthSeconds.interstitial = Time(s.adLengthSeconds.interstitial);
         s.adLengthSeconds.rewarded = Time(s.adLengthSeconds.rewarded);
         s.adLengthSeconds.appOpen = Time(s.adLengthSeconds.appOpen);

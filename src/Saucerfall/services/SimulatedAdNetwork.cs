@@ -39,6 +39,9 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
     /// <summary>Real time at which the full-screen advertisement on screen closes itself.</summary>
     public double ShowingUntil { get; private set; }
 
+    /// <summary>Real time at which it came on screen.</summary>
+    public double ShowingSince { get; private set; }
+
     private Action? _closeShowing, _clickShowing;
 
     private double Now => _world.Time.RealtimeSinceStartup;
@@ -103,6 +106,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
     private void Present(SimulatedAdKind kind, double length, Action onEnd, Action onEarlyClose, Action? onClick)
     {
         Showing = kind;
+        ShowingSince = Now;
         ShowingUntil = Now + length;
         var token = new object();
         _showToken = token;
@@ -433,6 +437,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         public string UnitId { get; } = unitId;
         public bool Top { get; } = top;
         public bool IsShowing { get; private set; }
+        public bool IsLoaded => _loaded;
         public bool IsDestroyed { get; private set; }
         public bool IsExpanded { get; private set; }
         public IReadOnlyDictionary<string, string> Extras { get; private set; } = new Dictionary<string, string>();

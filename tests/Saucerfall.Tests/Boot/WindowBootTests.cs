@@ -69,7 +69,7 @@ public sealed class WindowBootTests : IDisposable
         }
         Assert.True(game.WaitUntil(() => Log().Contains("Analytics event: start_level_001"), Patience), "the stage did not start:\n" + game.Output);
         Assert.False(game.HasExited, "Esc closed the game:\n" + game.Output);
-        Assert.Contains("Boot done: Gameplay chosen", game.Output);
+        Assert.Contains("Boot done: Gameplay chosen", Log());
 
         X11Window.RequestClose(display.Display, window);
         Assert.True(game.WaitForExit(Patience), game.Output);

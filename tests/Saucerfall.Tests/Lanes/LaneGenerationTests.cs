@@ -217,6 +217,57 @@ public class LaneGenerationTests
     }
 
     [Fact]
+    public void A_map_built_again_in_the_same_world_gets_copies_of_its_lanes_in_the_next_frame_without_building_them()
+    {
+        using var f = new LaneFixture();
+        var jobs = 0;
+        LevelController Level(float mobSize)
+        {
+            var c = f.Curved(2, LaneFixture.SBend(), mobSize: mobSize);
+            c._runOnWorker = work =>
+            {
+                Interlocked.Increment(ref jobs);
+                return Task.Run(work);
+            };
+            return c;
+        }
+
+        var first = Level(1f);
+        f.BuildLanes(first);
+        Assert.Equal(19, jobs);
+
+        var again = Level(1f);
+        again.CreateBasePath();
+        again.CreatePathsAndArrange();
+        Assert.False(again.IsReady);
+        f.Host.RunFrame();
+        Assert.True(again.IsReady);
+        Assert.Equal(19, jobs); // nothing built
+        Assert.Equal(first._allPathsLeftToRight.Count, again._allPathsLeftToRight.Count);
+        for (var i = 0; i < first._allPathsLeftToRight.Count; i++)
+        {
+            Assert.Equal(first._allPathsLeftToRight[i], again._allPathsLeftToRight[i]);
+            if (i != first._allPathsLeftToRight.Count / 2) Assert.NotSame(first._allPathsLeftToRight[i], again._allPathsLeftToRight[i]);
+        }
+        Assert.Equal(first._allPaths, again._allPaths);
+
+        // Each level owns its lanes: refilling one leaves the other, and the next copy, as built.
+        var kept = first._allPathsLeftToRight[0].ToList();
+        first._allPathsLeftToRight[0].Clear();
+        var third = Level(1f);
+        f.BuildLanes(third);
+        Assert.Equal(kept, again._allPathsLeftToRight[0]);
+        Assert.Equal(kept, third._allPathsLeftToRight[0]);
+        Assert.Equal(19, jobs);
+
+        // Other mobs, other spacing: built anew.
+        var wider = Level(1.5f);
+        f.BuildLanes(wider);
+        Assert.Equal(38, jobs);
+        Assert.NotEqual(kept, wider._allPathsLeftToRight[0]);
+    }
+
+    [Fact]
     public void A_failed_generation_is_logged_and_leaves_the_level_not_ready()
     {
         using var f = new LaneFixture();
