@@ -11,15 +11,24 @@ namespace VantorSDK;
 /// full-screen advertisements (interstitial with a countdown and a close button that appears
 /// after a few seconds, rewarded with a progress bar, app-open), the collapsible banner's
 /// expanded view, and the consent form. Every one is an advertisement for Saucerfall itself and
-/// says so. Presses go back to the network as the player's answers. The banner strips along the
-/// bottom edge are not drawn: the stage's upgrade buttons sit there until the HUD makes room.
+/// says so. Presses go back to the network as the player's answers. The banner strips (the
+/// mediation banner and the collapsed collapsible banner) run along the bottom edge; while one is
+/// up, <see cref="BottomInset"/> tells the stage's HUD how far to lift its bottom row.
 /// </summary>
 public sealed class AdOverlays : Component
 {
     public const string CanvasName = "AdCanvas";
 
+    /// <summary>Height of a bottom banner strip, in canvas units.</summary>
+    public const float StripHeight = 170;
+
+    private sealed class Slot
+    {
+        public AdOverlays? Overlays;
+    }
+
     private SimulatedAdNetwork _network = null!;
-    private RectTransform _full = null!, _expanded = null!, _consent = null!;
+    private RectTransform _full = null!, _expanded = null!, _consent = null!, _strip = null!;
     private Text _fullTitle = null!, _fullLine = null!, _countdown = null!;
     private Button _close = null!;
     private RectTransform _rewardTrack = null!;
@@ -39,6 +48,7 @@ public sealed class AdOverlays : Component
         var overlays = root.AddComponent<AdOverlays>();
         overlays._network = AdServices.Network(world);
         overlays.Build(root.GetComponent<RectTransform>()!);
+        WorldSlot<Slot>.Of(world).Overlays = overlays;
         return overlays;
     }
 
@@ -84,6 +94,22 @@ public sealed class AdOverlays : Component
             if (_network.Showing == SimulatedAdKind.CollapsibleExpanded) _network.CloseShowingAd();
         });
         _expanded.SceneObject.SetActive(false);
+
+        // The bottom banner strip: one look for the mediation banner and the collapsed collapsible banner.
+        _strip = UILook.Rect("BannerStrip", canvas, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1080, StripHeight), new Vector2(0.5f, 0));
+        _strip.AnchorMin = Vector2.Zero;
+        _strip.AnchorMax = new Vector2(1, 0);
+        _strip.SizeDelta = new Vector2(0, StripHeight);
+        _strip.SceneObject.AddComponent<Image>().Color = Night;
+        _strip.SceneObject.AddComponent<Button>().OnClick.AddListener(() =>
+        {
+            if (_network.IsBannerVisible) _network.ClickBanner();
+        });
+        AdBadge(_strip, new Vector2(0, 0.5f), new Vector2(90, 0));
+        Saucer(_strip, new Vector2(-300, 0), 0.32f);
+        UILook.Label(UILook.Rect("Title", _strip, new Vector2(0.5f), new Vector2(40, 22), new Vector2(560, 80)), "Saucerfall", 60, Color.White, outline: true);
+        UILook.Label(UILook.Rect("Line", _strip, new Vector2(0.5f), new Vector2(40, -42), new Vector2(640, 50)), "Hold the platform. Stop the landing.", 34, new Color(0.85f, 0.88f, 1f));
+        _strip.SceneObject.SetActive(false);
 
         // The consent form.
         var dim = UILook.Stretched("Consent", canvas);
@@ -163,7 +189,26 @@ public sealed class AdOverlays : Component
         }
         var view = n.BannerViews.Count > 0 ? n.BannerViews[^1] : null;
         SetActive(_expanded, view is { IsShowing: true, IsLoaded: true, IsDestroyed: false, IsExpanded: true } && !full);
+        SetActive(_strip, StripUp(n, full));
         SetActive(_consent, kind == SimulatedAdKind.ConsentForm);
+    }
+
+    // A strip is up while the mediation banner shows or the collapsible banner shows collapsed, and no full-screen view covers it.
+    private static bool StripUp(SimulatedAdNetwork n, bool full)
+    {
+        if (full) return false;
+        var view = n.BannerViews.Count > 0 ? n.BannerViews[^1] : null;
+        if (view is { IsExpanded: true }) return false;
+        return n.IsBannerVisible || view is { IsShowing: true, IsLoaded: true, IsDestroyed: false, Top: false };
+    }
+
+    /// <summary>How far (canvas units) the bottom edge is taken by a banner strip right now: <see cref="StripHeight"/> or 0.</summary>
+    public static float BottomInset(World world)
+    {
+        if (WorldSlot<Slot>.Peek(world)?.Overlays is not { IsDestroyed: false } o) return 0;
+        var n = o._network;
+        var full = n.Showing is SimulatedAdKind.Interstitial or SimulatedAdKind.Rewarded or SimulatedAdKind.AppOpen;
+        return StripUp(n, full) ? StripHeight : 0;
     }
 
     private static void SetActive(Component c, bool on)

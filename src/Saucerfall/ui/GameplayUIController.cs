@@ -34,6 +34,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
 
     private readonly List<SceneObject> _earns = new();
     private bool _cardsShown;
+    private float _bottomInset; // how far the bottom row is lifted above a banner strip now
     private StageInfo? _curentStageInfoRef;
     private Camera? _camera;
     private CompositeDisposable? _disposable;
@@ -107,6 +108,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
             _cardsShown = true;
             RefresUpgradeInfoUI();
         }
+        FollowBottomBanner();
         var keys = World.Input.KeyPresses;
         for (var i = 0; i < keys.Length; i++)
         {
@@ -115,6 +117,23 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
                 _upgradeButtons[k - Key.Digit1].TraceKey(k - Key.Digit1 + 1);
         }
     }
+
+    /// <summary>
+    /// Lifts the bottom row (the next-stage button and the upgrade cards) by the height of the
+    /// banner strip while one is up, and lowers it again when it goes: the strip never covers them.
+    /// </summary>
+    private void FollowBottomBanner()
+    {
+        var inset = VantorSDK.AdOverlays.BottomInset(World);
+        if (inset == _bottomInset) return;
+        var lift = new System.Numerics.Vector2(0, inset - _bottomInset);
+        _bottomInset = inset;
+        _btnNextStage.GetComponent<RectTransform>()!.AnchoredPosition += lift;
+        foreach (var b in _upgradeButtons) b.GetComponent<RectTransform>()!.AnchoredPosition += lift;
+    }
+
+    /// <summary>How far the bottom row is lifted above a banner strip now (canvas units).</summary>
+    public float BottomInset => _bottomInset;
 
     // ---- operations ----
 
