@@ -20,7 +20,7 @@ from concurrent.futures import ThreadPoolExecutor
 
 FIRST_STAGE_SECONDS = 165.0   # stage 1: between two and three minutes
 GROWTH = 1.037                # every later stage this much longer, clear of run-to-run noise (stage 40 in 11:20)
-SEEDS = (7, 11)               # the goal is the mean of what these runs had earned at the target time
+SEEDS = (7, 11, 13, 17)       # the goal is the mean of what these runs had earned at the target time (four: the offers drawn at random spread it)
 # One stage per simulator process: it then plays as it does after stages that ended at their
 # goals. Stages played on past their goals in the same process change the stage after them
 # (stage 3 had earned a third of its usual drops by 140 s after two stages ran 3.9 minutes).

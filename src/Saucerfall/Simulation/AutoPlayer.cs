@@ -2,8 +2,11 @@ namespace Saucerfall;
 
 /// <summary>
 /// The moves of the unattended player that tools use to play stages: a fresh start on a stage,
-/// the cheapest affordable in-stage upgrade, and taps at a steady rate. Nothing here allocates,
-/// so a tool can call it every frame of a measured run.
+/// the cheapest affordable in-stage upgrade, taps at a steady rate, and what a typical player
+/// does with the popups: takes every offer (free ones as they are, paid ones by a rewarded
+/// advertisement, or a ticket when it has one), goes on with the stage reward, claims rewards
+/// and sits through ads breaks. Nothing here allocates on a frame where it does nothing, so a
+/// tool can call it every frame of a measured run.
 /// </summary>
 public static class AutoPlayer
 {
@@ -67,5 +70,35 @@ public static class AutoPlayer
             taps++;
         }
         return taps;
+    }
+
+    /// <summary>
+    /// Answers the popup on top once its show transition is over and no advertisement (nor the
+    /// collapsible banner's full-screen view) covers it: claims an offer, goes on from the level-complete popup with the plain reward,
+    /// claims a reward. An ads break needs no answer. Like a person it presses at most once a
+    /// second (<paramref name="nextPress"/> moves on), so a claim whose advertisement failed is
+    /// tried again a second later. Returns whether it pressed anything.
+    /// </summary>
+    public static bool AnswerPopups(UIManager? ui, ref double nextPress, double now)
+    {
+        if (now < nextPress || ui is null || ui.ShowingPopups.Count == 0 || VantorSDK.MediationManager.IsShowingAds || VantorSDK.CollapsibleBanner.FullScreenShow) return false;
+        var top = ui.ShowingPopups[^1];
+        if (top.InTransition) return false;
+        switch (top)
+        {
+            case PopupIngameOffer offer when !offer._actionTaken:
+                offer.OnClickClaim();
+                break;
+            case PopupLevelComplete complete when !complete._actionTaken:
+                complete.OnNext();
+                break;
+            case PopupReward reward when !reward._actionTaken:
+                reward.OnClaimClick();
+                break;
+            default:
+                return false;
+        }
+        nextPress = now + 1.0;
+        return true;
     }
 }

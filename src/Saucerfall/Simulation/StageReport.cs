@@ -40,6 +40,12 @@ public sealed record StageReport
     [JsonIgnore] public int killingTraps => killsByTrap.Count(k => k.Key != "none" && k.Value > 0);
     /// <summary>Leaked share of every mob put on the lanes (releases and gate copies).</summary>
     [JsonIgnore] public double leakShare => released + cloned == 0 ? 0 : (double)leaked / (released + cloned);
+    /// <summary>Offers claimed during the stage, by kind.</summary>
+    public SortedDictionary<string, int> offersTaken { get; init; } = new(StringComparer.Ordinal);
+    /// <summary>Full-screen advertisements (rewarded and interstitial) shown from the stage's start until its reward was taken.</summary>
+    public int adsWatched { get; init; }
+    /// <summary>Gems gained over the same span: gem mobs, gem offers, the stage reward, ads-break rewards.</summary>
+    public int gemsEarned { get; init; }
     /// <summary>Whether the goal was reached within the time limit.</summary>
     [JsonIgnore] public bool Reached => timeToGoal is not null;
 }
@@ -86,6 +92,9 @@ public static class StageReportWriter
             }
             writer.WriteEndObject();
             writer.WritePropertyName("trapsShown"); writer.WriteValue(r.trapsShown);
+            writer.WritePropertyName("offersTaken"); serializer.Serialize(writer, r.offersTaken);
+            writer.WritePropertyName("adsWatched"); writer.WriteValue(r.adsWatched);
+            writer.WritePropertyName("gemsEarned"); writer.WriteValue(r.gemsEarned);
             writer.WriteEndObject();
         }
         writer.WriteEndArray();
@@ -96,7 +105,7 @@ public static class StageReportWriter
     public static Table ToTable(IReadOnlyList<StageReport> reports)
     {
         var table = new Table().AddColumns("stage", "time to goal", "kills", "gem mobs", "drops", "upgrades", "peak mobs",
-            "top trap", "hits/kill", "leaked", "types");
+            "top trap", "hits/kill", "leaked", "types", "offers", "ads", "gems");
         foreach (var r in reports)
         {
             var time = r.timeToGoal is { } t ? $"{TimeSpan.FromSeconds(t):m\\:ss} ({t:0.0} s)" : "[red]not reached[/]";
@@ -105,7 +114,9 @@ public static class StageReportWriter
                 r.gemMobs.ToString(CultureInfo.InvariantCulture), r.drops.ToString("0", CultureInfo.InvariantCulture),
                 Markup.Escape(ups), r.peakMobs.ToString(CultureInfo.InvariantCulture),
                 $"{r.topTrapShare:P0} ({r.killingTraps}/{r.trapsShown})", r.hitsPerKill.ToString("0.00", CultureInfo.InvariantCulture),
-                $"{r.leakShare:P1}", Markup.Escape(TypeMix(r)));
+                $"{r.leakShare:P1}", Markup.Escape(TypeMix(r)),
+                Markup.Escape(string.Join(" ", r.offersTaken.Select(o => $"{o.Key} {o.Value}"))),
+                r.adsWatched.ToString(CultureInfo.InvariantCulture), r.gemsEarned.ToString(CultureInfo.InvariantCulture));
         }
         return table;
     }

@@ -40,6 +40,8 @@ public sealed record SimulationOptions
 public sealed class StageSimulator
 {
     private readonly SimulationOptions _options;
+    /// <summary>Game time before which the auto-player presses nothing in a popup.</summary>
+    private double _nextPress;
 
     public StageSimulator(SimulationOptions options) => _options = options;
 
@@ -78,24 +80,35 @@ public sealed class StageSimulator
         return reports;
     }
 
+    /// <summary>Runs frames, answering popups, until <paramref name="done"/> or <paramref name="seconds"/> of game time; at Home it presses Play once.</summary>
+    private bool RunAnswering(HeadlessHost host, Func<bool> done, double seconds)
+    {
+        var world = host.World;
+        var end = world.Time.Time + seconds;
+        var pressedPlay = false;
+        while (!done())
+        {
+            if (world.Time.Time >= end) return false;
+            AutoPlayer.AnswerPopups(UIManager.Instance, ref _nextPress, world.Time.Time);
+            if (!pressedPlay && world.Scenes.ActiveScene.BuildIndex == (int)SceneIndex.Home && HomeUIController.Instance is { } home)
+            {
+                home.OnClickPlay();
+                pressedPlay = true;
+            }
+            host.RunFrame();
+        }
+        return true;
+    }
+
     /// <summary>The random stream of one stage.</summary>
     private SeededRandom StageRandom(int stage) => new(unchecked(_options.Seed * 1_000_003 + stage));
 
     private StageReport PlayStage(HeadlessHost host, int stage)
     {
         var world = host.World;
-        // A finished stage may lead to the Home screen: press Play there, as a player would.
-        var pressedPlay = false;
-        bool Started()
-        {
-            if (!pressedPlay && world.Scenes.ActiveScene.BuildIndex == (int)SceneIndex.Home && HomeUIController.Instance is { } home)
-            {
-                home.OnClickPlay();
-                pressedPlay = true;
-            }
-            return GameplayController.Instance is { IsPlaying: true } && UserData.Instance!.CurrentLevel == stage;
-        }
-        if (!host.RunUntil(Started, 600))
+        // Popups left over from the stage before (a reward, an offer) are answered on the way, and
+        // a finished stage that led to the Home screen gets Play pressed there, as a player would.
+        if (!RunAnswering(host, () => GameplayController.Instance is { IsPlaying: true } && UserData.Instance!.CurrentLevel == stage, 600))
             throw new InvalidOperationException($"Stage {stage} did not start.");
         var controller = GameplayController.Instance!;
         var level = controller.LevelController!;
@@ -109,8 +122,21 @@ public sealed class StageSimulator
         foreach (var u in Enum.GetValues<IngameUpgrade>()) upgrades[u.ToString()] = 0;
         double? reachedAt = null;
         void OnGoal(int _) => reached = true;
+        var offersTaken = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        void OnOffer(IngameOffer o) => offersTaken[o.ToString()] = offersTaken.GetValueOrDefault(o.ToString()) + 1;
+        var ads = 0;
+        void OnAds(VantorSDK.AdImpression i)
+        {
+            if (i.AdUnit is "interstitial" or "rewarded_video") ads++;
+        }
+        var network = VantorSDK.AdServices.Mediation(world);
+        var offers = IngameOfferController.Instance;
+        var user = UserData.Instance!;
+        var gemsBefore = user.Gem;
         stats.Attach();
         controller.StageGoalReached += OnGoal;
+        if (offers is not null) offers.OfferClaimed += OnOffer;
+        network.ImpressionDataReady += OnAds;
 
         var start = world.Time.Time;
         stats.Start = start;
@@ -119,6 +145,8 @@ public sealed class StageSimulator
         var tapEvery = _options.TapRate > 0 ? 1.0 / _options.TapRate : double.PositiveInfinity;
         var peak = 0;
         double drops = 0;
+        var end = start;
+        var detached = false;
         try
         {
             while (!reached && world.Time.Time - start < _options.TimeLimitSeconds && _options.Stop?.Invoke() != true)
@@ -131,25 +159,37 @@ public sealed class StageSimulator
                 }
                 if (AutoPlayer.BuyCheapest(level) is { } bought) upgrades[bought.ToString()]++;
                 if (_options.TapRate > 0) AutoPlayer.TapWhenDue(level, ref nextTap, world.Time.Time, tapEvery);
+                AutoPlayer.AnswerPopups(UIManager.Instance, ref _nextPress, world.Time.Time);
                 host.RunFrame();
                 peak = Math.Max(peak, level.AliveMobs.Count);
             }
             drops = record.currentPoint;
+            end = world.Time.Time;
+            // Kills and the rest count up to the goal; the stage's reward still belongs to it:
+            // play on until it is taken and the record moves on.
+            stats.Detach();
+            detached = true;
+            if (reached) RunAnswering(host, () => user.CurrentStageInfo.level != stage, 300);
         }
         finally
         {
-            stats.Detach();
+            if (!detached) stats.Detach();
             controller.StageGoalReached -= OnGoal;
+            if (offers is not null) offers.OfferClaimed -= OnOffer;
+            network.ImpressionDataReady -= OnAds;
         }
 
         var report = stats.Fill(new StageReport
         {
             stage = stage,
-            timeToGoal = reached ? world.Time.Time - start : reachedAt,
+            timeToGoal = reached ? end - start : reachedAt,
             drops = drops,
             upgrades = upgrades,
             peakMobs = peak,
-        }, world.Time.Time);
+            offersTaken = offersTaken,
+            adsWatched = ads,
+            gemsEarned = user.Gem - gemsBefore,
+        }, end);
         if (!reached)
         {
             if (_options.PlayPastGoal) record.pointRequire = goal;

@@ -44,6 +44,31 @@ public static class GalleryCommand
             var n = stars;
             pages.Add(($"rating-{n}-stars", m => Open<PopupRating>(m, "Popups/PopupRating").OnStar(n)));
         }
+        foreach (var offer in new[] { IngameOffer.Gem, IngameOffer.GateX2, IngameOffer.EarningX2, IngameOffer.MobSpeedX2, IngameOffer.TrapSpeedX2 })
+            foreach (var (pay, free, tickets) in new[] { ("free", true, 0), ("ad", false, 0), ("ticket", false, 2) })
+            {
+                if (offer != IngameOffer.Gem && offer != IngameOffer.GateX2 && pay == "ticket") continue;
+                pages.Add(($"offer-{offer}-{pay}", m => Open<PopupIngameOffer>(m, "Popups/PopupIngameOffer")
+                    .Draw(offer, offer == IngameOffer.Gem ? 7 : 30, free, tickets, 10)));
+            }
+        foreach (var (name, notNow, rewards) in new[]
+        {
+            ("gems-and-tickets-not-now", true, new[] { (ItemReward.Gem, 3), (ItemReward.AdsSkip, 2) }),
+            ("gems", false, new[] { (ItemReward.Gem, 12) }),
+            ("tickets", true, new[] { (ItemReward.AdsSkip, 1) }),
+        })
+            pages.Add(($"level-complete-{name}", m => Open<PopupLevelComplete>(m, "Popups/PopupLevelComplete")
+                .Draw(12, notNow, rewards.Select(r => new RewardItemData(r.Item1, r.Item2)).ToList())));
+        pages.Add(("reward-gems-tickets-boost", m => Open<PopupReward>(m, "Popups/PopupReward").Setup(
+            new List<RewardItemData> { new(ItemReward.Gem, 8), new(ItemReward.AdsSkip, 1), new(ItemReward.EarningX2, 30), new(ItemReward.Drop, 250) }, null, false)));
+        pages.Add(("reward-one-gem-pile", m => Open<PopupReward>(m, "Popups/PopupReward").Setup(
+            new List<RewardItemData> { new(ItemReward.Gem, 7) }, null, false)));
+        pages.Add(("ads-break", m =>
+        {
+            var p = Open<PopupAdsBreak>(m, "Popups/PopupAdsBreak");
+            p.Setup(new Dictionary<ItemReward, int> { [ItemReward.Gem] = 8, [ItemReward.AdsSkip] = 1 }, null);
+            p._delay = 0; // hold the countdown's first text: the gallery has no ad network
+        }));
         pages.Add(("toast", m => m.ShowToast(PopupNoInternet.OpenSettingsFailed)));
         pages.Add(("no-internet", m =>
         {

@@ -18,6 +18,10 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     public RectTransform _popupParent = null!;
 
     private PopupSetting? _popupSetting;
+    private PopupLevelComplete? _popupLevelComplete;
+    private PopupIngameOffer? _popupIngameOffer;
+    private PopupReward? _popupReward;
+    private PopupAdsBreak? _popupAdsBreak;
     private PopupUpgrade? _popupUpgrade;
     private PopupRating? _popupRating;
     private readonly List<Popup> _showingPopup = new();
@@ -86,6 +90,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
 
     private void Show(Popup popup)
     {
+        World.Log.Info("Popup shown: " + popup.SceneObject.Name);
         popup.SetParent(_popupParent.Transform);
         popup.Transform.SetAsLastSibling();
         popup.ShowWithCollapAd(null);
@@ -95,18 +100,38 @@ public sealed class UIManager : ISingletonComponent<UIManager>
 
     public void ShowPopupUpgrade() => Show(GetOrLoad(ref _popupUpgrade, "Popups/PopupUpgrade"));
 
-    /// <summary>
-    /// The level-complete popup is not built yet: the request is answered next frame as if the
-    /// player took the reward.
-    /// </summary>
     public void ShowPoupLevelComplete(bool triggerByUser, Action? onNext, Action? onCacnel, Action? onRewarded)
     {
         LevelCompleteRequests++;
-        Slave.DelayToCallCallback(this, 0f, () =>
+        var popup = GetOrLoad(ref _popupLevelComplete, "Popups/PopupLevelComplete");
+        popup.Setup(triggerByUser, onNext, onCacnel, onRewarded);
+        Show(popup);
+    }
+
+    public void ShowPopupIngameOffer(IngameOffer offer, float amount, bool isFree, Action? offerCalimed, Action? offerCancel, Transform? minimizeTarget)
+    {
+        var popup = GetOrLoad(ref _popupIngameOffer, "Popups/PopupIngameOffer");
+        popup.Setup(offer, amount, isFree, offerCalimed, offerCancel, minimizeTarget);
+        Show(popup);
+    }
+
+    public void ShowPopupReward(List<RewardItemData> items, Action? onClose, bool x2Available)
+    {
+        var popup = GetOrLoad(ref _popupReward, "Popups/PopupReward");
+        popup.Setup(items, onClose, x2Available);
+        Show(popup);
+    }
+
+    public void ShowPopupAdsBreak(bool show, Dictionary<ItemReward, int>? rewards, Action<bool>? onAdsClose)
+    {
+        var popup = GetOrLoad(ref _popupAdsBreak, "Popups/PopupAdsBreak");
+        if (!show)
         {
-            onNext?.Invoke();
-            onRewarded?.Invoke();
-        });
+            popup.OnClickClose();
+            return;
+        }
+        popup.Setup(rewards ?? new Dictionary<ItemReward, int>(), onAdsClose);
+        Show(popup);
     }
 
     /// <summary>Whether the rating rule lets the rating popup open now.</summary>
@@ -148,6 +173,10 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     public static void RegisterPopups(ResourceRegistry resources)
     {
         if (!resources.Contains("Popups/PopupSetting")) resources.Register("Popups/PopupSetting", PopupSetting.Asset);
+        if (!resources.Contains("Popups/PopupLevelComplete")) resources.Register("Popups/PopupLevelComplete", PopupLevelComplete.Asset);
+        if (!resources.Contains("Popups/PopupIngameOffer")) resources.Register("Popups/PopupIngameOffer", PopupIngameOffer.Asset);
+        if (!resources.Contains("Popups/PopupReward")) resources.Register("Popups/PopupReward", PopupReward.Asset);
+        if (!resources.Contains("Popups/PopupAdsBreak")) resources.Register("Popups/PopupAdsBreak", PopupAdsBreak.Asset);
         if (!resources.Contains("Popups/PopupUpgrade")) resources.Register("Popups/PopupUpgrade", PopupUpgrade.Asset);
         if (!resources.Contains("Popups/PopupRating")) resources.Register("Popups/PopupRating", PopupRating.Asset);
         if (!resources.Contains("Popups/SamplePopup")) resources.Register("Popups/SamplePopup", SamplePopup.Asset);

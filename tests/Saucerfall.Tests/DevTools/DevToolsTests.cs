@@ -69,9 +69,14 @@ public class DevToolsTests
         Assert.Equal(luck + 0.01f, game.Level.Spawner.LuckRate, 5);
 
         DevCheats.ForceOffer(IngameOffer.EarningX2);
+        Assert.Equal(IngameOffer.EarningX2, Assert.IsType<PopupIngameOffer>(UIManager.Instance!.ShowingPopups[^1]).Offer);
         DevCheats.ForceAdsBreak();
-        Assert.Equal(new[] { IngameOffer.EarningX2 }, IngameOfferController.Instance!.ForcedOffers);
-        Assert.Equal(1, AdsBreakController.Instance!.ForcedBreaks);
+        Assert.IsType<PopupAdsBreak>(UIManager.Instance!.ShowingPopups[^1]);
+        Assert.Equal(1, AdsBreakController.Instance!.RewardGrade);
+        game.Host.RunFor(1);
+        Assert.DoesNotContain(UIManager.Instance!.ShowingPopups, p => p is PopupIngameOffer); // the break closed it
+        UIManager.Instance!.ForceCloseAllPopup();
+        game.Host.RunFor(1);
 
         DevCheats.JumpToStage(12);
         Assert.True(game.Host.RunUntil(() => GameplayController.Instance is { IsPlaying: true } g && g.LevelController is not null, 60));
@@ -81,6 +86,7 @@ public class DevToolsTests
 
         DevCheats.WinStage();
         Assert.True(game.Controller.IsCurrentStageFinish);
+        game.TakeStageReward();
         Assert.True(game.Host.RunUntil(() => UserData.Instance!.CurrentLevel == 13, 30));
     }
 

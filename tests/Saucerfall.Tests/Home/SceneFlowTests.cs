@@ -11,6 +11,7 @@ public class SceneFlowTests
         using var game = new BootedGame();
         var stage = game.Stage.level;
         DevCheats.WinStage();
+        game.TakeStageReward();
         // The loading screen takes every press until it has closed.
         Assert.True(game.Host.RunUntil(() => HomeUIController.Instance is not null && HomePlanetController.Instance is { AnglePerNode: > 0 } && Loading.Instance!.IsLoadDone, 30));
         Assert.Equal(stage + 1, UserData.Instance!.CurrentLevel);

@@ -202,7 +202,9 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "exec", typeof(Cli).Assembly.Location, "play", "--data-dir", _dir, "--skip-connectivity", "--fps", "10", "--trace-input" })
+            // Clicks on the stage alone: no timed offer or ads break opens its popup over it.
+            var remote = RemoteDocs.Write(_dir, RemoteDocs.NoOffersOrBreaks);
+            foreach (var a in new[] { "exec", typeof(Cli).Assembly.Location, "play", "--data-dir", _dir, "--remote-config", remote, "--skip-connectivity", "--fps", "10", "--trace-input" })
                 psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = _display.Display;
             psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

@@ -39,6 +39,22 @@ public sealed class BootedGame : IDisposable
     public LevelController Level => Controller.LevelController!;
     public StageInfo Stage => UserData.Instance!.CurrentStageInfo;
 
+    /// <summary>
+    /// Takes the finished stage's reward as a player does, by clicks: "Claim" on the
+    /// level-complete popup once it is up and uncovered, then "Claim" on the reward popup.
+    /// </summary>
+    public void TakeStageReward()
+    {
+        var ui = new Engine.UI.UIDriver(Host);
+        bool OnTop<T>() where T : Popup => UIManager.Instance?.ShowingPopups.LastOrDefault() is T { InTransition: false }
+            && !VantorSDK.MediationManager.IsShowingAds && !VantorSDK.CollapsibleBanner.FullScreenShow;
+        if (!Host.RunUntil(OnTop<PopupLevelComplete>, 60)) throw new InvalidOperationException("No level-complete popup came up.");
+        var complete = (PopupLevelComplete)UIManager.Instance!.ShowingPopups[^1];
+        ui.Click("Canvas/PopupHolder/PopupLevelComplete/Content/" + (complete._btnStyle1.SceneObject.ActiveSelf ? "BtnStyle1" : "BtnStyle2") + "/BtnNext");
+        if (!Host.RunUntil(OnTop<PopupReward>, 30)) throw new InvalidOperationException("No reward popup came up.");
+        ui.Click("Canvas/PopupHolder/PopupReward/Content/BtnClaim");
+    }
+
     /// <summary>Error lines logged so far: a failing callback is caught and logged, not thrown.</summary>
     public List<string> Errors() => World.Log.Recent.Where(static e => e.Severity == LogSeverity.Error).Select(static e => e.Message).ToList();
 

@@ -12,6 +12,9 @@ public class StagePlayTests
         var reached = false;
         game.Controller.StageGoalReached += _ => reached = true;
         var level = game.Level;
+        // No offer or break gets in the way of the stage's own popups here.
+        IngameOfferController.Instance!._isCounting = false;
+        AdsBreakController.Instance!._isCounting = false;
         // Buy whatever is affordable, as a player would, so the stage finishes in minutes.
         var done = game.Host.RunUntil(() =>
         {
@@ -21,7 +24,8 @@ public class StagePlayTests
         }, maxSeconds: 20 * 60);
         Assert.True(done, $"goal not reached: {game.Stage.currentPoint} of {game.Stage.pointRequire}, {kills} kills, {level.AliveMobs.Count} alive");
         Assert.True(kills > 0);
-        game.Host.RunFrames(5);
-        Assert.Equal(2, game.Stage.level);
+        // Through the popups as a player takes them: go on, claim the reward.
+        game.TakeStageReward();
+        Assert.True(game.Host.RunUntil(() => UserData.Instance!.CurrentStageInfo.level == 2, 10));
     }
 }

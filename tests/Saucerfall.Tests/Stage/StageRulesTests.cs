@@ -78,8 +78,10 @@ public class StageRulesTests
         Assert.Equal(0, UIManager.Instance!.LevelCompleteRequests);
         var stage = game.Stage.level;
         Assert.True(game.Host.RunUntil(() => UIManager.Instance!.LevelCompleteRequests > 0, 60));
-        // Until the popup lands its stand-in takes the reward at once: the record moves on.
-        Assert.Equal(stage + 1, UserData.Instance!.CurrentStageInfo.level);
+        game.Host.RunFor(1);
+        // The popup waits for the player: the record stays on the finished stage.
+        Assert.Contains(UIManager.Instance!.ShowingPopups, p => p is PopupLevelComplete);
+        Assert.Equal(stage, UserData.Instance!.CurrentStageInfo.level);
     }
 
     [Theory]

@@ -56,7 +56,9 @@ public sealed class WindowedHudTests
             using var display = VirtualDisplay.Start();
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
             var dump = Path.Combine(dir, "ui.json");
-            using var game = GameProcess.Start(env, "play", "--skip-connectivity", "--data-dir", data, "--trace-input",
+            // The HUD alone: no timed offer or ads break opens its popup over it.
+            var remote = RemoteDocs.Write(dir, RemoteDocs.NoOffersOrBreaks);
+            using var game = GameProcess.Start(env, "play", "--skip-connectivity", "--data-dir", data, "--remote-config", remote, "--trace-input",
                 "--frames", "4500", "--dump-ui", dump);
             var analytics = Path.Combine(data, "analytics.jsonl");
             var log = Path.Combine(data, "saucerfall.log");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Saucerfall.Engine.Raylib.Tests;
 
@@ -11,27 +10,11 @@ namespace Saucerfall.Tests.UI;
 /// </summary>
 public sealed class WindowedSettingsTests
 {
-    private static bool HasXdotool => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+    private static bool HasXdotool => XdoTool.Installed;
 
-    private static string X(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
+    private static string X(string display, params string[] args) => XdoTool.Run(display, args);
 
-    private static void Click(string display, string window, int x, int y)
-    {
-        X(display, "mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(150);
-        X(display, "mousedown", "1");
-        Thread.Sleep(80);
-        X(display, "mouseup", "1");
-    }
+    private static void Click(string display, string window, int x, int y) => XdoTool.Click(display, window, x, y);
 
     [DisplayFact]
     public void Settings_open_by_a_real_click_switch_music_and_close_with_escape()

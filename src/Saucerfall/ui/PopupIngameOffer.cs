@@ -1,0 +1,213 @@
+using System.Globalization;
+using System.Numerics;
+using Saucerfall.Engine;
+using Saucerfall.Engine.UI;
+using VantorSDK;
+
+namespace Saucerfall;
+
+/// <summary>
+/// Presents one timed offer: claimed for free, for a ticket, or by a rewarded advertisement;
+/// closing it shrinks it into the HUD's offer button, where it can still be claimed for a while.
+/// </summary>
+public sealed class PopupIngameOffer : BannerPopup
+{
+    public Text _txtTitle = null!;
+    public Text _txtAmount = null!;
+    public Image _icon = null!;
+    public Button _btnAds = null!;
+    public Text _txtClaim = null!;
+    /// <summary>One icon per offer, indexed by offer value − 1.</summary>
+    public string[] _sprites = Array.Empty<string>();
+    /// <summary>Gem icons from the smallest pile to the largest.</summary>
+    public string[] _gemSprites = Array.Empty<string>();
+    public Button _btnClose = null!;
+
+    internal IngameOffer _ingameOffer;
+    internal float _amount;
+    internal bool _isFree;
+    internal Action? _onClaim, _onCancel;
+    internal Transform? _minimizeTarget;
+    internal bool _actionTaken;
+    internal bool _loggedConversion;
+    internal SceneObject? _scaler;
+    private float _closeDelay;
+
+    protected override float BannerOffset => -150;
+
+    public IngameOffer Offer => _ingameOffer;
+    public bool IsFree => _isFree;
+
+    /// <summary>Analytics key of an offer.</summary>
+    public static string Key(IngameOffer offer) => offer switch
+    {
+        IngameOffer.Gem => "offerGem",
+        IngameOffer.GateX2 => "offerX2M",
+        IngameOffer.EarningX2 => "offerX2Earning",
+        IngameOffer.MobSpeedX2 => "offerX2MSpeed",
+        IngameOffer.TrapSpeedX2 => "offerX2OSpeed",
+        _ => "",
+    };
+
+    public static string Title(IngameOffer offer) => offer switch
+    {
+        IngameOffer.Gem => "More Gem",
+        IngameOffer.GateX2 => "Double enemy gate",
+        IngameOffer.EarningX2 => "Double earning",
+        IngameOffer.MobSpeedX2 => "Double enemy speed",
+        IngameOffer.TrapSpeedX2 => "Double obstacle speed",
+        _ => "",
+    };
+
+    public void Setup(IngameOffer offer, float amount, bool isFree, Action? onClaim, Action? onCancel, Transform? minimizeTarget)
+    {
+        _ingameOffer = offer;
+        _amount = amount;
+        _isFree = isFree;
+        _onClaim = onClaim;
+        _onCancel = onCancel;
+        _minimizeTarget = minimizeTarget;
+        _actionTaken = false;
+        _loggedConversion = false;
+        Draw(offer, amount, isFree, UserData.Instance?.Ticket ?? 0, GameConfig.Instance!.GetGemOfferMaxMinDiff());
+        // The close button comes back 1.5 s later (counted in Update: the popup may not be active yet).
+        _btnClose.SceneObject.SetActive(false);
+        _closeDelay = 1.5f;
+        SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "reward_impr_{0}_{1:000}", Key(offer), UserData.Instance!.CurrentLevel));
+    }
+
+    protected override void Update()
+    {
+        if (_closeDelay <= 0) return;
+        _closeDelay -= Time.DeltaTime;
+        if (_closeDelay <= 0) _btnClose.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Title, icon, amount and claim button for an offer (the gallery draws it too).</summary>
+    internal void Draw(IngameOffer offer, float amount, bool isFree, int tickets, float gemDiff)
+    {
+        if (offer == IngameOffer.Gem)
+        {
+            var n = _gemSprites.Length;
+            var k = gemDiff > 0 ? (int)MathF.Floor(amount / (gemDiff / n)) : 0;
+            _icon.Sprite = StagePopupLook.Sprite(_gemSprites[Math.Clamp(k, 0, n - 1)], "icon_gem");
+            _txtAmount.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", (int)amount);
+        }
+        else
+        {
+            var i = (int)offer - 1;
+            _icon.Sprite = StagePopupLook.Sprite(i >= 0 && i < _sprites.Length ? _sprites[i] : "icon_star");
+            _txtAmount.Value = string.Format(CultureInfo.InvariantCulture, "in {0}s", (int)amount);
+        }
+        _icon.SetNativeSize();
+        // The x2 badge belongs to the four boosts.
+        Content.Transform.Find("X2")?.SceneObject.SetActive(offer != IngameOffer.Gem);
+        _txtTitle.Value = Title(offer);
+
+        // The claim button says how the offer is paid: free, one ticket, or an advertisement.
+        if (isFree)
+        {
+            _txtClaim.Value = "Claim free";
+            _txtClaim.Sprites = null;
+        }
+        else
+        {
+            _txtClaim.Value = tickets > 0 ? "<sprite=0> Claim" : "<sprite=0> Watch";
+            _txtClaim.Sprites = new[] { StagePopupLook.Sprite(tickets > 0 ? "icon_ticket" : "icon_ad") };
+        }
+        StagePopupLook.SetColour(_btnAds, isFree ? "green" : "orange");
+    }
+
+    public void OnClickClaim()
+    {
+        if (_actionTaken) return;
+        _actionTaken = true;
+        var user = UserData.Instance!;
+        if (_isFree)
+        {
+            _onClaim?.Invoke();
+            Hide(null, false);
+        }
+        else if (user.Ticket > 0)
+        {
+            SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "use_adskip_level_{0:000}_{1}", user.CurrentLevel, Key(_ingameOffer)));
+            user.Ticket -= 1;
+            _onClaim?.Invoke();
+            Hide(null, false);
+        }
+        else
+        {
+            var manager = MediationManager.Instance;
+            if (manager is null)
+            {
+                _actionTaken = false;
+                return;
+            }
+            manager.ShowRewarded(success =>
+            {
+                if (!success)
+                {
+                    _actionTaken = false;
+                    return;
+                }
+                if (!_loggedConversion)
+                {
+                    _loggedConversion = true;
+                    SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "reward_conv_{0}_{1:000}", Key(_ingameOffer), UserData.Instance!.CurrentLevel));
+                }
+                Hide(null, false);
+                _onClaim?.Invoke();
+            });
+        }
+    }
+
+    /// <summary>Shrinks the content into the HUD's offer button, then hands the offer to it.</summary>
+    public override void OnClickClose()
+    {
+        if (_actionTaken || InTransition || (_scaler is { } busy && busy.Transform.LocalScale.X < 1)) return;
+        var content = Content.Transform;
+        var parent = content.Parent!;
+        if (_scaler is null || _scaler.IsDestroyed)
+        {
+            _scaler = new SceneObject("Scaler", parent);
+            _scaler.AddComponent<RectTransform>();
+        }
+        var scaler = _scaler.Transform;
+        scaler.Position = _minimizeTarget is { SceneObject.IsDestroyed: false } target ? target.Position : content.Position;
+        scaler.LocalScale = Vector3.One;
+        content.SetParent(scaler, true);
+        EnableInput(false);
+        MediationManager.Instance?.ShowBanner(true, BannerSource.Mediation);
+        scaler.TweenLocalScale(0f, 0.3f).SetUpdate(true).OnComplete(() =>
+        {
+            _onCancel?.Invoke();
+            SceneObject.SetActive(false);
+            content.SetParent(parent, true);
+            content.LocalScale = Vector3.One;
+            scaler.LocalScale = Vector3.One;
+            EnableInput(true);
+        });
+    }
+
+    public static readonly Prefab Asset = new(nameof(PopupIngameOffer), Build);
+
+    private static SceneObject Build()
+    {
+        var (popup, content, title) = StagePopupLook.Shell<PopupIngameOffer>(nameof(PopupIngameOffer), new Vector2(880, 960), "Offer",
+            PopupTransition.Scale, PopupTransition.Scale, 0.35f);
+        popup._txtTitle = title;
+        popup._sprites = new[] { "icon_gem", "icon_gate", "icon_drop", "icon_alien", "icon_hammer" };
+        popup._gemSprites = new[] { "icon_gem", "icon_gems_2", "icon_gems_3" };
+        popup._icon = StagePopupLook.BigIcon(content, new Vector2(0, 150), 330, "icon_gem");
+        var badge = UILook.Rect("X2", content, new Vector2(0.5f), new Vector2(190, 280), new Vector2(170, 110));
+        UILook.Image(badge, "button_purple", sliced: true).RaycastTarget = false;
+        UILook.Label(badge, "x2", 60, Color.White, outline: true);
+        var amount = UILook.Rect("Amount", content, new Vector2(0.5f), new Vector2(0, -110), new Vector2(760, 110));
+        popup._txtAmount = UILook.Label(amount, "", 84, StagePopupLook.Gold, outline: true);
+        popup._btnAds = StagePopupLook.TextButton("BtnClaim", content, "green", new Vector2(0, 140), new Vector2(560, 170), "Claim free", null);
+        popup._txtClaim = popup._btnAds.SceneObject.GetComponentInChildren<Text>(true)!;
+        popup._btnAds.OnClick.AddListener(popup.OnClickClaim);
+        popup._btnClose = UILook.CloseButton(popup, content);
+        return popup.SceneObject;
+    }
+}

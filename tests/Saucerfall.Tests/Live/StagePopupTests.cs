@@ -1,0 +1,136 @@
+using VantorSDK;
+
+namespace Saucerfall.Tests.Live;
+
+public sealed class StagePopupTests
+{
+    /// <summary>The stage's goal is reached by a kill; the level-complete popup opens by itself.</summary>
+    private static PopupLevelComplete Complete(OfferKit kit, params (ItemReward item, int amount)[] rewards)
+    {
+        var lc = GameConfig.Instance!.GetLevelConfig(kit.Game.Stage.level);
+        lc.rewards = rewards.ToDictionary(r => r.item, r => r.amount);
+        kit.Game.Stage.currentPoint = kit.Game.Stage.pointRequire;
+        kit.Game.Controller.DoCompleteCurrentStage(false);
+        return kit.WaitFor<PopupLevelComplete>();
+    }
+
+    [Fact]
+    public void Going_on_credits_gems_and_tickets_as_they_land_and_then_the_record_moves_on_and_home_opens()
+    {
+        using var kit = new OfferKit();
+        OfferKit.User.Ticket = 0;
+        var gems = OfferKit.User.Gem;
+        var popup = Complete(kit, (ItemReward.Gem, 3), (ItemReward.AdsSkip, 2));
+        Assert.Equal("Wave 1 completed!", popup._txtLevel.Value);
+        Assert.True(popup._rewardGem.SceneObject.ActiveSelf && popup._rewardTicket.SceneObject.ActiveSelf);
+        Assert.True(popup._imgRewardBoth.SceneObject.ActiveSelf);
+        Assert.False(popup._imgRewardGem.SceneObject.ActiveSelf || popup._imgRewardTicket.SceneObject.ActiveSelf);
+        Assert.Equal("3", popup._txtRewardGem.Value);
+        Assert.Equal("2", popup._txtRewardTicket.Value);
+        Assert.True(popup._btnStyle1.SceneObject.ActiveSelf); // "btn_not_now_enabled" is on in the shipped values
+        Assert.False(popup._btnStyle2.SceneObject.ActiveSelf);
+
+        kit.Driver.Click(OfferKit.CompleteNext);
+        Assert.False(OfferKit.Offers.IsCounting);
+        Assert.False(OfferKit.Breaks.IsCounting);
+        var reward = kit.WaitFor<PopupReward>();
+        Assert.Equal(gems, OfferKit.User.Gem); // nothing before the claim
+        kit.Driver.Click(OfferKit.RewardClaim);
+        // Credited as the icons land in the HUD's counters (at once where the HUD shows none).
+        Assert.True(kit.Host.RunUntil(() => OfferKit.User.Gem == gems + 3 && OfferKit.User.Ticket == 2, 5));
+        Assert.Equal(1, kit.Game.Stage.level); // the next stage waits for the popup to close
+        Assert.True(kit.Host.RunUntil(() => OfferKit.User.CurrentStageInfo.level == 2, 5));
+        // "home_scene_enabled" is on in the shipped values: on to the Home screen.
+        Assert.True(kit.Host.RunUntil(() => kit.World.Scenes.ActiveScene.BuildIndex == (int)SceneIndex.Home, 60));
+        Assert.Equal(gems + 3, OfferKit.User.Gem);
+        Assert.Equal(2, OfferKit.User.Ticket);
+    }
+
+    [Theory]
+    // tickets held, whether an advertisement pays for it
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void One_and_a_half_times_the_reward_for_a_ticket_or_an_advertisement(int tickets, bool ad)
+    {
+        using var kit = new OfferKit();
+        OfferKit.User.Ticket = tickets;
+        var gems = OfferKit.User.Gem;
+        Complete(kit, (ItemReward.Gem, 3), (ItemReward.AdsSkip, 5));
+        kit.Driver.Click(OfferKit.CompleteX15);
+        Assert.Equal(ad ? SimulatedAdKind.Rewarded : SimulatedAdKind.None, kit.Network.Showing);
+        if (ad) kit.Host.RunFor(16);
+        var reward = kit.WaitFor<PopupReward>();
+        Assert.Equal([4, 7], reward._items.Select(i => i.amount));
+        kit.Driver.Click(OfferKit.RewardClaim);
+        Assert.True(kit.Host.RunUntil(() => OfferKit.User.CurrentStageInfo.level == 2, 10));
+        Assert.Equal(gems + 4, OfferKit.User.Gem);
+        Assert.Equal(tickets - (ad ? 0 : 1) + 7, OfferKit.User.Ticket);
+    }
+
+    [Fact]
+    public void A_failed_advertisement_for_the_bigger_reward_changes_nothing_and_the_choice_stays_open()
+    {
+        using var kit = new OfferKit();
+        OfferKit.User.Ticket = 0;
+        var popup = Complete(kit, (ItemReward.Gem, 3));
+        kit.Network.Settings.showFailureRate = 1;
+        kit.Driver.Click(OfferKit.CompleteX15);
+        kit.Host.RunFor(1);
+        Assert.False(popup._actionTaken);
+        Assert.False(kit.IsShowing<PopupReward>());
+        Assert.Equal(1, kit.Game.Stage.level);
+        kit.Driver.Click(OfferKit.CompleteNext);
+        var reward = kit.WaitFor<PopupReward>();
+        Assert.Equal(3, reward._items[0].amount);
+    }
+
+    [Fact]
+    public void Not_now_and_a_forced_close_both_keep_the_stage_and_bring_back_the_next_stage_button()
+    {
+        using var kit = new OfferKit();
+        var hud = GameplayUIController.Instance!;
+        Complete(kit, (ItemReward.Gem, 3));
+        hud.ShowBtnNextStage(false);
+        kit.Driver.Click(OfferKit.CompleteNotNow);
+        kit.WaitNoPopup();
+        Assert.True(hud.IsBtnNextStageShown);
+        Assert.Equal(1, kit.Game.Stage.level);
+        Assert.Contains("win_level_0001_stay", kit.World.Log.Recent.Select(e => e.Message).Last(m => m.Contains("win_level")));
+
+        kit.Game.Controller.DoCompleteCurrentStage(true); // the HUD's next-stage button
+        kit.WaitFor<PopupLevelComplete>();
+        Assert.False(hud.IsBtnNextStageShown);
+        OfferKit.UI.ForceCloseAllPopup();
+        Assert.True(hud.IsBtnNextStageShown); // as the hide begins
+        kit.WaitNoPopup();
+        Assert.Equal(1, kit.Game.Stage.level);
+    }
+
+    [Fact]
+    public void A_reward_closed_by_force_before_its_claim_still_pays_once_and_boosts_only_close_at_once()
+    {
+        using var kit = new OfferKit();
+        var gems = OfferKit.User.Gem;
+        OfferKit.UI.ShowPopupReward([new RewardItemData(ItemReward.Gem, 5)], null, false);
+        kit.WaitFor<PopupReward>();
+        OfferKit.UI.ForceCloseAllPopup();
+        kit.WaitNoPopup();
+        Assert.Equal(gems + 5, OfferKit.User.Gem);
+        kit.Host.RunFor(2);
+        Assert.Equal(gems + 5, OfferKit.User.Gem);
+
+        var closed = 0;
+        OfferKit.UI.ShowPopupReward([new RewardItemData(ItemReward.EarningX2, 20), new RewardItemData(ItemReward.GateX2, 0)], () => closed++, false);
+        var reward = kit.WaitFor<PopupReward>();
+        kit.Driver.Click(OfferKit.RewardClaim);
+        Assert.True(OfferKit.Offers.IsBoostX2Earning);
+        Assert.Equal(0, reward.SplashCount);
+        // The hide starts at once: no flights to wait for.
+        Assert.True(reward.InTransition);
+        kit.WaitNoPopup(1);
+        Assert.Equal(1, closed);
+        // A boost of 0 s runs for the fortune row's duration.
+        Assert.True(OfferKit.Offers.IsRunning(IngameOffer.GateX2));
+        Assert.Equal(20f, OfferKit.User.CurrentStageInfo.ingameOffer_TimeLeft[IngameOffer.EarningX2], 0);
+    }
+}
