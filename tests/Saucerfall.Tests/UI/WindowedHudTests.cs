@@ -11,19 +11,6 @@ namespace Saucerfall.Tests.UI;
 /// </summary>
 public sealed class WindowedHudTests
 {
-    private static bool HasXdotool => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
-
-    private static string X(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
-
     private static string Read(string path)
     {
         if (!File.Exists(path)) return "";
@@ -46,7 +33,7 @@ public sealed class WindowedHudTests
     [DisplayFact]
     public void A_first_start_shows_the_hand_a_click_through_it_buys_a_mouse_click_buys_and_taps_are_taken()
     {
-        if (!HasXdotool) return; // the display tests need the X tool to click; nothing to check without it
+        if (!XdoTool.Installed) return; // the display tests need the X tool to click; nothing to check without it
         var dir = Path.Combine(Path.GetTempPath(), "sf-window-hud-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
@@ -64,14 +51,14 @@ public sealed class WindowedHudTests
             var log = Path.Combine(data, "saucerfall.log");
             var shots = Path.Combine(data, "screenshots");
             var window = "";
-            Assert.True(WaitFor(() => (window = X(display.Display, "search", "--name", "^Saucerfall$").Split('\n')[0]).Length > 0, TimeSpan.FromSeconds(60)), game.Output);
+            Assert.True(WaitFor(() => (window = XdoTool.Run(display.Display, "search", "--name", "^Saucerfall$").Split('\n')[0]).Length > 0, TimeSpan.FromSeconds(60)), game.Output);
             void Shot(int n)
             {
-                X(display.Display, "mousemove", "--window", window, "520", "940");
-                X(display.Display, "key", "F12");
+                XdoTool.Run(display.Display, "mousemove", "--window", window, "520", "940");
+                XdoTool.Run(display.Display, "key", "F12");
                 Assert.True(WaitFor(() => File.Exists(Path.Combine(shots, $"shot-{n:000}.png")), TimeSpan.FromSeconds(20)), $"screenshot {n}\n" + game.Output);
             }
-            void Click(int x, int y) => X(display.Display, "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+            void Click(int x, int y) => XdoTool.Run(display.Display, "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
 
             // A fresh player: the upgrade tutorial starts as soon as the spawner is affordable.
             Assert.True(WaitFor(() => Read(analytics).Contains("start_tut_"), TimeSpan.FromSeconds(120)), game.Output);
