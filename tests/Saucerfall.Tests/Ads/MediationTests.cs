@@ -262,7 +262,11 @@ public sealed class MediationTests
         {
             using var rig = Booted(new AdNetworkSettings { seed = 42, fillRate = 0.3, loadFailureRate = 0.3, loadLatencySeconds = 0.5 });
             rig.Host.RunFor(120);
-            return rig.Network.LoadRequests.ToList();
+            // Times from the first request: when the boot reaches the ads can differ by a frame
+            // between runs (background work); the fills, failures and retries after it may not.
+            var requests = rig.Network.LoadRequests.ToList();
+            var start = requests.Count > 0 ? requests[0].Item2 : 0;
+            return requests.Select(r => (r.Item1, Math.Round(r.Item2 - start, 3))).ToList();
         }
         var a = Run();
         Assert.Equal(a, Run());
