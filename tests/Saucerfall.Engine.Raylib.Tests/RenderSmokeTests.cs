@@ -13,34 +13,7 @@ public sealed class RenderSmokeTests
 {
     private static readonly Lazy<(int code, string output, PngImage? image)> Run = new(Draw);
 
-    private static (int, string, PngImage?) Draw()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "sf-smoke-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var png = Path.Combine(dir, "shot.png");
-        using var display = VirtualDisplay.Start();
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", typeof(Program).Assembly.Location, "--draw-smoke", png, "40" }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result, null);
-        }
-        var output = stdout.Result + stderr.Result;
-        var image = File.Exists(png) ? PngImage.Load(png) : null;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-        return (p.ExitCode, output, image);
-    }
+    private static (int, string, PngImage?) Draw() => ChildDraw.Run("--draw-smoke", 40);
 
     private static PngImage Shot()
     {

@@ -10,33 +10,7 @@ public sealed class UiRenderTests
 {
     private static readonly Lazy<(int code, string output, PngImage? image)> Run = new(Draw);
 
-    private static (int, string, PngImage?) Draw()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "sf-ui-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var png = Path.Combine(dir, "ui.png");
-        using var display = VirtualDisplay.Start();
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", typeof(Program).Assembly.Location, "--draw-ui", png, "10" }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result, null);
-        }
-        var image = File.Exists(png) ? PngImage.Load(png) : null;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-        return (p.ExitCode, stdout.Result + stderr.Result, image);
-    }
+    private static (int, string, PngImage?) Draw() => ChildDraw.Run("--draw-ui", 10);
 
     private static PngImage Shot()
     {

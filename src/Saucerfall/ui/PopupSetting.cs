@@ -54,13 +54,7 @@ public sealed class PopupSetting : Popup
 
     private static SceneObject Build()
     {
-        var popup = UILook.BuildPopup<PopupSetting>(nameof(PopupSetting), new Vector2(860, 740), "Settings");
-        popup._outerClickClose = true;
-        popup._showTransition = PopupTransition.Scale;
-        popup._hideTransition = PopupTransition.Fade;
-        popup._transitionDuration = 0.3f;
-        var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
-        UILook.CloseButton(popup, content);
+        var (popup, content) = UILook.BuildDialog<PopupSetting>(nameof(PopupSetting), new Vector2(860, 740), "Settings");
         var rows = UILook.Rect("Rows", content, new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(740, 510), new Vector2(0.5f, 1));
         var v = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
         v.Spacing = 30;

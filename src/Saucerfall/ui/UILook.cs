@@ -84,6 +84,22 @@ public static class UILook
     }
 
     /// <summary>The window behind every popup: root, dimmer, a content group with a framed panel and a header.</summary>
+    /// <summary>
+    /// A popup the player dismisses at will: it scales in, fades out, closes on a tap outside
+    /// and has a close button on its panel. Answers the popup and its panel.
+    /// </summary>
+    public static (T popup, RectTransform content) BuildDialog<T>(string name, Vector2 contentSize, string title) where T : Popup, new()
+    {
+        var popup = BuildPopup<T>(name, contentSize, title);
+        popup._outerClickClose = true;
+        popup._showTransition = PopupTransition.Scale;
+        popup._hideTransition = PopupTransition.Fade;
+        popup._transitionDuration = 0.3f;
+        var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
+        CloseButton(popup, content);
+        return (popup, content);
+    }
+
     public static T BuildPopup<T>(string name, Vector2 contentSize, string title) where T : Popup, new()
     {
         var root = new SceneObject(name);

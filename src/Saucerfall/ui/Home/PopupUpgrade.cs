@@ -41,13 +41,7 @@ public sealed class PopupUpgrade : Popup
 
     private static SceneObject Build()
     {
-        var popup = UILook.BuildPopup<PopupUpgrade>(nameof(PopupUpgrade), new Vector2(960, 1320), "Upgrades");
-        popup._outerClickClose = true;
-        popup._showTransition = PopupTransition.Scale;
-        popup._hideTransition = PopupTransition.Fade;
-        popup._transitionDuration = 0.3f;
-        var content = popup._panel.SceneObject.GetComponent<RectTransform>()!;
-        UILook.CloseButton(popup, content);
+        var (popup, content) = UILook.BuildDialog<PopupUpgrade>(nameof(PopupUpgrade), new Vector2(960, 1320), "Upgrades");
 
         var gems = UILook.Rect("Gems", content, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(300, 80));
         UILook.Image(gems, "pill", new Color(0.2f, 0.22f, 0.36f), sliced: true).RaycastTarget = false;
