@@ -2,7 +2,11 @@
 """Measures each stage's drop goal with the stage-loop simulator, so that the auto-player reaches
 it in the target time (stage 1 in FIRST_STAGE_SECONDS, every later stage GROWTH times longer):
 
-    python3 calibrate.py path/to/saucerfall [FIRST-LAST] && python3 balance.py
+    python3 calibrate.py path/to/saucerfall [STAGES] [--jobs N] && python3 balance.py
+
+STAGES is FIRST-LAST (default 1-40) or a list such as 2,7,12-14: only those stages are measured
+again, the others keep their goals in goal_calibration.json (after a change to one map's level
+file, measure that map's stages). --jobs caps the simulator processes at once (default: one per core).
 
 Earnings do not depend on the goal until it is reached, so one simulated run per stage that
 plays past its goal gives the whole curve of drops earned over time, and the goal is simply what
@@ -21,10 +25,8 @@ from concurrent.futures import ThreadPoolExecutor
 FIRST_STAGE_SECONDS = 165.0   # stage 1: between two and three minutes
 GROWTH = 1.037                # every later stage this much longer, clear of run-to-run noise (stage 40 in 11:20)
 SEEDS = (7, 11, 13, 17)       # the goal is the mean of what these runs had earned at the target time (four: the offers drawn at random spread it)
-# One stage per simulator process: it then plays as it does after stages that ended at their
-# goals. Stages played on past their goals in the same process change the stage after them
-# (stage 3 had earned a third of its usual drops by 140 s after two stages ran 3.9 minutes).
-CHUNK = 1
+# One stage per simulator process, so they run in parallel and each starts from the same fresh
+# record (a stage played after others may start with a boost still running from the one before).
 
 here = os.path.dirname(os.path.abspath(__file__))
 path = os.path.join(here, "goal_calibration.json")
@@ -34,7 +36,28 @@ def target(stage):
     return FIRST_STAGE_SECONDS * GROWTH ** (stage - 1)
 
 
-def run_chunk(exe, first, last, seed, folder):
+def stage_list(text):
+    """Stages named by "FIRST-LAST", "N" or a comma list of either, in order, each once."""
+    out = []
+    for part in text.split(","):
+        a, _, b = part.partition("-")
+        for s in range(int(a), int(b or a) + 1):
+            if s not in out:
+                out.append(s)
+    return out
+
+
+def jobs_option(argv, default):
+    """Removes "--jobs N" from argv and returns N (default when absent)."""
+    if "--jobs" not in argv:
+        return default
+    i = argv.index("--jobs")
+    n = max(1, int(argv[i + 1]))
+    del argv[i:i + 2]
+    return n
+
+
+def run_stage(exe, first, last, seed, folder):
     trace = os.path.join(folder, "trace-%d-%d-%d.csv" % (first, last, seed))
     minutes = target(last) * 1.1 / 60 + 0.5
     subprocess.run([exe, "simulate", "--stages", "%d-%d" % (first, last), "--seed", str(seed), "--json",
@@ -48,16 +71,20 @@ def run_chunk(exe, first, last, seed, folder):
 
 
 def main():
-    exe = sys.argv[1]
-    first, last = (int(x) for x in (sys.argv[2] if len(sys.argv) > 2 else "1-40").split("-"))
+    argv = sys.argv[1:]
+    jobs_at_once = jobs_option(argv, os.cpu_count() or 4)
+    exe = argv[0]
+    stages = stage_list(argv[1] if len(argv) > 1 else "1-40")
     goals = {}
     if os.path.exists(path):
         with open(path) as f:
             goals = {int(k): int(v) for k, v in json.load(f).items()}
-    chunks = [(a, min(a + CHUNK - 1, last), seed) for seed in SEEDS for a in range(first, last + 1, CHUNK)]
+    runs = [(s, s, seed) for seed in SEEDS for s in stages]
+    # Long stages first, so the pool ends evenly.
+    runs.sort(key=lambda c: -c[0])
     earned = {}
-    with tempfile.TemporaryDirectory() as folder, ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
-        for curves in pool.map(lambda c: run_chunk(exe, c[0], c[1], c[2], folder), chunks):
+    with tempfile.TemporaryDirectory() as folder, ThreadPoolExecutor(max_workers=jobs_at_once) as pool:
+        for curves in pool.map(lambda c: run_stage(exe, c[0], c[1], c[2], folder), runs):
             for stage, curve in curves.items():
                 earned.setdefault(stage, []).append(max((d for s, d in curve if s <= target(stage)), default=0.0))
     for stage, runs in sorted(earned.items()):

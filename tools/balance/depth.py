@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Plays stages with the simulator and checks how deep they play:
 
-    python3 depth.py path/to/saucerfall [FIRST-LAST] [--seeds 7,11] [--past-goal] [--json FILE]
+    python3 depth.py path/to/saucerfall [STAGES] [--seeds 7,11] [--past-goal] [--json FILE] [--jobs N]
+
+STAGES is FIRST-LAST (default 3-40) or a list such as 2,7,12-14.
 
 Per stage and seed it prints the time to goal, the share of kills by the trap that killed most,
 the trap kinds that killed (of the traps standing at the end), the hits a killed mob took, the
@@ -10,7 +12,7 @@ their lane, and the mob types of at least a tenth of the releases; then every go
 
 --past-goal plays every stage for its calibrated target time instead of up to its goal (for
 tuning before the goals are recalibrated: the counts then cover the stage as it will play).
-Stages run one simulator process each, in parallel.
+Stages run one simulator process each, in parallel: --jobs at once (default: half the cores).
 """
 
 import json
@@ -21,7 +23,7 @@ import tempfile
 from concurrent.futures import ThreadPoolExecutor
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from calibrate import target  # noqa: E402
+from calibrate import jobs_option, stage_list, target  # noqa: E402
 
 # The goals a stage from 3 on should meet.
 TOP_TRAP_SHARE_MAX = 0.6
@@ -93,19 +95,20 @@ def main():
         i = argv.index("--json")
         json_out = argv[i + 1]
         del argv[i:i + 2]
+    jobs_at_once = jobs_option(argv, max(1, (os.cpu_count() or 4) // 2))
     exe = argv[0]
-    first, last = (int(x) for x in (argv[1] if len(argv) > 1 else "3-40").split("-"))
-    jobs = [(s, seed) for seed in seeds for s in range(first, last + 1)]
+    stages = stage_list(argv[1] if len(argv) > 1 else "3-40")
+    jobs = [(s, seed) for seed in seeds for s in stages]
     # Long stages first, so the pool ends evenly.
     jobs.sort(key=lambda j: -j[0])
-    with tempfile.TemporaryDirectory() as folder, ThreadPoolExecutor(max_workers=max(1, (os.cpu_count() or 4) // 2)) as pool:
+    with tempfile.TemporaryDirectory() as folder, ThreadPoolExecutor(max_workers=jobs_at_once) as pool:
         results = dict(zip(jobs, pool.map(lambda j: run_stage(exe, j[0], j[1], past_goal, folder), jobs)))
     missed = 0
     all_reports = []
     for seed in seeds:
         print("seed %d" % seed)
         print("stage  time    top   kill  hits  leak  early  late  lost  types")
-        for s in range(first, last + 1):
+        for s in stages:
             r = results[(s, seed)]
             all_reports.append(dict(r, seed=seed))
             t = r["timeToGoal"]

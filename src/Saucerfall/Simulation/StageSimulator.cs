@@ -193,7 +193,16 @@ public sealed class StageSimulator
         if (!reached)
         {
             if (_options.PlayPastGoal) record.pointRequire = goal;
-            controller.HandleNextStatge(stage + 1);
+            // A stage given up (or played past its goal) moves on as a finished one does: the
+            // reward, then Home and Play, so the next stage starts in a fresh scene with its own
+            // random stream, as it does after a stage that ended at its goal. Loaded in place
+            // instead, it would inherit the open popups and the offer count of this one.
+            if (stage < _options.LastStage)
+            {
+                controller.ReachGoal();
+                if (!RunAnswering(host, () => user.CurrentStageInfo.level != stage, 300))
+                    throw new InvalidOperationException($"Stage {stage} could not be finished.");
+            }
         }
         return report;
     }

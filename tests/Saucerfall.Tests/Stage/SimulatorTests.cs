@@ -54,6 +54,27 @@ public class SimulatorTests
     }
 
     [Fact]
+    public void A_stage_after_one_played_past_its_goal_plays_as_it_does_alone()
+    {
+        // 25 s a stage: no offer or ads break has come up yet, so stage 2 leaves nothing running
+        // that a player would carry into stage 3 (a boost's time left, gems, tickets).
+        var popupsUp = 0;
+        var after = new List<double>();
+        var chained = Run(2, 3, 25, pastGoal: true, progress: (stage, _, drops) =>
+        {
+            if (stage != 3) return;
+            after.Add(drops);
+            popupsUp += UIManager.Instance!.ShowingPopups.Count;
+        });
+        var alone = new List<double>();
+        var single = Run(3, 3, 25, pastGoal: true, progress: (_, _, drops) => alone.Add(drops));
+
+        Assert.Equal(0, popupsUp); // nothing left open from stage 2, no popup the auto-player leaves up
+        Assert.Equal(alone, after);
+        Assert.Equal(StageReportWriter.ToJson(single), StageReportWriter.ToJson(chained.Skip(1).ToList()));
+    }
+
+    [Fact]
     public void Playing_past_the_goal_reports_the_goal_time_of_a_normal_run_and_traces_rising_earnings()
     {
         var normal = Run(1, 1, 600).Single();
