@@ -6,11 +6,12 @@ namespace Saucerfall;
 /// <summary>
 /// The whole-path nearest-segment search of <see cref="Slave.CalculateClosestPointOnPathData(Vector3, List{Vector3}, int, int)"/>,
 /// made fast for many queries that walk along the path: it first tries the segments around a
-/// hint (the last answer), then visits only the groups, blocks and segments whose padded
-/// bounding box could still hold a segment as near. The answer is the full search's own: the
-/// same segment (the earliest of equally near ones) and the same fraction, computed by the same
-/// arithmetic; the hint changes only how much is searched. Read-only once built, so workers may
-/// share it.
+/// hint (the last answer), then visits the groups of segments nearest to the best of those first,
+/// and stops at the first group too far from that segment to hold anything as near; within a
+/// group it visits only the blocks and segments whose padded bounding box could still hold a
+/// segment as near. The answer is the full search's own: the same segment (the earliest of
+/// equally near ones) and the same fraction, computed by the same arithmetic; the hint changes
+/// only how much is searched. Read-only once built, so workers may share it.
 /// </summary>
 internal sealed class PathSearch
 {
@@ -22,6 +23,11 @@ internal sealed class PathSearch
     private readonly Box[] _segmentBoxes;
     private readonly Box[] _blockBoxes;
     private readonly Box[] _groupBoxes;
+
+    // Per segment, every group by its distance from the segment, nearest first: the group
+    // indices and the distances between their padded boxes (a lower bound, never above the truth).
+    private readonly int[] _groupsByReach;
+    private readonly float[] _groupReach;
 
     private struct Box
     {
@@ -44,6 +50,22 @@ internal sealed class PathSearch
             _segmentBoxes[i] = new Box { Min = Vector3.Min(_points[i], _points[i + 1]) - pad, Max = Vector3.Max(_points[i], _points[i + 1]) + pad };
         _blockBoxes = Merge(_segmentBoxes, BlockSize);
         _groupBoxes = Merge(_blockBoxes, GroupSize);
+
+        var groups = _groupBoxes.Length;
+        _groupsByReach = new int[segments * groups];
+        _groupReach = new float[segments * groups];
+        for (var i = 0; i < segments; i++)
+        {
+            var order = _groupsByReach.AsSpan(i * groups, groups);
+            var reach = _groupReach.AsSpan(i * groups, groups);
+            for (var g = 0; g < groups; g++)
+            {
+                order[g] = g;
+                var gap = Vector3.Max(Vector3.Max(_groupBoxes[g].Min - _segmentBoxes[i].Max, _segmentBoxes[i].Min - _groupBoxes[g].Max), Vector3.Zero);
+                reach[g] = gap.Length();
+            }
+            reach.Sort(order);
+        }
     }
 
     private static Box[] Merge(Box[] parts, int size)
@@ -100,12 +122,22 @@ internal sealed class PathSearch
             }
         }
 
+        if (best < 0) return Slave.CalculateClosestPointOnPathData(p, path, -1, 0); // no distance compares (NaN)
+
         var segmentBoxes = _segmentBoxes.AsSpan();
         var blockBoxes = _blockBoxes.AsSpan();
         var groupBoxes = _groupBoxes.AsSpan();
         const int groupSegments = BlockSize * GroupSize;
-        for (var g = 0; g < groupBoxes.Length; g++)
+        // A point of a group whose box lies R from the best segment's box is at least R − r from p,
+        // where r is p's distance to its nearest point on that segment; once R passes a little
+        // over 2r, it and every group after it are farther than the best.
+        var order = _groupsByReach.AsSpan(best * groupBoxes.Length, groupBoxes.Length);
+        var reach = _groupReach.AsSpan(best * groupBoxes.Length, groupBoxes.Length);
+        var limit = 2.001f * MathF.Sqrt(bestD);
+        for (var k = 0; k < order.Length; k++)
         {
+            if (reach[k] > limit) break;
+            var g = order[k];
             var groupFirst = g * groupSegments;
             var groupLast = Math.Min(groupFirst + groupSegments, segments) - 1;
             if ((groupFirst >= from && groupLast <= to) || Beyond(groupBoxes[g], p, bestD)) continue;
@@ -130,6 +162,6 @@ internal sealed class PathSearch
             }
         }
 
-        return best < 0 ? Slave.CalculateClosestPointOnPathData(p, path, -1, 0) : Slave.OnSegment(path, best, bestPoint);
+        return Slave.OnSegment(path, best, bestPoint);
     }
 }
