@@ -137,7 +137,6 @@ public partial class LevelController : Component
         foreach (var p in _pathBase) outline.Add(p.ToPointDWithXZ());
         var basePaths = new PathsD { outline };
         var a = _mobSizeMax * 0.8660254f * 0.5f;
-        var search = new PathSearch(CollectionsMarshal.AsSpan(_pathBase));
 
         // A map played again (every stage reloads its level) gets copies of the lanes it had.
         var store = WorldSlot<LaneStore>.Of(world);
@@ -149,6 +148,7 @@ public partial class LevelController : Component
         }
         else if (_halftPathCount >= 1)
         {
+            var search = new PathSearch(CollectionsMarshal.AsSpan(_pathBase));
             // Single-precision steps on purpose: the order count per unit (9, 19, 30, …) follows
             // from how 0.1f accumulates.
             for (var order = 0.1f; order <= _halftPathCount; order += 0.1f)
