@@ -4,13 +4,15 @@ using System.Globalization;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes [--runs N] [--warmup W] [--each] [--cold-only]`: the lane bench's level generated
+/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only]`: the lane bench's level generated
 /// W + N times in a row outside BenchmarkDotNet, so a whole process can be timed or pinned
 /// (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`). Prints the first generation of the process (it
 /// compiles the code) and the rest of the warm-up apart, then per timed generation the wall and
 /// processor time, bytes allocated, collections and their pauses; `--each` lists every time.
 /// The compiler's tiers may take many generations to settle on one core: a long warm-up
-/// (`--warmup 40`) gives the settled figure, a short one what the first stages of a session see.
+/// (`--warmup 40`) gives the settled figure, a short one what the first stages of a session see;
+/// `--gap-ms` idles between generations, as the game does between stages, so the runtime can
+/// optimise meanwhile.
 /// </summary>
 public static class LaneTime
 {
@@ -18,12 +20,14 @@ public static class LaneTime
     {
         var runs = 30;
         var warmups = 5;
+        var gapMs = 0; // idle time before each generation, as between two stages
         var coldOnly = args.Contains("--cold-only"); // only the timed generations, for instruction counts
         var each = args.Contains("--each");
         for (var i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--warmup") warmups = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
+            if (args[i] == "--gap-ms") gapMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
 
         var bench = new LaneBench();
@@ -32,6 +36,7 @@ public static class LaneTime
         var compiled = new List<long>(); // methods the compiler finished during each generation, warm-up first
         for (var i = 0; i < warmups; i++)
         {
+            if (i > 0) Thread.Sleep(gapMs);
             var methods = System.Runtime.JitInfo.GetCompiledMethodCount();
             var watch = Stopwatch.StartNew();
             bench.Generate();
@@ -47,6 +52,7 @@ public static class LaneTime
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (var r = 0; r < runs; r++)
         {
+            Thread.Sleep(gapMs);
             process.Refresh();
             var cpu0 = process.TotalProcessorTime;
             var pause0 = GC.GetTotalPauseDuration();
