@@ -103,6 +103,30 @@ public sealed class RecordSafetyTests
     }
 
     [Fact]
+    public void A_stage_record_that_cannot_be_written_is_told_to_the_player_by_one_toast_in_the_stage()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sf-notkept-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Stageinfo.json")); // a folder where the record goes
+        using var rig = new BootRig(dir: dir);
+        rig.RunUntilBooted();
+        // The first write failed during the boot, before the stage's interface was up: it is told there.
+        Assert.True(rig.Host.RunUntil(() => rig.Toasts().Any(static t => t.Contains("progress is not being kept")), 10), "no toast");
+        var toast = Assert.Single(rig.Toasts(), static t => t.Contains("progress is not being kept"));
+        Assert.Contains("Stageinfo.json cannot be written", toast);
+
+        // The record keeps failing every 10 s of play: the toast fades after its time and does not come back.
+        var seen = new List<double>();
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Host.RunFor(1);
+            var visible = rig.World.FindObjectsOfType<Toast>().Where(static t => t._canvasGroup.Alpha > 0.01).Select(static t => t._text.Value);
+            if (visible.Any(static t => t.Contains("progress is not being kept"))) seen.Add(rig.Now);
+        }
+        Assert.True(seen.Count is >= 3 and <= 6, "seen at " + string.Join(", ", seen)); // on screen for its 6 s (fading out in the last), then never again
+        Assert.True(seen.Zip(seen.Skip(1)).All(static p => p.Second - p.First < 1.5), "the toast came back: " + string.Join(", ", seen));
+    }
+
+    [Fact]
     public void Pausing_the_app_saves_the_records_and_the_preferences()
     {
         using var t = new TestHost();
