@@ -6,7 +6,7 @@ namespace Saucerfall.Tests.Ads;
 /// <summary>An interstitial drawn in a real window: the resume advertisement after the window lost and regained the focus.</summary>
 public sealed class WindowAdTests
 {
-    [DisplayFact]
+    [WindowFact]
     public void A_resume_interstitial_is_drawn_with_its_badge_and_countdown()
     {
         using var w = new GameWindow("winad");
@@ -20,8 +20,7 @@ public sealed class WindowAdTests
         prefs["ints"]!["IsResumAdEnabled"] = 1;
         File.WriteAllText(prefsPath, prefs.ToString());
 
-        var shot = Path.Combine(w.Dir, "interstitial.png");
-        w.Start("play", "--skip-connectivity", "--ad-settings", settings, "--frames", "2000", "--screenshot", shot);
+        w.Start("play", "--skip-connectivity", "--ad-settings", settings);
         _ = w.WindowId;
         w.WaitForOutput("started (goal:");
         // The first return after the start is skipped; the next shows the resume advertisement.
@@ -37,8 +36,9 @@ public sealed class WindowAdTests
             w.Game.WaitUntil(() => w.Log().Contains("showing a Interstitial"), TimeSpan.FromSeconds(5));
         }
         Assert.Contains("showing a Interstitial", w.Log());
+        var img = PngImage.Load(w.Screenshot()); // drawn from the next frame on
+        w.RequestClose();
         w.WaitForExit(0);
-        var img = PngImage.Load(shot);
         Assert.True(img.Count(20, 650, 120, 750, static (r, g, b) => b > 35 && b < 80 && r < 40 && g < 30) > 5000, "no advertisement backdrop");
         Assert.True(img.Count(18, 29, 72, 61, static (r, g, b) => r > 200 && g > 150 && b < 100) > 600, "no AD badge");
         Assert.True(img.Count(60, 470, 480, 550, static (r, g, b) => r > 230 && g > 230 && b > 230) > 2000, "no title");

@@ -181,8 +181,9 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
         {
             if (WindowFactAttribute.Unavailable is not null) return;
             _w = new GameWindow("clicks");
+            // A goal out of reach: a level-complete popup would take the clicks of a long (slow, loaded) run.
             File.WriteAllText(_w.DataFile("Stageinfo.json"),
-                """{"level":1,"pointRequire":680,"currentPoint":0.0,"dropNumer":10000000.0,"ingameUpgrade_Levels":{"TrapCount":1,"TrapSpeed":1,"SpawnerPower":1}}""");
+                """{"level":1,"pointRequire":100000000,"currentPoint":0.0,"dropNumer":10000000.0,"ingameUpgrade_Levels":{"TrapCount":1,"TrapSpeed":1,"SpawnerPower":1}}""");
             // The tutorials are done: their overlay would take the clicks these tests count.
             _w.TutorialsDone();
             _w.NoAdFill();

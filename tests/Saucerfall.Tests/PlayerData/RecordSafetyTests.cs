@@ -2,6 +2,8 @@ using Saucerfall.Engine;
 using Saucerfall.Tests.Config;
 using Saucerfall.Tests.Foundation;
 
+using static Saucerfall.Tests.PlayerData.UserDataKit;
+
 namespace Saucerfall.Tests.PlayerData;
 
 /// <summary>Loaded records out of range are repaired and kept aside; a record that cannot be written is told once.</summary>
@@ -15,15 +17,6 @@ public sealed class RecordSafetyTests
 
     private const string GoodGlobal = "{\"globalUpgradeLevels\":{\"Earning\":2,\"ObstacleDamage\":1,\"ClickImpact\":1,\"Fortune\":1}}";
 
-    private static UserData Create(TestHost t, bool init = true)
-    {
-        GameConfigTests.Load(t);
-        var user = new SceneObject("UserData").AddComponent<UserData>();
-        if (init) user.Init();
-        return user;
-    }
-
-    private static string Saved(TestHost t, string id) => File.ReadAllText(t.World.SaveFiles.PathOf(id));
 
     [Theory]
     // record, text in the good record, what it is replaced with, what the repaired record holds

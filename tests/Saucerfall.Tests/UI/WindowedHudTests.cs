@@ -18,7 +18,7 @@ public sealed class WindowedHudTests
         var dump = Path.Combine(w.Dir, "ui.json");
         // The HUD alone: no timed offer or ads break opens its popup over it.
         var remote = RemoteDocs.Write(w.Dir, RemoteDocs.NoOffersOrBreaks);
-        w.Start("play", "--skip-connectivity", "--remote-config", remote, "--trace-input", "--frames", "4500", "--dump-ui", dump);
+        w.Start("play", "--skip-connectivity", "--remote-config", remote, "--trace-input", "--dump-ui", dump);
         var analytics = w.DataFile("analytics.jsonl");
         _ = w.Window;
 
@@ -38,6 +38,8 @@ public sealed class WindowedHudTests
         for (var i = 0; i < 6; i++) w.Click(200 + 20 * i, 450);
         w.WaitForLog("Input: tap on the play area at", taps + 6);
         w.Screenshot();
+        // Closed as a window manager closes it: everything is saved and the interface tree written.
+        w.RequestClose();
         w.WaitForExit(0);
 
         using var prefs = JsonDocument.Parse(File.ReadAllText(w.DataFile("preferences.json")));

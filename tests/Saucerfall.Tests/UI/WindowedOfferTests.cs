@@ -30,8 +30,7 @@ public sealed class WindowedOfferTests
         using var w = new GameWindow("window-offers");
         // The tutorials are done already: this test is about the offers and the stage reward.
         w.TutorialsDone();
-        var shot = Path.Combine(w.Dir, "shot.png");
-        w.Start("play", "--skip-connectivity", "--remote-config", RemoteConfig(w.Dir), "--frames", "20000", "--screenshot", shot);
+        w.Start("play", "--skip-connectivity", "--remote-config", RemoteConfig(w.Dir));
         w.WaitForOutput("Stage 1 started");
         w.WaitUntilLoaded();
 

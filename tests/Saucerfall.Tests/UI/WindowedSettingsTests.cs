@@ -6,7 +6,7 @@ namespace Saucerfall.Tests.UI;
 /// <summary>
 /// The game in a real window on a private Xvfb, clicked with xdotool: the gear opens the
 /// settings, the music switch goes off, on and off, Esc closes the popup and the gear opens it
-/// again. The preferences, the interface dump and the last frame show the outcome.
+/// again. The preferences, the interface dump and a screenshot show the outcome.
 /// </summary>
 public sealed class WindowedSettingsTests
 {
@@ -32,8 +32,7 @@ public sealed class WindowedSettingsTests
         // No banner: the popup's content stays centred (a collapsible banner would hang it from the top).
         w.NoAdFill();
         var dump = Path.Combine(w.Dir, "ui.json");
-        var shot = Path.Combine(w.Dir, "shot.png");
-        w.Start("play", "--skip-connectivity", "--frames", "2400", "--dump-ui", dump, "--screenshot", shot);
+        w.Start("play", "--skip-connectivity", "--dump-ui", dump);
         w.WaitForOutput("Stage 1 started");
         w.WaitUntilLoaded();
 
@@ -46,7 +45,9 @@ public sealed class WindowedSettingsTests
         w.WaitForLog("Popup closed: PopupSetting");
         // Had Esc not closed it, this press would land on the dimmer and close it instead.
         w.Click(60, 110);
-        w.WaitForLog("Popup shown: PopupSetting", 2);
+        w.WaitForLog("Popup ready: PopupSetting", 2);
+        var shot = w.Screenshot();
+        w.RequestClose();
         w.WaitForExit(0);
 
         Assert.Equal(0, Music(w));
@@ -55,7 +56,7 @@ public sealed class WindowedSettingsTests
         var popup = ui.RootElement.EnumerateArray().Single(e => e.GetProperty("path").GetString() == "Canvas/PopupHolder/PopupSetting");
         Assert.True(popup.GetProperty("active").GetBoolean());
 
-        // The last frame shows the popup: a pale panel in the middle, the music switch grey (off), the sound switch green.
+        // The shot shows the popup: a pale panel in the middle, the music switch grey (off), the sound switch green.
         var img = PngImage.Load(shot);
         var (r, g, b) = img[270, 645];
         Assert.True(r > 220 && g > 220 && b > 220, $"panel at the centre is ({r}, {g}, {b})");

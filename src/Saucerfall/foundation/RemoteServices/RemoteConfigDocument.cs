@@ -101,7 +101,8 @@ public sealed class RemoteConfigDocument
     /// <summary>
     /// The text of a file of at most <see cref="MaxBytes"/>. A larger file is refused with
     /// <see cref="InvalidDataException"/> before it is read; a file that only turns out larger
-    /// while it is read (a pipe, a device, a file still growing) is cut off at the limit and refused.
+    /// while it is read (one still growing) is cut off at the limit and refused. A named pipe, a
+    /// device or a socket is refused with <see cref="NotARegularFileException"/> before it is opened.
     /// </summary>
     public static string ReadFileText(string path)
     {
