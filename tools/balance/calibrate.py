@@ -60,9 +60,14 @@ def jobs_option(argv, default):
 def run_stage(exe, first, last, seed, folder):
     trace = os.path.join(folder, "trace-%d-%d-%d.csv" % (first, last, seed))
     minutes = target(last) * 1.1 / 60 + 0.5
-    subprocess.run([exe, "simulate", "--stages", "%d-%d" % (first, last), "--seed", str(seed), "--json",
-                    "--play-past-goal", "--time-limit", "%.2f" % minutes, "--trace", trace],
-                   check=False, stdout=subprocess.DEVNULL)
+    done = subprocess.run([exe, "simulate", "--stages", "%d-%d" % (first, last), "--seed", str(seed), "--json",
+                           "--play-past-goal", "--time-limit", "%.2f" % minutes, "--trace", trace],
+                          check=False, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
+    if done.returncode != 0:
+        # A run that stopped early traced too little: it is left out of the mean, and said.
+        why = (done.stderr.strip().splitlines() or ["no message"])[0]
+        print("stage %d seed %d: the simulator failed (exit %d): %s" % (first, seed, done.returncode, why), file=sys.stderr)
+        return {}
     curves = {}
     with open(trace) as f:
         for row in csv.DictReader(f):

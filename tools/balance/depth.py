@@ -42,7 +42,10 @@ def run_stage(exe, stage, seed, past_goal, folder):
     if past_goal:
         args += ["--play-past-goal", "--time-limit", "%.3f" % (target(stage) / 60)]
     with open(out, "w") as f:
-        subprocess.run(args, check=False, stdout=f)
+        done = subprocess.run(args, check=False, stdout=f, stderr=subprocess.PIPE, text=True)
+    if done.returncode != 0:
+        why = (done.stderr.strip().splitlines() or ["no message"])[0]
+        raise SystemExit("stage %d seed %d: the simulator failed (exit %d): %s" % (stage, seed, done.returncode, why))
     with open(out) as f:
         return json.load(f)[0]
 
