@@ -113,9 +113,23 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         for (var i = 0; i < keys.Length; i++)
         {
             var k = keys[i];
-            if (k is >= Key.Digit1 and <= Key.Digit3 && k - Key.Digit1 < _upgradeButtons.Length && GameplayController.Instance?.LevelController is { IsReady: true })
+            if (k is >= Key.Digit1 and <= Key.Digit3 && k - Key.Digit1 < _upgradeButtons.Length && GameplayController.Instance?.LevelController is { IsReady: true }
+                && TakesPress(_upgradeButtons[k - Key.Digit1]))
                 _upgradeButtons[k - Key.Digit1].TraceKey(k - Key.Digit1 + 1);
         }
+    }
+
+    /// <summary>
+    /// Whether a press on the middle of the card would reach it. A key stands for such a press: a
+    /// popup or a tutorial's blocker on top takes the press, and so the key too.
+    /// </summary>
+    private bool TakesPress(IngameUpgradeButton card)
+    {
+        // A popup shown this frame has no dimmer to hit yet.
+        if (UIManager.Instance?.HasAnyPopupShowing == true) return false;
+        var r = card.GetComponent<RectTransform>()!.WorldRect;
+        var middle = new Vector2(r.X + r.Width * 0.5f, RenderRegistry.For(World).ScreenHeight - (r.Y + r.Height * 0.5f));
+        return UISystem.For(World).Raycast(middle) is { } hit && hit.Transform.IsChildOf(card.Transform);
     }
 
     /// <summary>
