@@ -211,6 +211,20 @@ public sealed class AdOverlays : Component
         return StripUp(n, full) ? StripHeight : 0;
     }
 
+    /// <summary>
+    /// Keeps a bottom row clear of the banner strip: moves <paramref name="rows"/> by the change of
+    /// <see cref="BottomInset"/> since <paramref name="lifted"/> (how far they are lifted now) and
+    /// answers how far they are lifted afterwards.
+    /// </summary>
+    public static float FollowBottomInset(World world, float lifted, RectTransform[] rows)
+    {
+        var inset = BottomInset(world);
+        if (inset == lifted) return lifted;
+        var by = new Vector2(0, inset - lifted);
+        foreach (var r in rows) r.AnchoredPosition += by;
+        return inset;
+    }
+
     private static void SetActive(Component c, bool on)
     {
         if (c.SceneObject.ActiveSelf != on) c.SceneObject.SetActive(on);

@@ -35,6 +35,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
     private readonly List<SceneObject> _earns = new();
     private bool _cardsShown;
     private float _bottomInset; // how far the bottom row is lifted above a banner strip now
+    private RectTransform[]? _bottomRow;
     private StageInfo? _curentStageInfoRef;
     private Camera? _camera;
     private CompositeDisposable? _disposable;
@@ -138,12 +139,8 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
     /// </summary>
     private void FollowBottomBanner()
     {
-        var inset = VantorSDK.AdOverlays.BottomInset(World);
-        if (inset == _bottomInset) return;
-        var lift = new System.Numerics.Vector2(0, inset - _bottomInset);
-        _bottomInset = inset;
-        _btnNextStage.GetComponent<RectTransform>()!.AnchoredPosition += lift;
-        foreach (var b in _upgradeButtons) b.GetComponent<RectTransform>()!.AnchoredPosition += lift;
+        _bottomRow ??= [_btnNextStage.GetComponent<RectTransform>()!, .. _upgradeButtons.Select(b => b.GetComponent<RectTransform>()!)];
+        _bottomInset = VantorSDK.AdOverlays.FollowBottomInset(World, _bottomInset, _bottomRow);
     }
 
     /// <summary>How far the bottom row is lifted above a banner strip now (canvas units).</summary>
