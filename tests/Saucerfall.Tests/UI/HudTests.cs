@@ -327,6 +327,24 @@ public sealed class HudTests
         Assert.Equal(c == Case.Maxed ? $"Lv.{kit.Level(u)}" : "Lv.1", b._txtLevel.Value);
     }
 
+    [Fact]
+    public void Every_card_s_ad_button_lies_wholly_on_the_screen()
+    {
+        using var kit = new HudKit();
+        kit.Game.Controller.Enabled = false;
+        RewardedAds.Use(kit.World, new FakeRewarded(available: true, watched: true));
+        kit.SetDrops(0);
+        kit.Game.Host.RunFor(0.5);
+        var screen = kit.Driver.UI.ScreenRect(kit.Driver.Find("Canvas").GetComponent<RectTransform>()!);
+        foreach (var u in Enum.GetValues<IngameUpgrade>())
+        {
+            var ads = kit.Button(u)._btnAds;
+            Assert.True(ads.SceneObject.ActiveInHierarchy, u.ToString());
+            var r = kit.Driver.UI.ScreenRect(ads.GetComponent<RectTransform>()!);
+            Assert.True(r.X >= screen.X && r.XMax <= screen.XMax && r.Y >= screen.Y && r.YMax <= screen.YMax, $"{u}'s ad button {r} leaves the screen {screen}");
+        }
+    }
+
     public enum Pay { Ticket, AdWatched, AdFailed }
 
     [Theory]
