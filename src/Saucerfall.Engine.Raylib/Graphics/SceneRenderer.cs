@@ -45,6 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // nor is the lit pass sampling a map still being rasterised.
     private readonly uint[] _shadowFbo = new uint[2], _shadowDepth = new uint[2], _shadowColor = new uint[2];
     private bool _shadowReady;
+    // The maps compare depths themselves (one filtered lookup per pixel in the lit pass).
+    private bool _comparingShadowMap;
     private int _shadowRead;
     private bool _shadowValid;
     private Matrix4x4 _shadowLightVp;
@@ -75,6 +77,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _locDepthLightVp = GpuResources.Location(_depth, "lightViewProj");
         if (_options.ShadowMapSize > 0) CreateShadowMap(_options.ShadowMapSize);
+        GlNative.LastVertexShadesFlatFaces();
 
         // The immediate-mode batch (lines, particles, text, shapes) gets many small buffers used
         // in turn, for the same reason as the instance ring: each flush then writes a buffer
@@ -88,7 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var i = (int)features;
         if (_programs[i] is { } p) return p;
-        var (vs, fs) = Shaders.Lit(features);
+        var (vs, fs) = Shaders.Lit(features, _comparingShadowMap);
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
         p = new LitProgram
         {
@@ -118,6 +121,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int LastInstances { get; private set; }
 
+    /// <summary>Mesh vertices (each instance counted) and triangles sent in the last frame, both passes.</summary>
+    public int LastVertices { get; private set; }
+
+    public int LastTriangles { get; private set; }
+
     private void CreateShadowMap(int size)
     {
         _shadowReady = true;
@@ -137,6 +145,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowReady &= complete;
         }
         Rlgl.DisableFramebuffer();
+        _comparingShadowMap = true;
+        for (var i = 0; i < 2; i++)
+        {
+            Rlgl.EnableTexture(_shadowDepth[i]);
+            _comparingShadowMap &= GlNative.MakeComparing();
+            Rlgl.DisableTexture();
+        }
     }
 
     public void Render(RenderRegistry registry, Camera camera, int framebufferWidth, int framebufferHeight)
@@ -156,6 +171,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         UploadInstances();
         LastDrawCalls = 0;
+        LastVertices = 0;
+        LastTriangles = 0;
         LastInstances = _mainCount + _shadowCount;
 
         // Lit pass.
@@ -188,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (blend == BlendMode.Opaque) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
             }
-            var features = Features(m, shadows && first.ReceiveShadows, fog);
+            var features = Features(m, first.Mesh, shadows && first.ReceiveShadows, fog);
             var next = Program(features);
             if (next != program)
             {
@@ -306,10 +323,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Queue, order, the program (fewer switches), material, mesh, then distance: opaque
                 // instances near to far (hidden pixels are skipped), blended ones far to near. Ids
                 // that share their low bits only cost an extra draw, never a wrong one.
-                var variant = (long)Features(m, r.ReceiveShadows, true);
+                var variant = (long)Features(m, r.Mesh, r.ReceiveShadows, true);
                 var depth = Math.Clamp((int)(Vector3.Dot(world.Translation - camPos, camFwd) * 64f), 0, 0xFFFF);
                 if (m.IsTransparent) depth = 0xFFFF - depth;
-                _mainKeys[_mainCount] = (queue << 60) | ((long)order << 52) | (variant << 48) | ((long)(m.Id & 0xFFFF) << 32) |
+                _mainKeys[_mainCount] = (queue << 61) | ((long)order << 53) | (variant << 48) | ((long)(m.Id & 0xFFFF) << 32) |
                                         ((long)(r.Mesh.Id & 0xFFFF) << 16) | (long)depth;
                 _mainOrder[_mainCount] = _mainCount;
                 _mainCount++;
@@ -319,9 +336,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Array.Sort(_shadowKeys, _shadowOrder, 0, _shadowCount);
     }
 
-    private static Shaders.LitFeature Features(Material m, bool shadows, bool fog)
+    private static Shaders.LitFeature Features(Material m, Mesh mesh, bool shadows, bool fog)
     {
-        var f = Shaders.LitFeature.None;
+        var f = mesh.FlatShaded ? Shaders.LitFeature.Flat : Shaders.LitFeature.None;
         if (m.Texture is not null) f |= Shaders.LitFeature.Textured;
         if (m.Shading != ShadingMode.Lit) f |= Shaders.LitFeature.Unlit;
         else if (shadows) f |= Shaders.LitFeature.Shadows;
@@ -373,6 +390,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
         Rlgl.DisableVertexArray();
         LastDrawCalls++;
+        LastVertices += g.VertexCount * count;
+        LastTriangles += g.IndexCount / 3 * count;
     }
 
     private void ShadowPass(uint fbo, in Matrix4x4 lightVp)

@@ -34,7 +34,7 @@ public class MobModelTests
         Assert.True(walk.Loop);
         Assert.Equal(MobVisuals.WalkCycleLength, walk.Length, 3);
 
-        var rest = MobVisuals.BuildMesh(id);
+        var rest = MeshWelder.WeldFlat(MobVisuals.BuildMesh(id));
         var first = walk.GetFrame(0);
         var quarter = walk.GetFrame(walk.FrameCount / 4);
         Assert.Equal(rest.VertexCount, quarter.VertexCount);

@@ -72,10 +72,14 @@ public static class MobVisuals
     /// <summary>The second material drawn over a mob while a hit flashes.</summary>
     public static Material BlinkMaterial => Blink.Value;
 
-    /// <summary>The kind's walk cycle, baked on first use and shared by every mob of the kind.</summary>
+    /// <summary>
+    /// The kind's walk cycle, baked on first use and shared by every mob of the kind. Its frames
+    /// are the model welded (<see cref="MeshWelder"/>): the same faces, shaded as flat, from about
+    /// a third of the vertices.
+    /// </summary>
     public static BakedMeshAnimation WalkOf(MobTypeID id) =>
         Walks.GetOrAdd(id, static key => new Lazy<BakedMeshAnimation>(() =>
-            Walk.Bake("MobWalk" + key, BuildMesh(key), WalkCycleLength, WalkFrameRate))).Value;
+            Walk.Bake("MobWalk" + key, MeshWelder.WeldFlat(BuildMesh(key)), WalkCycleLength, WalkFrameRate))).Value;
 
     /// <summary>
     /// The kind's stand-in in the shadow map, shared by every mob of the kind: legs and body in a
