@@ -21,7 +21,8 @@ namespace Saucerfall.Bench;
 /// --dismiss-offers closes each offer popup as it comes up (as a player who wants none would),
 /// so that it does not cover the stage; --crowd N adds N more walking mobs of every kind in turn, drawn as the game draws its mobs
 /// (same walk cycles, materials and shadow stand-ins) but outside the game: the bench walks them
-/// down the lane, no trap sees them, so a stage can be drawn with as many mobs as a test needs.
+/// down the lane, no trap sees them, so a stage can be drawn with as many mobs as a test needs;
+/// --far-below PX sets the height under which the crowd draws the low-detail models (0: never).
 /// </summary>
 public static class StageRenderBench
 {
@@ -94,7 +95,7 @@ public static class StageRenderBench
                         start = nextTap = world.Time.Time;
                         world.Time.TimeScale = warmupSpeed;
                         if (args.Contains("--lineup")) Lineup(l, RenderBench.Double(args, "--lineup-at", 0.5));
-                        if (crowdSize > 0) crowd = new Crowd(l, crowdSize);
+                        if (crowdSize > 0) crowd = new Crowd(l, crowdSize, (float)RenderBench.Double(args, "--far-below", MobVisuals.FarBelowPixels));
                         phase = Phase.Playing;
                     }
                     else if (wall.Elapsed.TotalSeconds > 240) Fail($"Stage {stage} did not start.");
@@ -176,7 +177,7 @@ public static class StageRenderBench
         private readonly float[] _at; // distance along the lane at each point
         private readonly float _length;
 
-        public Crowd(LevelController level, int count)
+        public Crowd(LevelController level, int count, float farBelow)
         {
             _points = level._pathBase.ToArray();
             _at = new float[_points.Length];
@@ -198,6 +199,7 @@ public static class StageRenderBench
                 renderer.Mesh = MobVisuals.WalkOf(kind).GetFrame(0);
                 renderer.SharedMaterial = MobVisuals.MaterialOf(kind);
                 renderer.ShadowMesh = MobVisuals.ShadowOf(kind);
+                renderer.FarBelowPixels = farBelow;
                 var walk = root.AddComponent<MeshAnimator>();
                 walk.Animation = MobVisuals.WalkOf(kind);
                 _speed[i] = 1.2f + 0.6f * (float)random.NextDouble();

@@ -161,7 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var proj = camera.ProjectionMatrix;
         var viewProj = view * proj;
         Frustum.Extract(viewProj, _planes);
-        Collect(registry, camera);
+        Collect(registry, camera, framebufferHeight);
 
         var light = registry.MainLight;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)) : light.Transform.Forward;
@@ -288,7 +288,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _pendingCamera = null;
     }
 
-    private void Collect(RenderRegistry registry, Camera camera)
+    private void Collect(RenderRegistry registry, Camera camera, int screenHeight)
     {
         _mainCount = 0;
         _shadowCount = 0;
@@ -312,22 +312,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             if (!Frustum.Intersects(_planes, r.Mesh.LocalBounds.Transformed(world))) continue;
+            // Far away, the low-detail model if it has one.
+            var mesh = r.MeshFor(camera, screenHeight)!;
             Grow(ref _main, ref _mainKeys, ref _mainOrder, _mainCount + mats.Length);
             for (var k = 0; k < mats.Length; k++)
             {
                 var m = mats[k];
                 if (m is null) continue;
-                _main[_mainCount] = new DrawItem { Mesh = r.Mesh, Material = m, World = world, ReceiveShadows = r.ReceiveShadows };
+                _main[_mainCount] = new DrawItem { Mesh = mesh, Material = m, World = world, ReceiveShadows = r.ReceiveShadows };
                 long queue = m.IsTransparent ? 1 : 0;
                 var order = Math.Clamp(m.RenderOrder + 128, 0, 255);
                 // Queue, order, the program (fewer switches), material, mesh, then distance: opaque
                 // instances near to far (hidden pixels are skipped), blended ones far to near. Ids
                 // that share their low bits only cost an extra draw, never a wrong one.
-                var variant = (long)Features(m, r.Mesh, r.ReceiveShadows, true);
+                var variant = (long)Features(m, mesh, r.ReceiveShadows, true);
                 var depth = Math.Clamp((int)(Vector3.Dot(world.Translation - camPos, camFwd) * 64f), 0, 0xFFFF);
                 if (m.IsTransparent) depth = 0xFFFF - depth;
                 _mainKeys[_mainCount] = (queue << 61) | ((long)order << 53) | (variant << 48) | ((long)(m.Id & 0xFFFF) << 32) |
-                                        ((long)(r.Mesh.Id & 0xFFFF) << 16) | (long)depth;
+                                        ((long)(mesh.Id & 0xFFFF) << 16) | (long)depth;
                 _mainOrder[_mainCount] = _mainCount;
                 _mainCount++;
             }

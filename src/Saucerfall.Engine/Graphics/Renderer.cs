@@ -141,6 +141,24 @@ public sealed class MeshRenderer : Renderer
     /// <summary>A cheaper stand-in drawn into the shadow map instead of <see cref="Mesh"/> (crowds), if set.</summary>
     public Mesh? ShadowMesh { get; set; }
 
+    /// <summary>
+    /// A low-detail model drawn instead of <see cref="Mesh"/> while the object shows less than
+    /// <see cref="FarBelowPixels"/> tall, if set: far away the two look alike, at a fraction of
+    /// the triangles.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>Screen height in pixels under which <see cref="FarMesh"/> is drawn.</summary>
+    public float FarBelowPixels { get; set; } = 32f;
+
+    /// <summary>The mesh to draw through <paramref name="camera"/> on a screen <paramref name="screenHeight"/> pixels tall.</summary>
+    public Mesh? MeshFor(Camera camera, int screenHeight)
+    {
+        if (FarMesh is not { Indices.Length: > 0 } far || Mesh is null) return Mesh;
+        var box = Mesh.LocalBounds.Transformed(Transform.LocalToWorld);
+        return camera.PixelHeightAt(box.Size.Y, box.Center, screenHeight) < FarBelowPixels ? far : Mesh;
+    }
+
     public override Bounds Bounds =>
         Mesh is null ? PointBounds(Transform.Position, 0) : Mesh.LocalBounds.Transformed(Transform.LocalToWorld);
 }

@@ -107,6 +107,25 @@ public class MeshAnimationTests
     }
 
     [Fact]
+    public void AnAnimationWithAFarTwinHandsTheRendererBothFramesInStep()
+    {
+        using var w = new TestWorld();
+        var manager = MeshAnimationManager.Of(w.World);
+        manager.IsStopped = true;
+        var far = Strip();
+        var (animator, renderer) = Walker(Strip().WithFar(far));
+        w.Host.RunFrame();
+        Assert.Same(far.GetFrame(0), renderer.FarMesh);
+        animator.AdvanceTo(manager.Time + 0.35f);
+        Assert.Same(animator.Animation!.GetFrame(3), renderer.Mesh);
+        Assert.Same(far.GetFrame(3), renderer.FarMesh);
+        // Another animation without a twin leaves no stale far frame behind.
+        animator.Animation = Strip();
+        Assert.Null(renderer.FarMesh);
+        Assert.Throws<ArgumentException>(() => Strip(frames: 10).WithFar(Strip(frames: 8)));
+    }
+
+    [Fact]
     public void CopyingAFrameTakesTheOthersTimeSoTheSameAdvanceKeepsThemTogether()
     {
         using var w = new TestWorld();

@@ -71,6 +71,9 @@ public class MobModelTests
         Assert.Same(a.WalkAnimator!.Animation, b.WalkAnimator!.Animation);
         Assert.Same(a.Renderer.SharedMaterials[0], b.Renderer.SharedMaterials[0]);
         Assert.Same(a.WalkAnimator.CurrentMesh, a.Renderer.Mesh);
+        // Far away it draws the same frame of the kind's low-detail walk.
+        Assert.Same(a.WalkAnimator.Animation.Far!.GetFrame(a.WalkAnimator.FrameIndex), a.Renderer.FarMesh);
+        Assert.Equal(MobVisuals.FarBelowPixels, a.Renderer.FarBelowPixels);
         Assert.Same(MobVisuals.ShadowOf(MobTypeID.Type6), a.Renderer.ShadowMesh);
         Assert.Same(a.Renderer.ShadowMesh, b.Renderer.ShadowMesh);
         // A pooled mob given another kind casts that kind's shadow.
@@ -79,6 +82,28 @@ public class MobModelTests
     }
 
     public static TheoryData<MobTypeID> Kinds => new(Enum.GetValues<MobTypeID>());
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_far_model_keeps_the_size_colours_and_walk_in_fewer_triangles(MobTypeID id)
+    {
+        var model = MobVisuals.BuildMesh(id);
+        var far = MobVisuals.BuildFarMesh(id);
+        Assert.InRange(far.TriangleCount, 1, model.TriangleCount * 3 / 4);
+        var (m, f) = (model.LocalBounds, far.LocalBounds);
+        // Fewer sides to a round part pull its outline in a little, never out.
+        for (var axis = 0; axis < 3; axis++)
+        {
+            Assert.InRange(f.Max[axis], m.Max[axis] - 0.15f * m.Size[axis], m.Max[axis] + 1e-3f);
+            Assert.InRange(f.Min[axis], m.Min[axis] - 1e-3f, m.Min[axis] + 0.15f * m.Size[axis]);
+        }
+        Assert.Equal(model.Colors.Distinct().OrderBy(c => c.R + c.G + c.B), far.Colors.Distinct().OrderBy(c => c.R + c.G + c.B));
+        var walk = MobVisuals.WalkOf(id);
+        Assert.NotNull(walk.Far);
+        Assert.Equal(walk.FrameCount, walk.Far!.FrameCount);
+        Assert.True(walk.Far.GetFrame(0).FlatShaded && walk.GetFrame(0).FlatShaded);
+        Assert.True(walk.Far.GetFrame(0).TriangleCount < walk.GetFrame(0).TriangleCount);
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]

@@ -36,10 +36,30 @@ public sealed class BakedMeshAnimation
 
     public int FrameCount => _frames.Length;
 
+    /// <summary>
+    /// The same animation on a low-detail model (as many frames), for whoever draws this one far
+    /// away: an animator hands its frames to the renderer's <see cref="MeshRenderer.FarMesh"/>.
+    /// </summary>
+    public BakedMeshAnimation? Far
+    {
+        get => _far;
+        init
+        {
+            if (value is not null && value.FrameCount != FrameCount)
+                throw new ArgumentException($"The far animation has {value.FrameCount} frames, this one {FrameCount}.", nameof(value));
+            _far = value;
+        }
+    }
+
+    private readonly BakedMeshAnimation? _far;
+
     /// <summary>Seconds of one pass: frame i shows from i / fps until (i + 1) / fps.</summary>
     public float Length => _frames.Length / FrameRate;
 
     public Mesh GetFrame(int index) => _frames[index];
+
+    /// <summary>This animation's frames with <paramref name="far"/> as their low-detail twin.</summary>
+    public BakedMeshAnimation WithFar(BakedMeshAnimation far) => new(Name, _frames, FrameRate, Loop) { Far = far };
 
     /// <summary>The frame shown at <paramref name="time"/> seconds into the animation.</summary>
     public int FrameAt(float time)

@@ -40,12 +40,18 @@ public sealed record WalkCycle(float HipHeight, float Stride, float Lift, float 
         }
     }
 
-    /// <summary>Bakes one cycle of <paramref name="length"/> seconds into frames of <paramref name="rest"/>.</summary>
-    public BakedMeshAnimation Bake(string name, Mesh rest, float length = 1f, float frameRate = 30f)
+    /// <summary>
+    /// Bakes one cycle of <paramref name="length"/> seconds into frames of <paramref name="rest"/>,
+    /// and of <paramref name="far"/> (its low-detail model) in step with them, if given.
+    /// </summary>
+    public BakedMeshAnimation Bake(string name, Mesh rest, float length = 1f, float frameRate = 30f, Mesh? far = null)
     {
         // The cycle spans exactly the baked frames, so the last frame leads back into the first.
         var period = Math.Max(1, (int)MathF.Round(length * frameRate)) / frameRate;
-        return BakedMeshAnimation.BakeDeformation(name, rest, period, frameRate,
+        var farWalk = far is null ? null : BakedMeshAnimation.BakeDeformation(name + "Far", far, period, frameRate,
             (source, time, output) => Deform(source, time / period, output));
+        var walk = BakedMeshAnimation.BakeDeformation(name, rest, period, frameRate,
+            (source, time, output) => Deform(source, time / period, output));
+        return farWalk is null ? walk : walk.WithFar(farWalk);
     }
 }
