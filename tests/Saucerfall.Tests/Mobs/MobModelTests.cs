@@ -72,7 +72,7 @@ public class MobModelTests
         Assert.Same(a.Renderer.SharedMaterials[0], b.Renderer.SharedMaterials[0]);
         Assert.Same(a.WalkAnimator.CurrentMesh, a.Renderer.Mesh);
         // Far away it draws the same frame of the kind's low-detail walk.
-        Assert.Same(a.WalkAnimator.Animation.Far!.GetFrame(a.WalkAnimator.FrameIndex), a.Renderer.FarMesh);
+        Assert.Same(a.WalkAnimator.Animation!.Far!.GetFrame(a.WalkAnimator.FrameIndex), a.Renderer.FarMesh);
         Assert.Equal(MobVisuals.FarBelowPixels, a.Renderer.FarBelowPixels);
         Assert.Same(MobVisuals.ShadowOf(MobTypeID.Type6), a.Renderer.ShadowMesh);
         Assert.Same(a.Renderer.ShadowMesh, b.Renderer.ShadowMesh);
@@ -91,11 +91,11 @@ public class MobModelTests
         var far = MobVisuals.BuildFarMesh(id);
         Assert.InRange(far.TriangleCount, 1, model.TriangleCount * 3 / 4);
         var (m, f) = (model.LocalBounds, far.LocalBounds);
-        // Fewer sides to a round part pull its outline in a little, never out.
+        // Fewer sides to a round part move its outline by a little: a corner where a side was.
         for (var axis = 0; axis < 3; axis++)
         {
-            Assert.InRange(f.Max[axis], m.Max[axis] - 0.15f * m.Size[axis], m.Max[axis] + 1e-3f);
-            Assert.InRange(f.Min[axis], m.Min[axis] - 1e-3f, m.Min[axis] + 0.15f * m.Size[axis]);
+            Assert.InRange(f.Max[axis], m.Max[axis] - 0.1f * m.Size[axis], m.Max[axis] + 0.04f * m.Size[axis]);
+            Assert.InRange(f.Min[axis], m.Min[axis] - 0.04f * m.Size[axis], m.Min[axis] + 0.1f * m.Size[axis]);
         }
         Assert.Equal(model.Colors.Distinct().OrderBy(c => c.R + c.G + c.B), far.Colors.Distinct().OrderBy(c => c.R + c.G + c.B));
         var walk = MobVisuals.WalkOf(id);
