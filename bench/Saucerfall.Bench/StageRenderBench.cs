@@ -22,7 +22,7 @@ namespace Saucerfall.Bench;
 /// so that it does not cover the stage; --crowd N adds N more walking mobs of every kind in turn, drawn as the game draws its mobs
 /// (same walk cycles, materials and shadow stand-ins) but outside the game: the bench walks them
 /// down the lane, no trap sees them, so a stage can be drawn with as many mobs as a test needs;
-/// --far-below PX sets the height under which the crowd draws the low-detail models (0: never).
+/// --far-below PX sets the height under which the crowd draws the lower-detail models (0: never).
 /// </summary>
 public static class StageRenderBench
 {
@@ -200,6 +200,7 @@ public static class StageRenderBench
                 renderer.SharedMaterial = MobVisuals.MaterialOf(kind);
                 renderer.ShadowMesh = MobVisuals.ShadowOf(kind);
                 renderer.FarBelowPixels = farBelow;
+                renderer.FarthestBelowPixels = Math.Min(farBelow, MobVisuals.FarthestBelowPixels);
                 var walk = root.AddComponent<MeshAnimator>();
                 walk.Animation = MobVisuals.WalkOf(kind);
                 _speed[i] = 1.2f + 0.6f * (float)random.NextDouble();

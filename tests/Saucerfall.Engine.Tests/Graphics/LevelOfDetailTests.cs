@@ -60,10 +60,19 @@ public class LevelOfDetailTests
         o.Transform.LocalScale = new Vector3(2f);
         o.Transform.Position = cam.Transform.Position + ahead * 40f;
         Assert.Same(near, r.MeshFor(cam, 960));
-        // An empty far model is never drawn.
-        r.FarMesh = new Mesh("empty");
+        // A farthest model takes over under its own, smaller height: about 52 units off for 16 pixels.
+        var farthest = MeshBuilder.CreateBox(new Vector3(0.5f, 1f, 0.5f));
+        r.FarthestMesh = farthest;
+        r.FarthestBelowPixels = 16f;
         o.Transform.LocalScale = Vector3.One;
-        o.Transform.Position = cam.Transform.Position + ahead * 200f;
+        o.Transform.Position = cam.Transform.Position + ahead * 45f;
+        Assert.Same(far, r.MeshFor(cam, 960));
+        o.Transform.Position = cam.Transform.Position + ahead * 60f;
+        Assert.Same(farthest, r.MeshFor(cam, 960));
+        // Empty stand-ins are never drawn.
+        r.FarthestMesh = new Mesh("empty");
+        Assert.Same(far, r.MeshFor(cam, 960));
+        r.FarMesh = new Mesh("empty");
         Assert.Same(near, r.MeshFor(cam, 960));
     }
 }

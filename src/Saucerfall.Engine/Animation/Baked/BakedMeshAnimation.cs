@@ -37,8 +37,9 @@ public sealed class BakedMeshAnimation
     public int FrameCount => _frames.Length;
 
     /// <summary>
-    /// The same animation on a low-detail model (as many frames), for whoever draws this one far
-    /// away: an animator hands its frames to the renderer's <see cref="MeshRenderer.FarMesh"/>.
+    /// The same animation on a lower-detail model (as many frames), for whoever draws this one far
+    /// away: an animator hands its frames to the renderer's <see cref="MeshRenderer.FarMesh"/>,
+    /// and those of its own far twin, if any, to <see cref="MeshRenderer.FarthestMesh"/>.
     /// </summary>
     public BakedMeshAnimation? Far
     {

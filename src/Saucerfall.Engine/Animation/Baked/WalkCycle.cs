@@ -42,16 +42,22 @@ public sealed record WalkCycle(float HipHeight, float Stride, float Lift, float 
 
     /// <summary>
     /// Bakes one cycle of <paramref name="length"/> seconds into frames of <paramref name="rest"/>,
-    /// and of <paramref name="far"/> (its low-detail model) in step with them, if given.
+    /// and of each of <paramref name="lowerDetail"/> (ever coarser models of it) in step with them,
+    /// chained as each one's <see cref="BakedMeshAnimation.Far"/>.
     /// </summary>
-    public BakedMeshAnimation Bake(string name, Mesh rest, float length = 1f, float frameRate = 30f, Mesh? far = null)
+    public BakedMeshAnimation Bake(string name, Mesh rest, float length = 1f, float frameRate = 30f, params Mesh[] lowerDetail)
     {
         // The cycle spans exactly the baked frames, so the last frame leads back into the first.
         var period = Math.Max(1, (int)MathF.Round(length * frameRate)) / frameRate;
-        var farWalk = far is null ? null : BakedMeshAnimation.BakeDeformation(name + "Far", far, period, frameRate,
-            (source, time, output) => Deform(source, time / period, output));
+        BakedMeshAnimation? far = null;
+        for (var i = lowerDetail.Length - 1; i >= 0; i--)
+        {
+            var level = BakedMeshAnimation.BakeDeformation(name + "Far" + (i + 1), lowerDetail[i], period, frameRate,
+                (source, time, output) => Deform(source, time / period, output));
+            far = far is null ? level : level.WithFar(far);
+        }
         var walk = BakedMeshAnimation.BakeDeformation(name, rest, period, frameRate,
             (source, time, output) => Deform(source, time / period, output));
-        return farWalk is null ? walk : walk.WithFar(farWalk);
+        return far is null ? walk : walk.WithFar(far);
     }
 }

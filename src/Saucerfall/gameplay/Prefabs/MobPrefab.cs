@@ -78,6 +78,7 @@ public static class MobPrefab
         renderer.SharedMaterial = MobVisuals.MaterialOf(MobTypeID.Type1);
         renderer.ShadowMesh = MobVisuals.ShadowOf(MobTypeID.Type1);
         renderer.FarBelowPixels = MobVisuals.FarBelowPixels;
+        renderer.FarthestBelowPixels = MobVisuals.FarthestBelowPixels;
         var walk = model.AddComponent<MeshAnimator>();
         walk.Animation = MobVisuals.WalkOf(MobTypeID.Type1);
 

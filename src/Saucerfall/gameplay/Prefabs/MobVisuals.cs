@@ -80,13 +80,17 @@ public static class MobVisuals
     public static BakedMeshAnimation WalkOf(MobTypeID id) =>
         Walks.GetOrAdd(id, static key => new Lazy<BakedMeshAnimation>(() =>
             Walk.Bake("MobWalk" + key, MeshWelder.WeldFlat(BuildMesh(key)), WalkCycleLength, WalkFrameRate,
-                far: MeshWelder.WeldFlat(BuildFarMesh(key))))).Value;
+                MeshWelder.WeldFlat(BuildFarMesh(key)), MeshWelder.WeldFlat(BuildFarthestMesh(key))))).Value;
 
     /// <summary>
-    /// Below this many pixels tall a mob is drawn from its low-detail model: fewer sides to every
-    /// round part, eyes as small diamonds. Under it a face of the full model is a pixel or two.
+    /// Below this many pixels tall a mob is drawn from its far model: the body as it is, the small
+    /// parts (legs, eyes, horns, ears, spikes, arms, ring, tail) with fewer sides, eyes as
+    /// diamonds. Those parts are a few pixels across then, too small to show their sides.
     /// </summary>
-    public const float FarBelowPixels = 36f;
+    public const float FarBelowPixels = 64f;
+
+    /// <summary>Below this many pixels tall, from its farthest model: the body with fewer sides too.</summary>
+    public const float FarthestBelowPixels = 36f;
 
     /// <summary>
     /// The kind's stand-in in the shadow map, shared by every mob of the kind: legs and body in a
@@ -119,16 +123,20 @@ public static class MobVisuals
     private sealed record Detail(int Leg, int Blob, int Round, int CapsuleRings, int Part, int ArmRings, int RingAround, int RingSides, bool DiamondEyes);
 
     private static readonly Detail Full = new(Leg: 6, Blob: 1, Round: 8, CapsuleRings: 2, Part: 6, ArmRings: 2, RingAround: 14, RingSides: 4, DiamondEyes: false);
-    private static readonly Detail Low = new(Leg: 4, Blob: 0, Round: 6, CapsuleRings: 1, Part: 4, ArmRings: 1, RingAround: 9, RingSides: 3, DiamondEyes: true);
+    private static readonly Detail Small = new(Leg: 4, Blob: 1, Round: 8, CapsuleRings: 2, Part: 4, ArmRings: 1, RingAround: 9, RingSides: 3, DiamondEyes: true);
+    private static readonly Detail Low = Small with { Blob = 0, Round = 6, CapsuleRings = 1 };
 
     /// <summary>The kind's model at rest, in its own space (feet on y = 0, facing +z).</summary>
     public static Mesh BuildMesh(MobTypeID id) => BuildMesh(id, Full, "Mob" + id);
 
     /// <summary>
     /// The kind's model for far away: every part and colour of <see cref="BuildMesh(MobTypeID)"/>
-    /// in the same place and size, cut with fewer sides.
+    /// in the same place and size, the small parts cut with fewer sides.
     /// </summary>
-    public static Mesh BuildFarMesh(MobTypeID id) => BuildMesh(id, Low, "MobFar" + id);
+    public static Mesh BuildFarMesh(MobTypeID id) => BuildMesh(id, Small, "MobFar" + id);
+
+    /// <summary>The kind's model for farther still: as <see cref="BuildFarMesh"/>, the body cut with fewer sides too.</summary>
+    public static Mesh BuildFarthestMesh(MobTypeID id) => BuildMesh(id, Low, "MobFarthest" + id);
 
     private static Mesh BuildMesh(MobTypeID id, Detail d, string name)
     {
