@@ -408,9 +408,9 @@ public sealed class UserData : ISingletonComponent<UserData>
         [IngameOffer.TrapSpeedX2] = 0,
     };
 
-    public void SaveStageInfo() => World.SaveFiles.Save(STAGE_INFO_ID, CurrentStageInfo, RecordSettings);
+    public void SaveStageInfo() => World.SaveFiles.SaveRecord(STAGE_INFO_ID, CurrentStageInfo);
 
-    public void SaveGolbalUpgradeInfo() => World.SaveFiles.Save(GLOBAL_UPGRADE_INFO_ID, GlobalUpgradeInfo, RecordSettings);
+    public void SaveGolbalUpgradeInfo() => World.SaveFiles.SaveRecord(GLOBAL_UPGRADE_INFO_ID, GlobalUpgradeInfo);
 
     /// <summary>Both records when loaded (empty records never overwrite saved progress); the preferences always.</summary>
     public void SaveAll()
