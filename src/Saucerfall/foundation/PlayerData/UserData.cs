@@ -166,11 +166,11 @@ public sealed class UserData : ISingletonComponent<UserData>
         set
         {
             var stored = Gem;
-            if (value > stored) SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "gain_gem_level_{0:0000}", CurrentLevel));
-            else if (value < stored) SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "use_gem_level_{0:0000}", CurrentLevel));
+            if (value > stored) SDKManager.AddTrackingEvent(EventNames.Of("gain_gem_level_{0:0000}", CurrentLevel));
+            else if (value < stored) SDKManager.AddTrackingEvent(EventNames.Of("use_gem_level_{0:0000}", CurrentLevel));
             Prefs.SetInt(GEM, value);
             if (value >= 1 && !IsGemBoxEnable) IsGemBoxEnable = true;
-            World.Bus.Publish(new EvGemChange());
+            World.Bus.Publish(EvGemChange.Instance);
         }
     }
 
@@ -179,10 +179,10 @@ public sealed class UserData : ISingletonComponent<UserData>
         get => Prefs.GetInt(TICKET, 0);
         set
         {
-            if (value > Ticket) SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "gain_adskip_level_{0:0000}", CurrentLevel));
+            if (value > Ticket) SDKManager.AddTrackingEvent(EventNames.Of("gain_adskip_level_{0:0000}", CurrentLevel));
             Prefs.SetInt(TICKET, value);
             if (value >= 1 && !IsTicketBoxEnable) IsTicketBoxEnable = true;
-            World.Bus.Publish(new EvTicketChange());
+            World.Bus.Publish(EvTicketChange.Instance);
         }
     }
 
