@@ -62,19 +62,19 @@ public static class JsonRecordText
         }
         w.WriteEndObject();
     }
+}
 
-    /// <summary>Member names of an enum, looked up once; a value without a member is written as its number.</summary>
-    public static class EnumNames<T> where T : struct, Enum
+/// <summary>Member names of an enum, looked up once; a value without a member is written as its number.</summary>
+public static class EnumNames<T> where T : struct, Enum
+{
+    private static readonly Dictionary<T, string> Names = Build();
+
+    private static Dictionary<T, string> Build()
     {
-        private static readonly Dictionary<T, string> Names = Build();
-
-        private static Dictionary<T, string> Build()
-        {
-            var names = new Dictionary<T, string>();
-            foreach (var v in Enum.GetValues<T>()) names.TryAdd(v, v.ToString());
-            return names;
-        }
-
-        public static string Of(T value) => Names.TryGetValue(value, out var name) ? name : value.ToString();
+        var names = new Dictionary<T, string>();
+        foreach (var v in Enum.GetValues<T>()) names.TryAdd(v, v.ToString());
+        return names;
     }
+
+    public static string Of(T value) => Names.TryGetValue(value, out var name) ? name : value.ToString();
 }

@@ -98,6 +98,7 @@ public partial class LevelController
         SetupSpawner(_curSpawnerInfo);
         SetupTraps();
         CreatePathsAndArrange();
+        MobVisuals.Prepare();
     }
 
     private void SetupPlatform()

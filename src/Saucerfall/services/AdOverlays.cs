@@ -153,11 +153,15 @@ public sealed class AdOverlays : Component
     }
 
     // Written into the text's own buffer: the digits change every frame an advertisement shows.
-    private void Countdown(string before, double seconds, string after)
+    private void Countdown(string before, double wholeSeconds, string after)
     {
         Span<char> line = stackalloc char[64];
-        if (line.TryWrite(CultureInfo.InvariantCulture, $"{before}{seconds}{after}", out var n)) _countdown.SetChars(line[..n]);
-        else _countdown.Value = before + seconds.ToString(CultureInfo.InvariantCulture) + after;
+        before.CopyTo(line);
+        var n = before.Length;
+        ((long)wholeSeconds).TryFormat(line[n..], out var digits, default, CultureInfo.InvariantCulture);
+        n += digits;
+        after.CopyTo(line[n..]);
+        _countdown.SetChars(line[..(n + after.Length)]);
     }
 
     protected override void LateUpdate()

@@ -72,6 +72,22 @@ public static class MobVisuals
     /// <summary>The second material drawn over a mob while a hit flashes.</summary>
     public static Material BlinkMaterial => Blink.Value;
 
+    /// <summary>
+    /// Bakes the walk cycle and the shadow stand-in of every kind there is, on the worker
+    /// threads, and waits for them: a stage calls it when it loads, so a kind first released
+    /// mid-stage (the spawner climbs, the gate clones, a gem mob comes) builds nothing then.
+    /// Each kind is baked once per process; later calls find them all made.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (Walks.Count >= Looks.Count && Shadows.Count >= Looks.Count) return;
+        Parallel.ForEach(Looks.Keys, static id =>
+        {
+            WalkOf(id);
+            ShadowOf(id);
+        });
+    }
+
     /// <summary>The kind's walk cycle, baked on first use and shared by every mob of the kind.</summary>
     public static BakedMeshAnimation WalkOf(MobTypeID id) =>
         Walks.GetOrAdd(id, static key => new Lazy<BakedMeshAnimation>(() =>
