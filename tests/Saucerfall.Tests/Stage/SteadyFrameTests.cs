@@ -1,4 +1,5 @@
 using System.Reactive.Linq;
+using Newtonsoft.Json;
 using Saucerfall.Engine;
 
 namespace Saucerfall.Tests;
@@ -61,6 +62,79 @@ public class SteadyFrameTests
         }
         Assert.True(killFrames > 50, $"{killFrames} frames with kills");
         Assert.True(fewest!.Count <= 2, string.Join("; ", fewest));
+    }
+
+    [Fact]
+    public void A_crowded_stage_allocates_nothing_but_a_handle_per_file_written_through_kills_gems_purchases_and_saves()
+    {
+        // A high spawner level fills the lanes; the drops are there to buy with. Each round is
+        // 30 s: three periodic saves, a purchase every 2 s, gems as gem mobs die (from stage 3).
+        using var game = new BootedGame(frameDelta: StageSimulator.FrameDelta, beforeBoot: dir => File.WriteAllText(
+            Path.Combine(dir, UserData.STAGE_INFO_ID + ".json"), JsonConvert.SerializeObject(new StageInfo { level = 4, pointRequire = 900 }, UserData.RecordSettings)));
+        game.Stage.dropNumer = 1e12;
+        game.Stage.pointRequire = 1_000_000_000_000;
+        IngameOfferController.Instance!._isCounting = false;
+        AdsBreakController.Instance!._isCounting = false;
+        // No advertisement fills: banners that reload and pay are ad traffic, not the stage's steady work.
+        VantorSDK.AdServices.Network(game.World).Settings.fillRate = 0;
+        // Nor is the collapsible banner's reload cycle, which makes a new ad view every 10 s.
+        game.World.FindObjectOfType<VantorSDK.CollapsibleBanner>()!.StopAllRoutines();
+        // Nor are the connectivity pings every 10 s (a real ping is a socket and a task).
+        game.World.FindObjectOfType<InternetChecker>()!.StopAllRoutines();
+        for (var i = 0; i < 25; i++) game.Level.HandleUpgrade(IngameUpgrade.SpawnerPower, byAds: false);
+        for (var i = 0; i < 4; i++) game.Level.HandleUpgrade(IngameUpgrade.TrapCount, byAds: false);
+        // Luckier than the first stage's players: gem mobs come every few seconds.
+        game.Level.Spawner._luckRate = 0.05f;
+        game.Host.RunFor(120);
+
+        var files = new[] { UserData.STAGE_INFO_ID + ".json", PreferenceStore.FileName }.Select(f => Path.Combine(game.Directory, f)).ToArray();
+        var gems = 0;
+        using var sub = game.World.Bus.Receive<EvGemChange>().Subscribe(_ => gems++);
+        var purchases = 0;
+        var written = 0;
+        // Trap speed only: more traps or a stronger spawner would keep raising the crowd to sizes
+        // it never had, and a pool or a buffer grows once at each new peak.
+        var upgrades = new[] { IngameUpgrade.TrapSpeed };
+        List<string>? fewest = null;
+        // As above: the cleanest of several rounds counts, and a crowd reaching a size it never
+        // had (a pool or a contact buffer growing) may still show once or twice in it. Work tied
+        // to kills (hundreds a round), gems (about five), purchases (fifteen) or saves (three)
+        // would show in more frames than that in every round.
+        for (var round = 0; round < 6 && fewest is not { Count: 0 }; round++)
+        {
+            var wrong = new List<string>();
+            var stamps = files.Select(File.GetLastWriteTimeUtc).ToArray();
+            for (var frame = 0; frame < 1500; frame++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                if (frame % 100 == 0)
+                {
+                    var level = game.Level;
+                    foreach (var u in upgrades)
+                        if (level.IsUpgradeAvailable(u, ignorePrice: false))
+                        {
+                            level.HandleUpgrade(u, byAds: false);
+                            purchases++;
+                            break;
+                        }
+                }
+                game.Host.RunFrame();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var writes = 0;
+                for (var f = 0; f < files.Length; f++)
+                {
+                    var stamp = File.GetLastWriteTimeUtc(files[f]);
+                    if (stamp != stamps[f]) writes++;
+                    stamps[f] = stamp;
+                }
+                written += writes;
+                // Opening a file makes its handle (64 B); nothing else may allocate.
+                if (bytes > 100 * writes) wrong.Add($"frame {frame}: {bytes} B, {writes} files written");
+            }
+            if (fewest is null || wrong.Count < fewest.Count) fewest = wrong;
+        }
+        Assert.True(purchases > 10 && gems > 0 && written > 20, $"{purchases} purchases, {gems} gems, {written} files written");
+        Assert.True(fewest!.Count <= 2, string.Join("; ", fewest.Take(20)));
     }
 
     /// <summary>
