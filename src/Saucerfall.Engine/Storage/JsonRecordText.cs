@@ -17,23 +17,15 @@ public static class JsonRecordText
         WriteDoubleValue(w, value);
     }
 
-    public static void WriteDoubleValue(Utf8JsonWriter w, double value)
-    {
-        if (!double.IsFinite(value))
-        {
-            w.WriteStringValue(double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
-            return;
-        }
-        Span<byte> text = stackalloc byte[40];
-        value.TryFormat(text, out var n, "R", CultureInfo.InvariantCulture);
-        w.WriteRawValue(WithFraction(text, n), skipInputValidation: true);
-    }
+    public static void WriteDoubleValue(Utf8JsonWriter w, double value) => WriteFloating(w, value);
 
-    public static void WriteFloatValue(Utf8JsonWriter w, float value)
+    public static void WriteFloatValue(Utf8JsonWriter w, float value) => WriteFloating(w, value);
+
+    private static void WriteFloating<T>(Utf8JsonWriter w, T value) where T : struct, System.Numerics.IFloatingPointIeee754<T>
     {
-        if (!float.IsFinite(value))
+        if (!T.IsFinite(value))
         {
-            w.WriteStringValue(float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+            w.WriteStringValue(T.IsNaN(value) ? "NaN" : value > T.Zero ? "Infinity" : "-Infinity");
             return;
         }
         Span<byte> text = stackalloc byte[40];
