@@ -1,24 +1,48 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes [--runs N] [--cold-only]`: the lane bench's level generated N times in a row outside BenchmarkDotNet,
-/// so a whole process can be timed or pinned (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`); prints
-/// per generation the wall and processor time, bytes allocated, collections and their pauses.
+/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only]`: the lane bench's level generated
+/// W + N times in a row outside BenchmarkDotNet, so a whole process can be timed or pinned
+/// (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`). Prints the first generation of the process (it
+/// compiles the code) and the rest of the warm-up apart, then per timed generation the wall and
+/// processor time, bytes allocated, collections and their pauses; `--each` lists every time.
+/// The compiler's tiers may take many generations to settle on one core: a long warm-up
+/// (`--warmup 40`) gives the settled figure, a short one what the first stages of a session see;
+/// `--gap-ms` idles between generations, as the game does between stages, so the runtime can
+/// optimise meanwhile.
 /// </summary>
 public static class LaneTime
 {
     public static int Run(string[] args)
     {
         var runs = 30;
+        var warmups = 5;
+        var gapMs = 0; // idle time before each generation, as between two stages
         var coldOnly = args.Contains("--cold-only"); // only the timed generations, for instruction counts
+        var each = args.Contains("--each");
         for (var i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--runs") runs = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+        {
+            if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--warmup") warmups = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
+            if (args[i] == "--gap-ms") gapMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
 
         var bench = new LaneBench();
         bench.Setup();
-        for (var i = 0; i < 5; i++) bench.Generate(); // warm-up: the compiler's tiers settle
+        var warm = new List<double>();
+        var compiled = new List<long>(); // methods the compiler finished during each generation, warm-up first
+        for (var i = 0; i < warmups; i++)
+        {
+            if (i > 0) Thread.Sleep(gapMs);
+            var methods = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var watch = Stopwatch.StartNew();
+            bench.Generate();
+            warm.Add(watch.Elapsed.TotalMilliseconds);
+            compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount() - methods);
+        }
 
         var wall = new List<double>();
         var cpu = new List<double>();
@@ -28,12 +52,15 @@ public static class LaneTime
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (var r = 0; r < runs; r++)
         {
+            Thread.Sleep(gapMs);
             process.Refresh();
             var cpu0 = process.TotalProcessorTime;
             var pause0 = GC.GetTotalPauseDuration();
+            var methods = System.Runtime.JitInfo.GetCompiledMethodCount();
             var watch = Stopwatch.StartNew();
             bench.Generate();
             wall.Add(watch.Elapsed.TotalMilliseconds);
+            compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount() - methods);
             process.Refresh();
             cpu.Add((process.TotalProcessorTime - cpu0).TotalMilliseconds);
             pauses.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
@@ -56,33 +83,46 @@ public static class LaneTime
         againCollections = GC.CollectionCount(0) - againCollections;
         againBytes = (GC.GetTotalAllocatedBytes(precise: true) - againBytes) / runs;
 
-        // The offsetting library's share: the same outlines, made on this thread and thrown away.
+        // The offsetting library's share: the same outlines, made on this thread by one offsetter
+        // as a worker does, and thrown away.
         var outline = new Clipper2Lib.PathD();
         foreach (var p in bench.Level._pathBase) outline.Add(p.ToPointDWithXZ());
         var basePaths = new Clipper2Lib.PathsD { outline };
         var a = bench.Level._mobSizeMax * 0.8660254f * 0.5f;
         var offsetting = new List<double>();
         var offsetBytes = 0L;
+        var offsetter = new LaneOutline();
+        var points = new List<System.Numerics.Vector3>();
         for (var r = 0; r < runs && !coldOnly; r++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             for (var order = 0.1f; order <= bench.Level._halftPathCount; order += 0.1f)
-                Clipper2Lib.Clipper.InflatePaths(basePaths, a * order, Clipper2Lib.JoinType.Square, Clipper2Lib.EndType.Butt, 2.0, 8);
+                offsetter.Outline(basePaths, a * order, 0f, points);
             offsetting.Add(watch.Elapsed.TotalMilliseconds);
             offsetBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         bench.Cleanup();
 
-        Console.WriteLine($"lanes, halfPathCount 10, {runs} generations on {Environment.ProcessorCount} processor(s):");
+        Console.WriteLine($"lanes, halfPathCount 10, on {Environment.ProcessorCount} processor(s):");
+        Console.WriteLine($"  first generation of the process (compiles the code): wall ms {warm[0]:F1}");
+        if (warm.Count > 1)
+            Console.WriteLine($"  warm-up generations 2-{warm.Count}: wall ms median {Median(warm.Skip(1).ToList()):F1}, min {warm.Skip(1).Min():F1}");
+        Console.WriteLine($"  then {runs} generations:");
         Console.WriteLine($"  wall ms       median {Median(wall):F1}, min {wall.Min():F1}, max {wall.Max():F1}");
         Console.WriteLine($"  processor ms  median {Median(cpu):F1}, min {cpu.Min():F1}");
         Console.WriteLine($"  allocated     {bytes / 1e6:F2} MB per generation");
         Console.WriteLine($"  collections   {gcs} in {runs} generations; pauses per generation median {Median(pauses):F2} ms, max {pauses.Max():F2} ms");
         if (!coldOnly)
         {
-            Console.WriteLine($"  of which the offset outlines alone (Clipper): wall ms median {Median(offsetting):F1}, {offsetBytes / 1e6:F2} MB");
+            Console.WriteLine($"  of which the offset outlines alone (Clipper, one reused offsetter): wall ms median {Median(offsetting):F1}, {offsetBytes / 1e6:F2} MB");
             Console.WriteLine($"  the same map again (lanes kept by the world): wall ms median {Median(again):F2}, {againBytes / 1e6:F2} MB, {againCollections} collections in {runs}");
+        }
+        if (each)
+        {
+            Console.WriteLine("  each warm-up, wall ms: " + string.Join(", ", warm.Select(w => w.ToString("F0", CultureInfo.InvariantCulture))));
+            Console.WriteLine("  each timed, wall ms:   " + string.Join(", ", wall.Select(w => w.ToString("F0", CultureInfo.InvariantCulture))));
+            Console.WriteLine("  methods compiled during each, warm-up first: " + string.Join(", ", compiled));
         }
         return 0;
     }

@@ -27,6 +27,19 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>Pixels of the rectangle [x0, x1) × [y0, y1) that match, every <paramref name="step"/>-th in each direction.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<int, int, int, bool> match, int step = 1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y += step)
+            for (var x = x0; x < x1; x += step)
+            {
+                var (r, g, b) = this[x, y];
+                if (match(r, g, b)) n++;
+            }
+        return n;
+    }
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -20,18 +20,6 @@ public sealed class UiRenderTests
         return image!;
     }
 
-    private static int Count(PngImage img, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var (r, g, b) = img[x, y];
-                if (match(r, g, b)) n++;
-            }
-        return n;
-    }
-
     [DisplayFact]
     public void The_panel_its_switches_and_its_title_are_drawn_where_the_layout_puts_them()
     {
@@ -46,11 +34,11 @@ public sealed class UiRenderTests
         var (sr, sg, sb) = img[424, 427];
         Assert.True(Math.Abs(sr - sg) < 20 && sr is > 120 and < 200, $"second switch is ({sr}, {sg}, {sb})");
         // The title's white letters with their dark rim sit on the blue header.
-        var white = Count(img, 180, 180, 360, 220, (r, g, b) => r > 235 && g > 235 && b > 235);
-        var rim = Count(img, 180, 180, 360, 220, (r, g, b) => r < 60 && g < 80 && b < 120);
+        var white = img.Count(180, 180, 360, 220, (r, g, b) => r > 235 && g > 235 && b > 235);
+        var rim = img.Count(180, 180, 360, 220, (r, g, b) => r < 60 && g < 80 && b < 120);
         Assert.True(white > 400 && rim > 150, $"title: {white} white and {rim} dark pixels");
         // Row labels are dark text on the light rows.
-        var ink = Count(img, 180, 320, 270, 355, (r, g, b) => r < 90 && g < 90 && b < 120);
+        var ink = img.Count(180, 320, 270, 355, (r, g, b) => r < 90 && g < 90 && b < 120);
         Assert.True(ink > 150, $"row label: {ink} dark pixels");
     }
 
@@ -59,8 +47,8 @@ public sealed class UiRenderTests
     {
         var img = Shot();
         // "2x" in orange and the drop icon in blue on the note line.
-        var orange = Count(img, 200, 578, 250, 602, (r, g, b) => r > 200 && g is > 100 and < 170 && b < 60);
-        var blue = Count(img, 250, 578, 272, 602, (r, g, b) => b > 180 && r < 120);
+        var orange = img.Count(200, 578, 250, 602, (r, g, b) => r > 200 && g is > 100 and < 170 && b < 60);
+        var blue = img.Count(250, 578, 272, 602, (r, g, b) => b > 180 && r < 120);
         Assert.True(orange > 30, $"{orange} orange pixels in the tagged word");
         Assert.True(blue > 30, $"{blue} blue pixels in the inline drop");
     }

@@ -90,6 +90,7 @@ public sealed class Loading : ISingletonComponent<Loading>
         _loadingProgress.FillAmount = 0f;
         _isDoneLoading = true;
         _loadingScreen.SetActive(false);
+        World.Log.Info("Loading screen closed.");
         MediationManager.Instance?.ShowBanner(true, BannerSource.Mediation);
     }
 

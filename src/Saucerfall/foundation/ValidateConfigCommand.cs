@@ -35,6 +35,12 @@ public static class ValidateConfigCommand
         {
             text = RemoteConfigDocument.ReadFileText(label);
         }
+        catch (NotARegularFileException e)
+        {
+            // Refused like a command line that cannot be carried out.
+            error.WriteLine($"saucerfall validate-config: {e.Message}.");
+            return 2;
+        }
         catch (InvalidDataException e)
         {
             // Too large: a finding about the document, not a file that cannot be read.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Clipper2Lib;
 using Saucerfall.Engine;
@@ -136,7 +137,6 @@ public partial class LevelController : Component
         foreach (var p in _pathBase) outline.Add(p.ToPointDWithXZ());
         var basePaths = new PathsD { outline };
         var a = _mobSizeMax * 0.8660254f * 0.5f;
-        var search = new PathSearch(CollectionsMarshal.AsSpan(_pathBase));
 
         // A map played again (every stage reloads its level) gets copies of the lanes it had.
         var store = WorldSlot<LaneStore>.Of(world);
@@ -148,6 +148,7 @@ public partial class LevelController : Component
         }
         else if (_halftPathCount >= 1)
         {
+            var search = new PathSearch(CollectionsMarshal.AsSpan(_pathBase));
             // Single-precision steps on purpose: the order count per unit (9, 19, 30, …) follows
             // from how 0.1f accumulates.
             for (var order = 0.1f; order <= _halftPathCount; order += 0.1f)
@@ -239,26 +240,30 @@ public partial class LevelController : Component
     public Task<CreatePathResult> CreateStraightPathTask(float order, float spaceFromBase, bool isExtra) =>
         _runOnWorker(() => BuildStraightPair(order, spaceFromBase, isExtra));
 
+    // Scratch lists, one set per worker thread, kept between jobs.
     [ThreadStatic] private static List<AlongBaseKey>? _leftKeys, _rightKeys;
+    [ThreadStatic] private static List<Vector3>? _outlinePoints;
 
+    // Compiled optimized at once: a stage start runs it a few hundred times, too few for the
+    // compiler's tiers to settle first.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private CreatePathResult BuildCurvePair(float order, float spaceFromBase, PathsD basePaths, PathSearch search, float posY, bool isExtra)
     {
-        var off = Clipper.InflatePaths(basePaths, spaceFromBase, JoinType.Square, EndType.Butt, 2.0, 8);
-        var outline = off[0]; // no outline → the task fails, and with it the generation
+        // The offsetting library's outline, the same points as InflatePaths(…, Square, Butt, 2.0, 8)
+        // gives; no outline → the task fails, and with it the generation.
+        var outline = _outlinePoints ??= new List<Vector3>();
+        LaneOutline.ForThisThread.Outline(basePaths, spaceFromBase, posY, outline);
 
         var basePts = CollectionsMarshal.AsSpan(_pathBase);
         var left = new List<Vector3>(outline.Count / 2 + 1);
         var right = new List<Vector3>(outline.Count / 2 + 1);
-        // Scratch lists, one pair per worker thread, kept between jobs.
         var leftKeys = _leftKeys ??= new List<AlongBaseKey>();
         var rightKeys = _rightKeys ??= new List<AlongBaseKey>();
         leftKeys.Clear();
         rightKeys.Clear();
         var hint = 0;
-        foreach (var q in outline)
+        foreach (var v in CollectionsMarshal.AsSpan(outline))
         {
-            var v = q.ToVector3XZ();
-            v.Y = posY;
             // The nearest base segment both picks the side and is the sort key, so search once.
             // Outline points follow one another along the base, so the last answer is the hint.
             var near = search.Closest(v, hint);
@@ -355,8 +360,52 @@ public partial class LevelController : Component
         SortAlongBase(points, keys);
     }
 
-    private static void SortAlongBase(List<Vector3> points, List<AlongBaseKey> keys) =>
-        CollectionsMarshal.AsSpan(keys).Sort(CollectionsMarshal.AsSpan(points), default(AlongBaseKeyComparer));
+    /// <summary>
+    /// Sorts points by their keys. The keys are a strict total order, so every correct sort
+    /// gives this one result. Outline points come nearly in order along the base, forwards on one
+    /// side and backwards on the other: a run that starts above where it ends is turned round,
+    /// then an insertion sort finishes it, giving way to a general sort if the input proves far
+    /// from ordered.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SortAlongBase(List<Vector3> points, List<AlongBaseKey> keys)
+    {
+        var k = CollectionsMarshal.AsSpan(keys);
+        var p = CollectionsMarshal.AsSpan(points);
+        var comparer = default(AlongBaseKeyComparer);
+        if (k.Length < 2) return;
+        if (comparer.Compare(k[0], k[^1]) > 0)
+        {
+            k.Reverse();
+            p.Reverse();
+        }
+        if (!InsertionSort(k, p, maxMoves: 4 * k.Length)) k.Sort(p, comparer);
+    }
+
+    /// <summary>Insertion sort that stops once it has moved more than <paramref name="maxMoves"/> items; false then (the spans stay a permutation).</summary>
+    private static bool InsertionSort(Span<AlongBaseKey> keys, Span<Vector3> points, int maxMoves)
+    {
+        var comparer = default(AlongBaseKeyComparer);
+        var moves = 0;
+        for (var i = 1; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            if (comparer.Compare(keys[i - 1], key) <= 0) continue;
+            var point = points[i];
+            var j = i - 1;
+            do
+            {
+                keys[j + 1] = keys[j];
+                points[j + 1] = points[j];
+                j--;
+                moves++;
+            } while (j >= 0 && comparer.Compare(keys[j], key) > 0);
+            keys[j + 1] = key;
+            points[j + 1] = point;
+            if (moves > maxMoves) return false;
+        }
+        return true;
+    }
 
     private static AlongBaseKey KeyOf(Vector3 v, PathPointData near, ReadOnlySpan<Vector3> basePts) => new()
     {

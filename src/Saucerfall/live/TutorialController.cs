@@ -541,6 +541,7 @@ public static class TutorialSteps
         if (!GlobalUpgradesUnlocked || tc is null || tc.IsTutDone(TutorialName.GlobalUpgrade1st)) return;
         tc.SetupTut(TutorialName.GlobalUpgrade1st, new List<TutorialStepData>
         {
+            WaitForNoPopup(tc, TutorialName.GlobalUpgrade1st),
             new()
             {
                 target = button.Transform,
@@ -556,6 +557,18 @@ public static class TutorialSteps
             },
         });
     }
+
+    /// <summary>
+    /// A first step that shows nothing and waits until no popup is open, then moves on: a
+    /// tutorial never dims the screen over a popup, which would ask for the same tap. (Popups
+    /// that count down wait for tutorials in turn.) The second global-upgrade tutorial has none:
+    /// it points into its own popup.
+    /// </summary>
+    public static TutorialStepData WaitForNoPopup(TutorialController tc, TutorialName tut) => new()
+    {
+        showHand = false, blockInput = false, showFocus = false,
+        onStart = () => Slave.WaitUntil(tc, () => UIManager.Instance?.HasAnyPopupShowing != true, () => tc.NextStepTut(tut)),
+    };
 
     /// <summary>The second global-upgrade tutorial, from the upgrades popup, on its first row.</summary>
     public static void RequestGlobalUpgrade2nd(Transform firstRow, Action buy)

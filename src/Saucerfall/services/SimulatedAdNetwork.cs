@@ -105,6 +105,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
 
     private void Present(SimulatedAdKind kind, double length, Action onEnd, Action onEarlyClose, Action? onClick)
     {
+        if (kind is SimulatedAdKind.Interstitial or SimulatedAdKind.Rewarded or SimulatedAdKind.AppOpen) HoldGame();
         Showing = kind;
         ShowingSince = Now;
         ShowingUntil = Now + length;
@@ -128,8 +129,37 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
 
     private object? _showToken;
 
+    // A full-screen advertisement takes the whole app, as on a phone, where it is an app of its
+    // own in front of the game: game time and the game's sound stand still until it closes.
+    // (Its own clock is the real-time one, so it still runs out.)
+    private bool _holding, _audioWasPaused;
+    private float _scaleBefore = 1f;
+
+    private void HoldGame()
+    {
+        if (_holding) return;
+        _holding = true;
+        _scaleBefore = _world.Time.TimeScale;
+        _world.Time.TimeScale = 0;
+        var mixer = AudioSystem.For(_world).Mixer;
+        _audioWasPaused = mixer.Paused;
+        mixer.Paused = true;
+    }
+
+    private void ReleaseGame()
+    {
+        if (!_holding) return;
+        _holding = false;
+        _world.Time.TimeScale = _scaleBefore;
+        AudioSystem.For(_world).Mixer.Paused = _audioWasPaused;
+    }
+
+    /// <summary>Whether a full-screen advertisement holds the game's time and sound now.</summary>
+    public bool HoldsGame => _holding;
+
     private void End()
     {
+        ReleaseGame();
         Showing = SimulatedAdKind.None;
         _showToken = null;
         _closeShowing = null;
@@ -236,8 +266,18 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
 
     public bool IsInterstitialReady() => IsInitialized && _interReady;
 
+    /// <summary>
+    /// A full-screen advertisement takes the screen from the collapsible banner's expanded view:
+    /// the view collapses (and says so) instead of keeping the advertisement away.
+    /// </summary>
+    private void MakeRoomForFullScreen()
+    {
+        if (Showing == SimulatedAdKind.CollapsibleExpanded) CloseShowingAd();
+    }
+
     public void ShowInterstitial()
     {
+        MakeRoomForFullScreen();
         if (!IsInterstitialReady() || Showing != SimulatedAdKind.None)
         {
             After(0, () => InterstitialShowFailed?.Invoke("No interstitial is ready"));
@@ -290,6 +330,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
 
     public void ShowRewardedVideo()
     {
+        MakeRoomForFullScreen();
         if (!IsRewardedVideoAvailable() || Showing != SimulatedAdKind.None)
         {
             After(0, () => RewardedShowFailed?.Invoke("No rewarded advertisement is available"));
@@ -529,6 +570,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
 
         public void Show()
         {
+            network.MakeRoomForFullScreen();
             if (!CanShowAd() || network.Showing != SimulatedAdKind.None)
             {
                 network.After(0, () => FullScreenFailed?.Invoke("The app-open advertisement cannot show now"));

@@ -248,11 +248,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         if (tc is null || !tc.WouldTake(TutorialName.Click)) return;
         tc.SetupTut(TutorialName.Click, new List<TutorialStepData>
         {
-            new()
-            {
-                showHand = false, blockInput = false, showFocus = false,
-                onStart = () => Slave.WaitUntil(tc, () => UIManager.Instance?.HasAnyPopupShowing != true, () => tc.NextStepTut(TutorialName.Click)),
-            },
+            TutorialSteps.WaitForNoPopup(tc, TutorialName.Click),
             new()
             {
                 target = Transform,

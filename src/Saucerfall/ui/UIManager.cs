@@ -45,7 +45,10 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     protected override void OnEnable()
     {
         _onShowed ??= p => _showingPopup.Add(p);
-        _onClosed ??= p => _showingPopup.Remove(p);
+        _onClosed ??= p =>
+        {
+            if (_showingPopup.Remove(p)) World.Log.Info("Popup closed: " + p.SceneObject.Name);
+        };
         Popup.OnPopupShowed += _onShowed;
         Popup.OnPopupClosed += _onClosed;
     }
@@ -59,6 +62,13 @@ public sealed class UIManager : ISingletonComponent<UIManager>
     protected override void Update()
     {
         PlayClickSound();
+        // Saving failed (perhaps before this scene was up): the player hears of it once a run,
+        // once the loading screen is no longer over the toast.
+        if (UserData.Instance is { ProgressNotKeptToast: { } lost, ProgressNotKeptShown: false } user && Loading.Instance?.IsLoadDone != false)
+        {
+            user.ProgressNotKeptShown = true;
+            ShowToast(lost, 6);
+        }
         if (World.Input.IsKeyPressed(Key.Escape) && _showingPopup.Count > 0)
         {
             var top = _showingPopup[^1];
@@ -159,12 +169,15 @@ public sealed class UIManager : ISingletonComponent<UIManager>
             if (i < _showingPopup.Count) _showingPopup[i].Hide(null, true);
     }
 
-    public void ShowToast(string message)
+    public void ShowToast(string message) => ShowToast(message, 3);
+
+    /// <summary>A toast that stays <paramref name="seconds"/> on screen.</summary>
+    public void ShowToast(string message, float seconds)
     {
         var o = World.Pool.Spawn(_toast, null, Vector3.Zero, Quaternion.Identity);
         o.Transform.SetParent(Transform, false);
         o.Transform.LocalPosition = Vector3.Zero;
-        o.GetComponent<Toast>()!.ShowToast(message, 300, 3);
+        o.GetComponent<Toast>()!.ShowToast(message, 300, seconds);
     }
 
     // ---- the scene's canvas ----

@@ -156,12 +156,7 @@ public sealed class IngameUpgradeButton : Component
     {
         tc.SetupTut(TutorialName.IngameUpgrade, new List<TutorialStepData>
         {
-            new()
-            {
-                showHand = false, blockInput = false, showFocus = false,
-                onStart = () => Slave.WaitUntil(tc, () => UIManager.Instance?.HasAnyPopupShowing != true,
-                    () => tc.NextStepTut(TutorialName.IngameUpgrade)),
-            },
+            TutorialSteps.WaitForNoPopup(tc, TutorialName.IngameUpgrade),
             new()
             {
                 target = _button.Transform,

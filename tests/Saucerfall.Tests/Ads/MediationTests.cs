@@ -176,6 +176,60 @@ public sealed class MediationTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_stage_stands_still_and_silent_while_a_full_screen_advertisement_is_up(bool rewarded)
+    {
+        using var rig = Booted(null, ("ads_interval", 0));
+        var time = rig.World.Time;
+        var mixer = AudioSystem.For(rig.World).Mixer;
+        var stage = UserData.Instance!.CurrentStageInfo;
+        Assert.True(rig.Host.RunUntil(() => stage.currentPoint > 0, 60), "the stage earns nothing");
+        var answers = new List<bool>();
+        if (rewarded) Ads.ShowRewarded(answers.Add);
+        else Ads.ShowInterstitials(true, answers.Add);
+        Assert.True(MediationManager.IsShowingAds);
+
+        var (gameTime, earned) = (time.Time, stage.currentPoint);
+        rig.Host.RunFor(4);
+        Assert.Equal(gameTime, time.Time, 6);
+        Assert.Equal(earned, stage.currentPoint); // no alien walks, no trap kills
+        Assert.True(mixer.Paused);
+
+        Assert.True(rig.Host.RunUntil(() => answers.Count > 0, 20)); // it ends by itself
+        Assert.Equal([true], answers);
+        Assert.False(mixer.Paused);
+        Assert.Equal(1f, time.TimeScale);
+        gameTime = time.Time;
+        rig.Host.RunFor(1);
+        Assert.InRange(time.Time - gameTime, 0.9, 1.1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_full_screen_advertisement_asked_for_while_the_collapsible_banner_is_expanded_collapses_it_and_shows(bool rewarded)
+    {
+        using var rig = Booted(null, ("ads_interval", 0));
+        var closed = 0;
+        void OnClosed() => closed++;
+        CollapsibleBanner.OnAdFullScreenContentClosed += OnClosed;
+        // A popup opens with the collapsible banner (which opens expanded) and the player asks for an advertisement at once.
+        Assert.True(Ads.ShowBanner(true, BannerSource.Collapsible));
+        Assert.True(rig.Host.RunUntil(() => CollapsibleBanner.FullScreenShow, 5));
+        var answers = new List<bool>();
+        if (rewarded) Ads.ShowRewarded(answers.Add);
+        else Ads.ShowInterstitials(true, answers.Add);
+
+        Assert.Equal(rewarded ? SimulatedAdKind.Rewarded : SimulatedAdKind.Interstitial, rig.Network.Showing);
+        Assert.False(CollapsibleBanner.FullScreenShow);
+        Assert.Equal(1, closed); // the popups under it lay themselves out for the collapsed banner
+        rig.Host.RunFor(16); // longer than either advertisement
+        Assert.Equal([true], answers);
+        CollapsibleBanner.OnAdFullScreenContentClosed -= OnClosed;
+    }
+
+    [Theory]
     // configured reload period, seconds from the show to the view's replacement (period − 2 s)
     [InlineData(3, 8)]
     [InlineData(10, 8)]

@@ -38,6 +38,12 @@ internal static class Pump
     }
 }
 
+/// <summary>The shipped level files, by map id (assets/levels/level1.json …), for theories over every level.</summary>
+public static class ShippedLevels
+{
+    public static TheoryData<int> MapIds => new() { 1, 2, 3, 4, 5 };
+}
+
 internal static class TestAssets
 {
     public static VT_RemoteConfig Asset(params (string Key, DATA_TYPE Type, string Default)[] entries) =>

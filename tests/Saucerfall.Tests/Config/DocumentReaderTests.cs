@@ -68,15 +68,17 @@ public sealed class DocumentReaderTests : IDisposable
     }
 
     [Fact]
-    public void A_file_without_a_length_is_cut_off_at_the_limit()
+    public void A_device_without_a_length_is_refused_before_anything_is_read()
     {
         if (!File.Exists("/dev/zero")) return;
 
         var fetch = FileRemoteConfigProvider.ForFile("/dev/zero").FetchAsync(CancellationToken.None);
 
-        var e = Assert.Throws<InvalidDataException>(() => fetch.GetAwaiter().GetResult());
-        Assert.Equal("/dev/zero is over the 4 MiB limit of a remote-configuration document; not read", e.Message);
-        Assert.Contains("over the 4 MiB limit", Validate("/dev/zero").Out);
+        var e = Assert.Throws<NotARegularFileException>(() => fetch.GetAwaiter().GetResult());
+        Assert.Equal("'/dev/zero' is a character device, not a regular file", e.Message);
+        var stderr = new StringWriter();
+        Assert.Equal(2, Cli.Run(["validate-config", "/dev/zero"], new StringWriter(), stderr));
+        Assert.Equal("saucerfall validate-config: '/dev/zero' is a character device, not a regular file.", stderr.ToString().Trim());
     }
 
     [Theory]

@@ -75,11 +75,7 @@ public sealed class ShippedBalanceTests
         (2f * MobPrefab.ColliderRadius + 2f * Physics.DefaultContactOffset) / map.mobSpeed / map.halftPathCount * 2f;
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(ShippedLevels.MapIds), MemberType = typeof(ShippedLevels))]
     public void Each_spawner_level_played_releases_a_mix_of_types_that_climbs_with_the_level(int mapId)
     {
         var tables = Tables();

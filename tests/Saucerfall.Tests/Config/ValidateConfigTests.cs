@@ -234,3 +234,35 @@ public sealed class ValidateConfigTests : IDisposable
         Assert.Contains("(settings) resume_ads: has type STRING; its getter reads BOOLEAN", output);
     }
 }
+
+/// <summary>A named pipe where a document is expected: refused at once, never waited on for a writer.</summary>
+public sealed class PipeRefusalTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "saucerfall-fifo-" + Guid.NewGuid().ToString("N"));
+
+    public PipeRefusalTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("validate-config", "{0}")]
+    [InlineData("play", "--headless", "--frames", "5", "--skip-connectivity", "--remote-config", "{0}")]
+    public void A_fifo_without_a_writer_is_refused_with_one_line_and_exit_2(params string[] args)
+    {
+        if (!OperatingSystem.IsLinux()) return; // named pipes as tested here are a Unix matter
+        var fifo = Path.Combine(_dir, "remote.json");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo])) mk.WaitForExit();
+        Assert.True(File.Exists(fifo));
+        var data = Path.Combine(_dir, "data");
+
+        // A child process: opening the pipe would block this one for good.
+        using var game = GameProcess.Start([.. args.Select(a => string.Format(a, fifo)), .. args[0] == "play" ? new[] { "--data-dir", data } : []]);
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "still waiting on the pipe:\n" + game.Output);
+        Assert.Equal(2, game.ExitCode);
+        var lines = game.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(fifo, lines[0]);
+        Assert.Contains("not a regular file", lines[0]);
+    }
+}

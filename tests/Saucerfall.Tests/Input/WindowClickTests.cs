@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Saucerfall.Engine.Raylib.Tests;
@@ -160,13 +159,8 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
     {
         // Each batch ends with a click at its own spot at x = 480, which no test clicks.
         private const string MarkerX = "(480, ";
-        private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
-        private readonly string _dir = Path.Combine(Path.GetTempPath(), "sf-clicks-" + Guid.NewGuid().ToString("N"));
-        private readonly VirtualDisplay? _display;
-        private readonly Process? _game;
-        private readonly string _log;
+        private readonly GameWindow? _w;
         private int _read, _batches;
-        private string _output = "";
 
         public ClickedGame() : this(stillPointer: false) { }
 
@@ -185,44 +179,29 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
         /// </param>
         internal ClickedGame(bool stillPointer)
         {
-            _log = Path.Combine(_dir, "saucerfall.log");
             if (WindowFactAttribute.Unavailable is not null) return;
-            Directory.CreateDirectory(_dir);
-            File.WriteAllText(Path.Combine(_dir, "Stageinfo.json"),
-                """{"level":1,"pointRequire":680,"currentPoint":0.0,"dropNumer":10000000.0,"ingameUpgrade_Levels":{"TrapCount":1,"TrapSpeed":1,"SpawnerPower":1}}""");
+            _w = new GameWindow("clicks");
+            // A goal out of reach: a level-complete popup would take the clicks of a long (slow, loaded) run.
+            File.WriteAllText(_w.DataFile("Stageinfo.json"),
+                """{"level":1,"pointRequire":100000000,"currentPoint":0.0,"dropNumer":10000000.0,"ingameUpgrade_Levels":{"TrapCount":1,"TrapSpeed":1,"SpawnerPower":1}}""");
             // The tutorials are done: their overlay would take the clicks these tests count.
-            File.WriteAllText(Path.Combine(_dir, "preferences.json"), TutorialsDone);
-            NoAdFill(_dir);
-            _display = VirtualDisplay.Start();
+            _w.TutorialsDone();
+            _w.NoAdFill();
             // The window opens centred on the 1280 x 1024 screen.
             if (stillPointer) Xdotool("mousemove", "640", "500");
-            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
             // Clicks on the stage alone: no timed offer or ads break opens its popup over it.
-            var remote = RemoteDocs.Write(_dir, RemoteDocs.NoOffersOrBreaks);
-            foreach (var a in new[] { "exec", typeof(Cli).Assembly.Location, "play", "--data-dir", _dir, "--remote-config", remote, "--skip-connectivity", "--fps", "10", "--trace-input" })
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = _display.Display;
-            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-            _game = Process.Start(psi)!;
-            _game.OutputDataReceived += (_, e) => { lock (this) _output += e.Data + "\n"; };
-            _game.ErrorDataReceived += (_, e) => { lock (this) _output += e.Data + "\n"; };
-            _game.BeginOutputReadLine();
-            _game.BeginErrorReadLine();
-            Window = XdotoolOutput("search", "--sync", "--name", "^Saucerfall$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var remote = RemoteDocs.Write(_w.Dir, RemoteDocs.NoOffersOrBreaks);
+            _w.Start("play", "--remote-config", remote, "--skip-connectivity", "--fps", "10", "--trace-input");
+            Window = _w.Window;
             // The stage is up once a click on the play area is taken.
-            var watch = Stopwatch.StartNew();
-            while (!ReadLog().Any(l => l.Contains("Input: tap on the play area at " + (stillPointer ? "" : MarkerX))))
+            _w.WaitFor(() =>
             {
-                if (watch.Elapsed > Patience || _game.HasExited) throw new InvalidOperationException("The stage never took a click:\n" + Output);
+                if (ReadLog().Any(l => l.Contains("Input: tap on the play area at " + (stillPointer ? "" : MarkerX)))) return true;
                 if (stillPointer) Xdotool("click", "1");
                 else ClickMarker(180);
                 Thread.Sleep(1000);
-            }
+                return false;
+            }, "the stage to take a click");
             FirstTap = Taps(ReadLog())[0];
             _read = ReadLog().Count;
         }
@@ -231,11 +210,6 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
 
         /// <summary>Where the first click the stage took landed, in window pixels.</summary>
         public (int x, int y) FirstTap { get; }
-
-        private string Output
-        {
-            get { lock (this) return _output; }
-        }
 
         public List<string> Run(Action clicks)
         {
@@ -255,64 +229,27 @@ public sealed class WindowClickTests : IClassFixture<WindowClickTests.ClickedGam
 
         private List<string> Until(string marker)
         {
-            var watch = Stopwatch.StartNew();
-            while (true)
+            List<string>? batch = null;
+            _w!.WaitFor(() =>
             {
                 var lines = ReadLog();
                 var end = lines.FindIndex(_read, l => l.Contains(marker));
-                if (end >= 0)
-                {
-                    var batch = lines.GetRange(_read, end - _read).Where(l => !l.Contains(MarkerX)).ToList();
-                    _read = end + 1;
-                    return batch;
-                }
-                if (watch.Elapsed > Patience || _game!.HasExited)
-                    throw new InvalidOperationException("The marker click never arrived:\n" + string.Join("\n", lines.Skip(_read)) + "\n" + Output);
-                Thread.Sleep(100);
-            }
+                if (end < 0) return false;
+                batch = lines.GetRange(_read, end - _read).Where(l => !l.Contains(MarkerX)).ToList();
+                _read = end + 1;
+                return true;
+            }, $"the marker \"{marker}\"");
+            return batch!;
         }
 
         // Held for a few frames, so that the marker arrives even where quick clicks would not.
         private void ClickMarker(int y) => Xdotool("mousemove", "--window", Window, "480", X(y), "mousedown", "1", "sleep", "0.4", "mouseup", "1");
 
-        private List<string> ReadLog()
-        {
-            if (!File.Exists(_log)) return new List<string>();
-            using var stream = new FileStream(_log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(stream);
-            return reader.ReadToEnd().Split('\n').Where(l => l.Contains("Input: ")).ToList();
-        }
+        private List<string> ReadLog() => _w!.Log().Split('\n').Where(l => l.Contains("Input: ")).ToList();
 
-        public void Xdotool(params string[] args) => XdotoolOutput(args);
+        public void Xdotool(params string[] args) => _w!.Xdo(args);
 
-        private string XdotoolOutput(params string[] args)
-        {
-            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = _display!.Display;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(Patience))
-            {
-                p.Kill(true);
-                throw new InvalidOperationException($"xdotool {string.Join(' ', args)} did not finish:\n{Output}");
-            }
-            if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {stderr.Result}");
-            return stdout.Result;
-        }
-
-        public void Dispose()
-        {
-            if (_game is { HasExited: false })
-            {
-                _game.Kill(true);
-                _game.WaitForExit(10000);
-            }
-            _game?.Dispose();
-            _display?.Dispose();
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-        }
+        public void Dispose() => _w?.Dispose();
     }
 }
 

@@ -45,11 +45,16 @@ public class AlongBaseSortTests
         Assert.Equal(1, c.SortPathComparer(new Vector3(4.5f, 0, -1), new Vector3(4.5f, 0, 1)));
     }
 
+    public enum Arrangement { Shuffled, NearlyInOrder, NearlyBackwards }
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Sorting_with_many_equal_points_keeps_the_comparer_order_and_the_input_order_of_ties(int seed)
+    [InlineData(1, Arrangement.Shuffled)]
+    [InlineData(2, Arrangement.Shuffled)]
+    [InlineData(3, Arrangement.Shuffled)]
+    // Outline points come nearly in order, forwards on one side and backwards on the other.
+    [InlineData(4, Arrangement.NearlyInOrder)]
+    [InlineData(5, Arrangement.NearlyBackwards)]
+    public void Sorting_with_many_equal_points_keeps_the_comparer_order_and_the_input_order_of_ties(int seed, Arrangement arrangement)
     {
         using var f = new LaneFixture();
         var c = Elbow(f);
@@ -62,6 +67,16 @@ public class AlongBaseSortTests
             var x = random.Next(0, 6) * 2f + 0.5f;
             var side = random.Next(2) == 0 ? -1f : 1f;
             points.Add(random.Next(4) == 0 ? new Vector3(10 + side, 0, x) : new Vector3(x, 0, side));
+        }
+        if (arrangement != Arrangement.Shuffled)
+        {
+            c.SortAlongBase(points);
+            for (var i = 0; i < 20; i++)
+            {
+                var k = random.Next(points.Count - 1);
+                (points[k], points[k + 1]) = (points[k + 1], points[k]);
+            }
+            if (arrangement == Arrangement.NearlyBackwards) points.Reverse();
         }
         var input = points.ToList();
 

@@ -1,3 +1,4 @@
+using Saucerfall.Tests.Config;
 using System.Numerics;
 using Saucerfall.Engine;
 
@@ -304,11 +305,7 @@ public class LaneGenerationTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(ShippedLevels.MapIds), MemberType = typeof(ShippedLevels))]
     public void Every_shipped_level_gets_its_lanes(int mapId)
     {
         using var f = new LaneFixture();

@@ -1,3 +1,4 @@
+using Saucerfall.Tests.Config;
 using System.Numerics;
 using Saucerfall.Engine;
 
@@ -19,11 +20,7 @@ public class PathSearchTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(ShippedLevels.MapIds), MemberType = typeof(ShippedLevels))]
     public void Every_lane_point_of_a_shipped_level_finds_the_base_segment_the_whole_path_search_finds(int mapId)
     {
         using var f = new LaneFixture();

@@ -2,6 +2,8 @@ using Saucerfall.Engine;
 using Saucerfall.Tests.Config;
 using Saucerfall.Tests.Foundation;
 
+using static Saucerfall.Tests.PlayerData.UserDataKit;
+
 namespace Saucerfall.Tests.PlayerData;
 
 /// <summary>Loaded records out of range are repaired and kept aside; a record that cannot be written is told once.</summary>
@@ -15,15 +17,6 @@ public sealed class RecordSafetyTests
 
     private const string GoodGlobal = "{\"globalUpgradeLevels\":{\"Earning\":2,\"ObstacleDamage\":1,\"ClickImpact\":1,\"Fortune\":1}}";
 
-    private static UserData Create(TestHost t, bool init = true)
-    {
-        GameConfigTests.Load(t);
-        var user = new SceneObject("UserData").AddComponent<UserData>();
-        if (init) user.Init();
-        return user;
-    }
-
-    private static string Saved(TestHost t, string id) => File.ReadAllText(t.World.SaveFiles.PathOf(id));
 
     [Theory]
     // record, text in the good record, what it is replaced with, what the repaired record holds
@@ -100,6 +93,30 @@ public sealed class RecordSafetyTests
         Assert.Single(t.World.Log.Recent, e => e.Message.Contains("not being kept", StringComparison.Ordinal));
         // The storage's own error line comes once too, not once per save.
         Assert.Equal(2, t.World.Log.Recent.Count(e => e.Severity == LogSeverity.Error));
+    }
+
+    [Fact]
+    public void A_stage_record_that_cannot_be_written_is_told_to_the_player_by_one_toast_in_the_stage()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sf-notkept-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Stageinfo.json")); // a folder where the record goes
+        using var rig = new BootRig(dir: dir);
+        rig.RunUntilBooted();
+        // The first write failed during the boot, before the stage's interface was up: it is told there.
+        Assert.True(rig.Host.RunUntil(() => rig.Toasts().Any(static t => t.Contains("progress is not being kept")), 10), "no toast");
+        var toast = Assert.Single(rig.Toasts(), static t => t.Contains("progress is not being kept"));
+        Assert.Contains("Stageinfo.json cannot be written", toast);
+
+        // The record keeps failing every 10 s of play: the toast fades after its time and does not come back.
+        var seen = new List<double>();
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Host.RunFor(1);
+            var visible = rig.World.FindObjectsOfType<Toast>().Where(static t => t._canvasGroup.Alpha > 0.01).Select(static t => t._text.Value);
+            if (visible.Any(static t => t.Contains("progress is not being kept"))) seen.Add(rig.Now);
+        }
+        Assert.True(seen.Count is >= 3 and <= 6, "seen at " + string.Join(", ", seen)); // on screen for its 6 s (fading out in the last), then never again
+        Assert.True(seen.Zip(seen.Skip(1)).All(static p => p.Second - p.First < 1.5), "the toast came back: " + string.Join(", ", seen));
     }
 
     [Fact]

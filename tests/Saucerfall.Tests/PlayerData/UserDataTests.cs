@@ -4,20 +4,13 @@ using Saucerfall.Tests.Config;
 using Saucerfall.Tests.Foundation;
 using VantorSDK;
 
+using static Saucerfall.Tests.PlayerData.UserDataKit;
+
 namespace Saucerfall.Tests.PlayerData;
 
 /// <summary>The player's records, currencies, switches and the new-day check.</summary>
 public sealed class UserDataTests
 {
-    private static UserData Create(TestHost t, bool init = true)
-    {
-        GameConfigTests.Load(t);
-        var user = new SceneObject("UserData").AddComponent<UserData>();
-        if (init) user.Init();
-        return user;
-    }
-
-    private static string Saved(TestHost t, string id) => File.ReadAllText(t.World.SaveFiles.PathOf(id));
 
     [Fact]
     public void A_first_start_writes_fresh_records_in_the_exact_shape_and_switches_read_on()

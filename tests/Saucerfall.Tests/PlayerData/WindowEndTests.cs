@@ -8,24 +8,13 @@ namespace Saucerfall.Tests.PlayerData;
 /// The game in a real window on a private X server: taking the focus away and closing the
 /// window (as a window manager's close button does) each save everything.
 /// </summary>
-public sealed class WindowEndTests : IDisposable
+public sealed class WindowEndTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sf-window-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private string FileIn(string name) => Path.Combine(_dir, name);
-
-    private bool ProgressSaved()
+    private static bool ProgressSaved(GameWindow w)
     {
         try
         {
-            return JObject.Parse(File.ReadAllText(FileIn("Stageinfo.json")))["currentPoint"]!.Value<double>() > 0;
+            return JObject.Parse(GameWindow.ReadShared(w.DataFile("Stageinfo.json")))["currentPoint"]!.Value<double>() > 0;
         }
         catch (Exception e) when (e is IOException or Newtonsoft.Json.JsonException or NullReferenceException)
         {
@@ -33,42 +22,49 @@ public sealed class WindowEndTests : IDisposable
         }
     }
 
-    private string Log()
-    {
-        using var reader = new StreamReader(new FileStream(FileIn("saucerfall.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-        return reader.ReadToEnd();
-    }
-
     [DisplayFact]
     public void Losing_the_focus_and_closing_the_window_each_save_everything()
     {
-        using var display = VirtualDisplay.Start();
-        using var game = GameProcess.Start(
-            new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" },
-            "play", "--data-dir", _dir, "--seed", "6");
-        ulong window = 0;
-        Assert.True(game.WaitUntil(() => (window = X11Window.Find(display.Display, "Saucerfall")) != 0, Patience), "no window:\n" + game.Output);
-        Assert.True(game.WaitUntil(ProgressSaved, Patience), "no progress was saved:\n" + game.Output);
-        X11Window.Focus(display.Display, window);
+        using var w = new GameWindow("window");
+        w.Start("play", "--seed", "6");
+        _ = w.WindowId;
+        w.WaitFor(() => ProgressSaved(w), "progress to be saved");
+        w.Focus();
         // The global record is written only when bought or by the save of everything.
-        var global = FileIn("GlobalUpgradeInfo.json");
+        var global = w.DataFile("GlobalUpgradeInfo.json");
         var written = File.GetLastWriteTimeUtc(global);
 
-        X11Window.Unfocus(display.Display);
+        w.Unfocus();
 
-        Assert.True(game.WaitUntil(() => File.GetLastWriteTimeUtc(global) > written, Patience), "losing the focus saved nothing:\n" + game.Output);
+        w.WaitFor(() => File.GetLastWriteTimeUtc(global) > written, "losing the focus to save the global record");
         // The log's, not the console's: an information line.
-        Assert.True(game.WaitUntil(() => Log().Contains("The app is paused.", StringComparison.Ordinal), Patience), game.Output);
-        Assert.False(game.HasExited);
+        w.WaitForLog("The app is paused.");
+        Assert.False(w.Game.HasExited);
         written = File.GetLastWriteTimeUtc(global);
-        File.Delete(FileIn(PreferenceStore.FileName)); // only a save at the close can bring it back
+        File.Delete(w.DataFile(PreferenceStore.FileName)); // only a save at the close can bring it back
 
-        X11Window.RequestClose(display.Display, window);
+        w.RequestClose();
 
-        Assert.True(game.WaitForExit(Patience), "the window did not close:\n" + game.Output);
-        Assert.Equal(0, game.ExitCode);
-        Assert.Contains("Window closed after", game.Output);
-        Assert.True(File.GetLastWriteTimeUtc(global) > written, "closing the window saved nothing:\n" + game.Output);
-        Assert.Equal(LoadStatus.Ok, new PreferenceStore(_dir, new DebugLog(null)).LoadStatus);
+        w.WaitForExit(0);
+        Assert.Contains("Window closed after", w.Game.Output);
+        Assert.True(File.GetLastWriteTimeUtc(global) > written, "closing the window saved nothing:\n" + w.Tail());
+        Assert.Equal(LoadStatus.Ok, new PreferenceStore(w.Data, new DebugLog(null)).LoadStatus);
+    }
+
+    [WindowFact]
+    public void A_record_that_cannot_be_written_is_told_by_a_toast_on_the_stage()
+    {
+        using var w = new GameWindow("window-notkept");
+        w.TutorialsDone();
+        Directory.CreateDirectory(w.DataFile("Stageinfo.json")); // a folder where the stage record goes
+        w.Start("play", "--skip-connectivity", "--seed", "6");
+        w.WaitUntilLoaded();
+        var shot = PngImage.Load(w.Screenshot());
+        Assert.Single(w.Log().Split('\n'), l => l.Contains("Your progress is not being kept: Stageinfo.json cannot be written", StringComparison.Ordinal));
+
+        // The toast: a dark plate across the middle of the screen with white writing on it, where the stage alone has neither.
+        var plate = shot.Count(60, 280, 480, 560, static (r, g, b) => r < 40 && g < 45 && b is > 40 and < 90);
+        var ink = shot.Count(60, 280, 480, 560, static (r, g, b) => r > 235 && g > 235 && b > 235);
+        Assert.True(plate > 8000 && ink > 600, $"no toast: {plate} plate and {ink} ink pixels");
     }
 }

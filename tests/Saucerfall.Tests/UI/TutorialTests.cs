@@ -213,6 +213,35 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void The_power_tutorial_waits_under_an_open_offer_popup_and_comes_once_it_closes()
+    {
+        using var kit = new HudKit(tutorials: true, beforeBoot: dir => File.WriteAllText(Path.Combine(dir, "Stageinfo.json"),
+            """{"level":3,"pointRequire":100000,"currentPoint":0.0,"dropNumer":0.0,"ingameUpgrade_Levels":{"TrapCount":1,"TrapSpeed":1,"SpawnerPower":1}}"""));
+        var tut = kit.Tut;
+        tut.ForceQuitTut(); // the HUD's own request came before any popup: asked again below, with one open
+        IngameOfferController.Instance!.ForceOffer(IngameOffer.GateX2);
+        kit.Game.Host.RunFor(0.5);
+        Assert.True(UIManager.Instance!.HasAnyPopupShowing);
+        TutorialSteps.RequestGlobalUpgrade1st(kit.Hud._bthGUpgrade);
+        kit.Game.Host.RunFor(1.5);
+
+        // Requested, but nothing of it is on screen over the popup: no dimmed hole, no hand, no message, no blocker.
+        Assert.True(tut.IsInTut(TutorialName.GlobalUpgrade1st));
+        Assert.False(tut._focusrArea.SceneObject.ActiveInHierarchy && tut._canvasGroupFocus.Alpha > 0);
+        Assert.False(tut._handTut.SceneObject.ActiveInHierarchy);
+        Assert.False(tut._txtMessage.SceneObject.ActiveInHierarchy);
+        Assert.False(tut._blockInput.RaycastTarget);
+
+        UIManager.Instance.ForceCloseAllPopup();
+        kit.Game.Host.RunFor(1.0);
+        Assert.False(UIManager.Instance.HasAnyPopupShowing);
+        Assert.True(tut._handTut.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Try upgrade your power", tut._txtMessage.Value);
+        Assert.True(tut._txtMessage.SceneObject.ActiveInHierarchy);
+        Assert.True(tut._blockInput.RaycastTarget);
+    }
+
+    [Fact]
     public void At_home_from_the_unlock_level_the_power_tutorials_open_the_upgrades_and_buy_the_first_row()
     {
         using var home = new BootedHome(5, gems: 1000, tutorials: true);

@@ -49,6 +49,12 @@ public sealed class UserData : ISingletonComponent<UserData>
     /// <summary>The line <see cref="ProgressNotKept"/> carried, once something could not be written.</summary>
     public string? ProgressNotKeptMessage { get; private set; }
 
+    /// <summary>The same news, short enough for a toast; null while everything is written.</summary>
+    public string? ProgressNotKeptToast { get; private set; }
+
+    /// <summary>Whether the player has been shown <see cref="ProgressNotKeptToast"/> (once a run is enough).</summary>
+    public bool ProgressNotKeptShown { get; set; }
+
     protected override void OnEnable()
     {
         World.SaveFiles.WriteFailed += OnWriteFailed;
@@ -65,6 +71,7 @@ public sealed class UserData : ISingletonComponent<UserData>
     {
         if (ProgressNotKeptMessage is not null) return;
         ProgressNotKeptMessage = $"Your progress is not being kept: {Path.GetFileName(path)} cannot be written in {Path.GetDirectoryName(path)} ({reason}).";
+        ProgressNotKeptToast = $"Your progress is not being kept:<br>{Path.GetFileName(path)} cannot be written.";
         World.Log.Error(ProgressNotKeptMessage);
         ProgressNotKept?.Invoke(ProgressNotKeptMessage);
     }

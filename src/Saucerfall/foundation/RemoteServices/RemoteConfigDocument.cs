@@ -101,14 +101,50 @@ public sealed class RemoteConfigDocument
     /// <summary>
     /// The text of a file of at most <see cref="MaxBytes"/>. A larger file is refused with
     /// <see cref="InvalidDataException"/> before it is read; a file that only turns out larger
-    /// while it is read (a pipe, a device, a file still growing) is cut off at the limit and refused.
+    /// while it is read (one still growing) is cut off at the limit and refused. A named pipe, a
+    /// device or a socket is refused with <see cref="NotARegularFileException"/> before it is opened.
     /// </summary>
     public static string ReadFileText(string path)
     {
+        RequireRegularFile(path);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         if (stream.CanSeek && stream.Length > MaxBytes) throw TooLarge(path, stream.Length);
         return ReadCapped(stream, path);
     }
+
+    /// <summary>
+    /// Refuses a path that names a named pipe, a device or a socket: opening a pipe that has no
+    /// writer waits for one for good. A missing path or a folder is left to the open, which says so.
+    /// </summary>
+    public static void RequireRegularFile(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int mode;
+        try
+        {
+            // The runtime's own stat, whose layout is the same on every Unix: flags, then mode.
+            var status = new byte[512];
+            if (SystemNativeStat(path, status) != 0) return;
+            mode = BitConverter.ToInt32(status, 4) & 0xF000;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return;
+        }
+        var kind = mode switch
+        {
+            0x8000 or 0x4000 => null,
+            0x1000 => "a named pipe",
+            0x2000 => "a character device",
+            0x6000 => "a block device",
+            0xC000 => "a socket",
+            _ => "not a file",
+        };
+        if (kind is not null) throw new NotARegularFileException($"'{path}' is {kind}, not a regular file");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
+    private static extern int SystemNativeStat(string path, [System.Runtime.InteropServices.Out] byte[] status);
 
     /// <summary>The text of a stream, read to its end but never past <see cref="MaxBytes"/>.</summary>
     public static string ReadCapped(Stream stream, string source)
@@ -247,3 +283,6 @@ public readonly struct RemoteValue
         _ => _token.ToString(Formatting.None),
     };
 }
+
+/// <summary>A path that names something other than a regular file or a folder.</summary>
+public sealed class NotARegularFileException(string message) : IOException(message);

@@ -177,6 +177,10 @@ public static class RemoteConfigProviders
         {
             return $"--remote-config: {e.Message}";
         }
+        catch (NotARegularFileException e)
+        {
+            return $"--remote-config: {e.Message}.";
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"--remote-config: cannot read '{file}': {e.Message}";

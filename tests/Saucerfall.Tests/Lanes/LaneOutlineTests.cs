@@ -1,0 +1,75 @@
+using System.Numerics;
+using Clipper2Lib;
+
+namespace Saucerfall.Tests.Lanes;
+
+/// <summary>
+/// The lane builder keeps one offsetter per worker and asks it for outlines of many sizes, and
+/// sometimes of another base: each outline must be exactly the one a fresh InflatePaths call makes.
+/// </summary>
+public class LaneOutlineTests
+{
+    private static PathsD BaseOf(LevelController c)
+    {
+        var path = new PathD();
+        foreach (var p in c._pathBase) path.Add(p.ToPointDWithXZ());
+        return new PathsD { path };
+    }
+
+    private static List<Vector3> Fresh(PathsD basePaths, double delta, float posY)
+    {
+        var off = Clipper.InflatePaths(basePaths, delta, JoinType.Square, EndType.Butt, 2.0, 8);
+        return off[0].Select(q => q.ToVector3XZ() with { Y = posY }).ToList();
+    }
+
+    private static void AssertBitsEqual(List<Vector3> expected, List<Vector3> actual, string what)
+    {
+        Assert.True(expected.Count == actual.Count, $"{what}: {actual.Count} points, expected {expected.Count}");
+        for (var i = 0; i < expected.Count; i++)
+            Assert.True(BitConverter.SingleToInt32Bits(expected[i].X) == BitConverter.SingleToInt32Bits(actual[i].X)
+                    && BitConverter.SingleToInt32Bits(expected[i].Y) == BitConverter.SingleToInt32Bits(actual[i].Y)
+                    && BitConverter.SingleToInt32Bits(expected[i].Z) == BitConverter.SingleToInt32Bits(actual[i].Z),
+                $"{what}: point {i} is {actual[i]}, expected {expected[i]}");
+    }
+
+    [Fact]
+    public void One_offsetter_asked_for_many_sizes_of_two_bases_in_turn_gives_what_a_fresh_offset_gives()
+    {
+        using var f = new LaneFixture();
+        var curved = f.Shipped(2);
+        curved.CreateBasePath();
+        var bend = f.Curved(3, LaneFixture.SBend(), spacing: 0.3f);
+        bend.CreateBasePath();
+        var bases = new[] { BaseOf(curved), BaseOf(bend) };
+
+        var outline = new LaneOutline();
+        var into = new List<Vector3>();
+        var random = new Random(5);
+        // Sizes out of order, repeated, tiny and wide, and the base switching back and forth.
+        var deltas = new[] { 0.4416, 4.37, 0.0442, 2.2, 4.37, 0.9, 0.0000001, 7.5 };
+        for (var call = 0; call < 24; call++)
+        {
+            var b = random.Next(2);
+            var delta = deltas[random.Next(deltas.Length)];
+            outline.Outline(bases[b], delta, 0.25f, into);
+            AssertBitsEqual(Fresh(bases[b], delta, 0.25f), into, $"call {call}, base {b}, delta {delta}");
+        }
+    }
+
+    [Fact]
+    public void A_base_changed_in_place_is_offset_anew()
+    {
+        var basePaths = new PathsD { new PathD { new(0, 0), new(0, 5), new(3, 8), new(3, 12) } };
+        var outline = new LaneOutline();
+        var into = new List<Vector3>();
+        outline.Outline(basePaths, 1.0, 0f, into);
+
+        basePaths[0][2] = new PointD(-3, 8); // same list, another bend
+        outline.Outline(basePaths, 1.0, 0f, into);
+        AssertBitsEqual(Fresh(basePaths, 1.0, 0f), into, "after the change");
+
+        basePaths[0].Add(new PointD(3, 16)); // one point longer
+        outline.Outline(basePaths, 1.0, 0f, into);
+        AssertBitsEqual(Fresh(basePaths, 1.0, 0f), into, "after the added point");
+    }
+}
