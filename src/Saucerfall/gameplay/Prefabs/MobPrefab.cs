@@ -124,6 +124,8 @@ public static class MobPrefab
         sparkles.EndSizeScale = 0.2f;
         sparkles.SimulationSpace = ParticleSpace.World;
         sparkles.CastShadows = false;
+        // Most lives of a pooled mob are not gem mobs: the first that is must not allocate.
+        sparkles.Reserve();
         gem.SetActive(false);
         return gem;
     }

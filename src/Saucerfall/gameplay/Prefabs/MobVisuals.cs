@@ -73,6 +73,22 @@ public static class MobVisuals
     public static Material BlinkMaterial => Blink.Value;
 
     /// <summary>
+    /// Bakes the walk cycle and the shadow stand-in of every kind there is, on the worker
+    /// threads, and waits for them: a stage calls it when it loads, so a kind first released
+    /// mid-stage (the spawner climbs, the gate clones, a gem mob comes) builds nothing then.
+    /// Each kind is baked once per process; later calls find them all made.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (Walks.Count >= Looks.Count && Shadows.Count >= Looks.Count) return;
+        Parallel.ForEach(Looks.Keys, static id =>
+        {
+            WalkOf(id);
+            ShadowOf(id);
+        });
+    }
+
+    /// <summary>
     /// The kind's walk cycle, baked on first use and shared by every mob of the kind. Its frames
     /// are the model welded (<see cref="MeshWelder"/>): the same faces, shaded as flat, from about
     /// a third of the vertices.
