@@ -57,7 +57,7 @@ internal sealed class GameWindow : IDisposable
         if (_game is not null) throw new InvalidOperationException("The game was started already.");
         var env = new Dictionary<string, string> { ["DISPLAY"] = Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
         var trace = args.Length > 0 && args[0] == "play" && !args.Contains("--trace-input") ? new[] { "--trace-input" } : [];
-        _game = GameProcess.Start(env, Dir, [.. args, "--data-dir", Data, .. trace]);
+        _game = GameProcess.StartIn(Dir, env, [.. args, "--data-dir", Data, .. trace]);
         return this;
     }
 
