@@ -22,6 +22,15 @@ public static class SimSpeedBench
         var mobs = new List<int>(4096);
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         long bytesFrom = 0, bytesTo = 0, cpuFrom = 0, cpuTo = 0;
+        // Reading the processor time allocates (a file read): those bytes are the bench's, not the game's.
+        long own = 0, ownAtTo = 0;
+        long Cpu()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var ns = ThreadCpuNanoseconds();
+            own += GC.GetAllocatedBytesForCurrentThread() - before;
+            return ns;
+        }
         var sim = new StageSimulator(new SimulationOptions
         {
             FirstStage = stage,
@@ -37,13 +46,14 @@ public static class SimSpeedBench
                     wall.Start();
                     if (sampler is not null) sampler.Recording = true;
                     bytesFrom = GC.GetAllocatedBytesForCurrentThread();
-                    cpuFrom = ThreadCpuNanoseconds();
+                    cpuFrom = Cpu();
                 }
                 else if (t > warmup)
                 {
                     mobs.Add(GameplayController.Instance!.LevelController!.AliveMobs.Count);
                     bytesTo = GC.GetAllocatedBytesForCurrentThread();
-                    cpuTo = ThreadCpuNanoseconds();
+                    ownAtTo = own;
+                    cpuTo = Cpu();
                 }
             },
         });
@@ -60,7 +70,7 @@ public static class SimSpeedBench
             $"stage {stage}, spawner level {spawner}: {timed} simulated s in {wall.Elapsed.TotalSeconds:0.00} wall s = {timed / wall.Elapsed.TotalSeconds:0.0}x real time" +
             $"{cpu}; " +
             $"live mobs min {mobs[0]}, median {mobs[mobs.Count / 2]}, max {mobs[^1]}; gen-0 collections {GC.CollectionCount(0) - gcBefore}; " +
-            $"main thread allocated {(double)(bytesTo - bytesFrom) / (timed / StageSimulator.FrameDelta):0.0} B per frame"));
+            $"main thread allocated {(double)(bytesTo - bytesFrom - ownAtTo) / (timed / StageSimulator.FrameDelta):0.0} B per frame"));
         sampler?.Print(Console.Out);
         return 0;
     }
