@@ -11,9 +11,12 @@ internal sealed class FrameStats
 {
     private readonly double[] _total, _update, _submit, _present, _scene, _shadow;
     private readonly int[] _mobs;
-    private long _drawCalls, _instances;
+    private long _drawCalls, _instances, _vertices, _triangles;
     private long _threadBytes, _allBytes;
     private readonly int[] _collections = new int[3];
+    // Processor time while measured: the main thread's and the whole process's (the software
+    // GPU's threads included). Unlike wall time it hardly depends on what else the machine runs.
+    private double _mainCpuMs, _allCpuMs;
 
     public FrameStats(int capacity)
     {
@@ -34,6 +37,9 @@ internal sealed class FrameStats
     public void Begin()
     {
         Started = true;
+        // Read before the allocation counters start: reading the clocks allocates.
+        _mainCpuMs = ThreadCpuMs();
+        _allCpuMs = ProcessCpuMs();
         _threadBytes = GC.GetAllocatedBytesForCurrentThread();
         _allBytes = GC.GetTotalAllocatedBytes(precise: true);
         for (var g = 0; g < 3; g++) _collections[g] = GC.CollectionCount(g);
@@ -45,6 +51,27 @@ internal sealed class FrameStats
         _threadBytes = GC.GetAllocatedBytesForCurrentThread() - _threadBytes;
         _allBytes = GC.GetTotalAllocatedBytes(precise: true) - _allBytes;
         for (var g = 0; g < 3; g++) _collections[g] = GC.CollectionCount(g) - _collections[g];
+        _mainCpuMs = ThreadCpuMs() - _mainCpuMs;
+        _allCpuMs = ProcessCpuMs() - _allCpuMs;
+    }
+
+    /// <summary>The calling thread's run time from the scheduler (Linux), in ms; NaN elsewhere.</summary>
+    private static double ThreadCpuMs()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            var end = text.IndexOf(' ');
+            return long.Parse(text.AsSpan(0, end < 0 ? text.Length : end), CultureInfo.InvariantCulture) / 1e6;
+        }
+        catch (IOException) { return double.NaN; }
+        catch (UnauthorizedAccessException) { return double.NaN; }
+    }
+
+    private static double ProcessCpuMs()
+    {
+        using var p = System.Diagnostics.Process.GetCurrentProcess();
+        return p.TotalProcessorTime.TotalMilliseconds;
     }
 
     public void Add(in FrameTiming f, int mobs = 0)
@@ -60,6 +87,8 @@ internal sealed class FrameStats
         _mobs[i] = mobs;
         _drawCalls += f.DrawCalls;
         _instances += f.Instances;
+        _vertices += f.Vertices;
+        _triangles += f.Triangles;
     }
 
     public int MinMobs => Count == 0 ? 0 : _mobs.AsSpan(0, Count).ToArray().Min();
@@ -78,8 +107,10 @@ internal sealed class FrameStats
             Mean(_update), Mean(_submit), Mean(_scene), Mean(_shadow), Mean(_submit) - Mean(_scene) - Mean(_shadow), Mean(_present)));
         o.WriteLine(string.Format(inv, "p99 ms:  update {0:0.00}  submit {1:0.00}  present {2:0.00}",
             P99(_update), P99(_submit), P99(_present)));
-        o.WriteLine(string.Format(inv, "mesh draw calls per frame {0:0.0}, instances {1:0.0}",
-            _drawCalls / (double)Count, _instances / (double)Count));
+        o.WriteLine(string.Format(inv, "mesh draw calls per frame {0:0.0}, instances {1:0.0}, vertices {2:0}, triangles {3:0}",
+            _drawCalls / (double)Count, _instances / (double)Count, _vertices / (double)Count, _triangles / (double)Count));
+        o.WriteLine(string.Format(inv, "processor ms per frame: main thread {0:0.00}, all threads {1:0.00}",
+            _mainCpuMs / Count, _allCpuMs / Count));
         o.WriteLine(string.Format(inv, "allocated bytes per frame: main thread {0:0.0}, all threads {1:0.0}; collections gen0 {2}, gen1 {3}, gen2 {4}",
             _threadBytes / (double)Count, _allBytes / (double)Count, _collections[0], _collections[1], _collections[2]));
     }

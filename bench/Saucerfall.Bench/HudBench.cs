@@ -15,7 +15,6 @@ namespace Saucerfall.Bench;
 [MemoryDiagnoser]
 public class HudBench
 {
-    private string _dir = null!;
     private HeadlessHost _host = null!;
     private GameplayUIController _hud = null!;
     private UISystem _ui = null!;
@@ -24,8 +23,8 @@ public class HudBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "sf-bench-hud-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(_dir, 1f / 60f, 7) { WaitForBackgroundWork = true };
+        _host = BenchHost.Create("hud", 1f / 60f, 7);
+        _host.WaitForBackgroundWork = true;
         var world = _host.World;
         Game.Setup(world);
         TutorialController.SkipAll(world, true);
@@ -68,7 +67,6 @@ public class HudBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        BenchHost.Dispose(_host);
     }
 }

@@ -16,7 +16,6 @@ namespace Saucerfall.Bench;
 [MemoryDiagnoser]
 public class LaneBench
 {
-    private string _dir = "";
     private HeadlessHost _host = null!;
     private LevelController _level = null!;
 
@@ -30,8 +29,7 @@ public class LaneBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "saucerfall-lanebench-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(_dir);
+        _host = BenchHost.Create("lanes");
         var level = new SceneObject("Level");
         var holder = new SceneObject("Curve", level.Transform);
         holder.Transform.Position = new Vector3(0, 0.5f, 0);
@@ -88,9 +86,7 @@ public class LaneBench
             Console.WriteLine($"//   frames over 1 ms: {_framesOver1Ms}, over 4 ms: {_framesOver4Ms} of {_frames}; collections during runs: {_gcDuringRuns}");
             Console.WriteLine($"//   collector pauses per run: median {Median(GcPauseMs):F3} ms, max {GcPauseMs.Max():F3} ms");
         }
-        _host.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        BenchHost.Dispose(_host);
     }
 
     private static double Median(List<double> values)

@@ -10,9 +10,8 @@ namespace Saucerfall.Bench;
 /// compiles the code) and the rest of the warm-up apart, then per timed generation the wall and
 /// processor time, bytes allocated, collections and their pauses; `--each` lists every time.
 /// The compiler's tiers may take many generations to settle on one core: a long warm-up
-/// (`--warmup 40`) gives the settled figure, a short one what the first stages of a session see;
-/// `--gap-ms` idles between generations, as the game does between stages, so the runtime can
-/// optimise meanwhile.
+/// (`--warmup 60`) gives the settled figure, a short one what the first stages of a session see;
+/// `--gap-ms` idles between generations, as the game does between stages.
 /// </summary>
 public static class LaneTime
 {

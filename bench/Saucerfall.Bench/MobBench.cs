@@ -69,7 +69,7 @@ public abstract class MobBenchWorld
 
     private protected void Boot(float frameDelta)
     {
-        _host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "sf-mobbench-" + Guid.NewGuid().ToString("N")), frameDelta);
+        _host = BenchHost.Create("mobs", frameDelta);
         var world = _host.World;
         VT_RemoteConfig.Register(world, RemoteConfigPath());
         _ = CloudServiceManager.Instance;
@@ -86,9 +86,7 @@ public abstract class MobBenchWorld
     [GlobalCleanup]
     public void Cleanup()
     {
-        var dir = _host.World.DataDirectory;
-        _host.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        BenchHost.Dispose(_host);
     }
 }
 

@@ -16,7 +16,6 @@ public class PhysicsBench
 {
     private const int Mobs = 500;
     private const float Dt = 0.02f;
-    private string _dir = "";
     private HeadlessHost _host = null!;
     private PhysicsWorld _physics = null!;
     private IWorldSystem _system = null!;
@@ -27,8 +26,7 @@ public class PhysicsBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "saucerfall-bench-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(_dir, Dt);
+        _host = BenchHost.Create("physics", Dt);
         _physics = PhysicsWorld.Of(_host.World);
         _system = _physics;
         var layer = PhysicsLayers.NameToLayer("ColliderWorld");
@@ -105,8 +103,7 @@ public class PhysicsBench
     public void Cleanup()
     {
         Console.WriteLine($"// hits counted: {HitCounter.Total}");
-        _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        BenchHost.Dispose(_host);
     }
 
     /// <summary>Takes every notification, as killer parts and detectors do, without allocating.</summary>

@@ -8,7 +8,8 @@ namespace Saucerfall.Bench;
 /// starting at a high spawner level so that the lanes fill up, timed against the wall clock after
 /// a warm-up. `dotnet run -c Release --project bench/Saucerfall.Bench -- sim-speed [--stage N]
 /// [--spawner-level L] [--seconds S] [--warmup S] [--alloc-types]`. Reports simulated seconds per
-/// wall-clock second with the live mob count over the timed part, and the bytes the main thread
+/// wall-clock second (and per second of the main thread's processor time, steadier on a busy
+/// machine) with the live mob count over the timed part, and the bytes the main thread
 /// allocated per frame meanwhile (--alloc-types: sampled by type).
 /// </summary>
 public static class SimSpeedBench
@@ -20,7 +21,16 @@ public static class SimSpeedBench
         var wall = new Stopwatch();
         var mobs = new List<int>(4096);
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
-        long bytesFrom = 0, bytesTo = 0;
+        long bytesFrom = 0, bytesTo = 0, cpuFrom = 0, cpuTo = 0;
+        // Reading the processor time allocates (a file read): those bytes are the bench's, not the game's.
+        long own = 0, ownAtTo = 0;
+        long Cpu()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var ns = ThreadCpuNanoseconds();
+            own += GC.GetAllocatedBytesForCurrentThread() - before;
+            return ns;
+        }
         var sim = new StageSimulator(new SimulationOptions
         {
             FirstStage = stage,
@@ -36,11 +46,14 @@ public static class SimSpeedBench
                     wall.Start();
                     if (sampler is not null) sampler.Recording = true;
                     bytesFrom = GC.GetAllocatedBytesForCurrentThread();
+                    cpuFrom = Cpu();
                 }
                 else if (t > warmup)
                 {
                     mobs.Add(GameplayController.Instance!.LevelController!.AliveMobs.Count);
                     bytesTo = GC.GetAllocatedBytesForCurrentThread();
+                    ownAtTo = own;
+                    cpuTo = Cpu();
                 }
             },
         });
@@ -50,12 +63,31 @@ public static class SimSpeedBench
         if (sampler is not null) sampler.Recording = false;
         var timed = mobs.Count;
         mobs.Sort();
+        var cpu = cpuTo > cpuFrom
+            ? string.Create(CultureInfo.InvariantCulture, $" ({timed / ((cpuTo - cpuFrom) * 1e-9):0.0}x per main-thread processor second)")
+            : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"stage {stage}, spawner level {spawner}: {timed} simulated s in {wall.Elapsed.TotalSeconds:0.00} wall s = {timed / wall.Elapsed.TotalSeconds:0.0}x real time; " +
+            $"stage {stage}, spawner level {spawner}: {timed} simulated s in {wall.Elapsed.TotalSeconds:0.00} wall s = {timed / wall.Elapsed.TotalSeconds:0.0}x real time" +
+            $"{cpu}; " +
             $"live mobs min {mobs[0]}, median {mobs[mobs.Count / 2]}, max {mobs[^1]}; gen-0 collections {GC.CollectionCount(0) - gcBefore}; " +
-            $"main thread allocated {(double)(bytesTo - bytesFrom) / (timed / StageSimulator.FrameDelta):0.0} B per frame"));
+            $"main thread allocated {(double)(bytesTo - bytesFrom - ownAtTo) / (timed / StageSimulator.FrameDelta):0.0} B per frame"));
         sampler?.Print(Console.Out);
         return 0;
+    }
+
+    /// <summary>
+    /// Processor time the calling thread has run, in nanoseconds (Linux; 0 elsewhere): unlike the
+    /// wall clock it leaves out the time a busy machine keeps the thread waiting.
+    /// </summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            return long.Parse(text.AsSpan(0, text.IndexOf(' ')), CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
     }
 
     private static int Int(string[] args, string name, int fallback)

@@ -17,7 +17,12 @@ namespace Saucerfall.Bench;
 /// --mesh-report to list the drawn meshes by the triangles they cost, at the end, and
 /// --alloc-types to sample what the measured frames allocate, by type, and --lineup to stand one
 /// mob of every kind in rows across the lane (for a screenshot of the kinds side by side), at the
-/// middle or --lineup-at F of the way along it; --trap-count N starts with N levels of "More traps".
+/// middle or --lineup-at F of the way along it; --trap-count N starts with N levels of "More traps";
+/// --dismiss-offers closes each offer popup as it comes up (as a player who wants none would),
+/// so that it does not cover the stage; --crowd N adds N more walking mobs of every kind in turn, drawn as the game draws its mobs
+/// (same walk cycles, materials and shadow stand-ins) but outside the game: the bench walks them
+/// down the lane, no trap sees them, so a stage can be drawn with as many mobs as a test needs;
+/// --far-below PX sets the height under which the crowd draws the lower-detail models (0: never).
 /// </summary>
 public static class StageRenderBench
 {
@@ -33,6 +38,10 @@ public static class StageRenderBench
         var warmupSpeed = (float)RenderBench.Double(args, "--warmup-speed", 1);
         var capped = args.Contains("--capped");
         var trapCount = RenderBench.Int(args, "--trap-count", 0);
+        var crowdSize = Math.Max(0, RenderBench.Int(args, "--crowd", 0));
+        Crowd? crowd = null;
+        var dismissOffers = args.Contains("--dismiss-offers");
+        double nextDismiss = 0;
         var inv = CultureInfo.InvariantCulture;
 
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
@@ -86,13 +95,20 @@ public static class StageRenderBench
                         start = nextTap = world.Time.Time;
                         world.Time.TimeScale = warmupSpeed;
                         if (args.Contains("--lineup")) Lineup(l, RenderBench.Double(args, "--lineup-at", 0.5));
+                        if (crowdSize > 0) crowd = new Crowd(l, crowdSize, (float)RenderBench.Double(args, "--far-below", MobVisuals.FarBelowPixels));
                         phase = Phase.Playing;
                     }
                     else if (wall.Elapsed.TotalSeconds > 240) Fail($"Stage {stage} did not start.");
                     break;
                 case Phase.Playing:
                 case Phase.Measuring:
-                    if (phase == Phase.Measuring) stats.Add(f, level!.AliveMobs.Count);
+                    crowd?.Walk(world.Time.DeltaTime);
+                    if (dismissOffers && UIManager.Instance is { ShowingPopups: [.., PopupIngameOffer { InTransition: false, _actionTaken: false } offer] } && world.Time.Time >= nextDismiss)
+                    {
+                        offer.OnClickClose();
+                        nextDismiss = world.Time.Time + 1.0;
+                    }
+                    if (phase == Phase.Measuring) stats.Add(f, level!.AliveMobs.Count + crowdSize);
                     if (AutoPlayer.BuyCheapest(level!) is not null) purchases++;
                     if (tapEvery < double.PositiveInfinity) taps += AutoPlayer.TapWhenDue(level!, ref nextTap, world.Time.Time, tapEvery);
                     if (phase == Phase.Playing && world.Time.Time - start >= playSeconds)
@@ -141,8 +157,8 @@ public static class StageRenderBench
         }
         Console.WriteLine(string.Format(inv, "render-frames: stage {0}, {1} x {2}, shadow map {3}, {4} frames after {5:0.0} s of stage time, {6}",
             stage, width, height, shadow, stats.Count, measuredFrom, capped ? "capped at 60 fps" : "uncapped"));
-        Console.WriteLine(string.Format(inv, "live mobs while measured: min {0}  mean {1:0.0}  max {2}; {3} renderers registered",
-            stats.MinMobs, stats.MeanMobs, stats.MaxMobs, RenderRegistry.For(world).RendererCount));
+        Console.WriteLine(string.Format(inv, "live mobs while measured{4}: min {0}  mean {1:0.0}  max {2}; {3} renderers registered",
+            stats.MinMobs, stats.MeanMobs, stats.MaxMobs, RenderRegistry.For(world).RendererCount, crowdSize > 0 ? $" (the stage's and a crowd of {crowdSize})" : ""));
         Console.WriteLine(string.Format(inv, "auto-player: {0} upgrades bought, {1} taps; {2} kills since the stage started; goal {3}",
             purchases, taps, kills, reached ? "reached" : "not reached"));
         stats.Print(Console.Out);
@@ -150,6 +166,69 @@ public static class StageRenderBench
         sampler?.Print(Console.Out);
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
+    }
+
+    /// <summary>Mobs for the eye only: the game's models walking the lane at their own speeds, spread along it and across it.</summary>
+    private sealed class Crowd
+    {
+        private readonly Transform[] _walkers;
+        private readonly float[] _along, _speed, _side;
+        private readonly Vector3[] _points;
+        private readonly float[] _at; // distance along the lane at each point
+        private readonly float _length;
+
+        public Crowd(LevelController level, int count, float farBelow)
+        {
+            _points = level._pathBase.ToArray();
+            _at = new float[_points.Length];
+            for (var i = 1; i < _points.Length; i++) _at[i] = _at[i - 1] + Vector3.Distance(_points[i - 1], _points[i]);
+            _length = Math.Max(_at[^1], 1e-3f);
+            _walkers = new Transform[count];
+            _along = new float[count];
+            _speed = new float[count];
+            _side = new float[count];
+            var kinds = Enum.GetValues<MobTypeID>();
+            var config = GameConfig.Instance!;
+            var random = new Random(5);
+            for (var i = 0; i < count; i++)
+            {
+                var kind = kinds[i % kinds.Length];
+                var root = new SceneObject("Crowd " + i);
+                root.Transform.LocalScale = new Vector3(config.GetMobType(kind).scale * MobVisuals.ModelScale);
+                var renderer = root.AddComponent<MeshRenderer>();
+                renderer.Mesh = MobVisuals.WalkOf(kind).GetFrame(0);
+                renderer.SharedMaterial = MobVisuals.MaterialOf(kind);
+                renderer.ShadowMesh = MobVisuals.ShadowOf(kind);
+                renderer.FarBelowPixels = farBelow;
+                renderer.FarthestBelowPixels = Math.Min(farBelow, MobVisuals.FarthestBelowPixels);
+                var walk = root.AddComponent<MeshAnimator>();
+                walk.Animation = MobVisuals.WalkOf(kind);
+                _speed[i] = 1.2f + 0.6f * (float)random.NextDouble();
+                walk.Speed = _speed[i];
+                _along[i] = (float)random.NextDouble() * _length;
+                _side[i] = ((float)random.NextDouble() * 2f - 1f) * 0.6f;
+                _walkers[i] = root.Transform;
+            }
+            Walk(0f);
+        }
+
+        public void Walk(float dt)
+        {
+            for (var i = 0; i < _walkers.Length; i++)
+            {
+                var s = (_along[i] + _speed[i] * dt) % _length;
+                _along[i] = s;
+                var k = Array.BinarySearch(_at, s);
+                if (k < 0) k = ~k - 1;
+                k = Math.Clamp(k, 0, _points.Length - 2);
+                var dir = _points[k + 1] - _points[k];
+                var len = _at[k + 1] - _at[k];
+                var forward = len > 1e-5f ? dir / len : Vector3.UnitZ;
+                var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+                _walkers[i].Position = _points[k] + forward * (s - _at[k]) + across * _side[i];
+                _walkers[i].Rotation = MathEx.LookRotation(forward);
+            }
+        }
     }
 
     /// <summary>One standing mob of each kind, in rows of four across the lane at its middle, facing down it.</summary>

@@ -19,7 +19,6 @@ public class TweenBench
     private readonly Vector3[] _vectors = new Vector3[Count];
     private int _calls;
 
-    private string _dir = null!;
     private HeadlessHost _host = null!;
 
     [GlobalSetup]
@@ -53,8 +52,7 @@ public class TweenBench
         }
 
         // Transform tweens on scene objects: position, scale and rotation setters included.
-        _dir = Path.Combine(Path.GetTempPath(), "saucerfall-bench-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(_dir);
+        _host = BenchHost.Create("tweens");
         for (var i = 0; i < Count; i++)
         {
             var t = new SceneObject("o" + i).Transform;
@@ -70,9 +68,7 @@ public class TweenBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        BenchHost.Dispose(_host);
     }
 
     [Benchmark(Description = "200 value tweens and sequences, one frame")]

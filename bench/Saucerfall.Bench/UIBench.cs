@@ -13,15 +13,13 @@ namespace Saucerfall.Bench;
 [MemoryDiagnoser]
 public class UIBench
 {
-    private string _dir = null!;
     private HeadlessHost _host = null!;
     private UISystem _ui = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "sf-bench-ui-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(_dir);
+        _host = BenchHost.Create("ui");
         RenderRegistry.For(_host.World).SetScreenSize(540, 960);
         var root = new SceneObject("Canvas");
         root.AddComponent<RectTransform>();
@@ -75,7 +73,6 @@ public class UIBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        BenchHost.Dispose(_host);
     }
 }

@@ -58,7 +58,7 @@ public class UpdateLoopBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "sf-bench-" + Guid.NewGuid().ToString("N")));
+        _host = BenchHost.Create("loop");
         for (var i = 0; i < Objects; i++)
         {
             var o = new SceneObject("o" + i);
@@ -89,8 +89,6 @@ public class UpdateLoopBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        var dir = _host.World.DataDirectory;
-        _host.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        BenchHost.Dispose(_host);
     }
 }

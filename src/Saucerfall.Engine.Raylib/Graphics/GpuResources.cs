@@ -9,7 +9,7 @@ internal sealed class GpuMesh
 {
     public uint Vao;
     public uint Positions, TexCoords, Normals, Colors, Elements;
-    public int IndexCount;
+    public int IndexCount, VertexCount;
     public int Version = -1;
 
     public void Release()
@@ -72,6 +72,7 @@ internal static unsafe class GpuResources
         fixed (ushort* p = mesh.Indices) g.Elements = Rlgl.LoadVertexBufferElement(p, mesh.Indices.Length * 2, false);
         Rlgl.DisableVertexArray();
         g.IndexCount = mesh.Indices.Length;
+        g.VertexCount = n;
         g.Version = mesh.Version;
     }
 

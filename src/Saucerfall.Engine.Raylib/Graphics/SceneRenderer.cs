@@ -45,6 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // nor is the lit pass sampling a map still being rasterised.
     private readonly uint[] _shadowFbo = new uint[2], _shadowDepth = new uint[2], _shadowColor = new uint[2];
     private bool _shadowReady;
+    // The maps compare depths themselves (one filtered lookup per pixel in the lit pass).
+    private bool _comparingShadowMap;
     private int _shadowRead;
     private bool _shadowValid;
     private Matrix4x4 _shadowLightVp;
@@ -75,6 +77,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _locDepthLightVp = GpuResources.Location(_depth, "lightViewProj");
         if (_options.ShadowMapSize > 0) CreateShadowMap(_options.ShadowMapSize);
+        GlNative.LastVertexShadesFlatFaces();
 
         // The immediate-mode batch (lines, particles, text, shapes) gets many small buffers used
         // in turn, for the same reason as the instance ring: each flush then writes a buffer
@@ -88,7 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var i = (int)features;
         if (_programs[i] is { } p) return p;
-        var (vs, fs) = Shaders.Lit(features);
+        var (vs, fs) = Shaders.Lit(features, _comparingShadowMap);
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
         p = new LitProgram
         {
@@ -118,6 +121,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int LastInstances { get; private set; }
 
+    /// <summary>Mesh vertices (each instance counted) and triangles sent in the last frame, both passes.</summary>
+    public int LastVertices { get; private set; }
+
+    public int LastTriangles { get; private set; }
+
     private void CreateShadowMap(int size)
     {
         _shadowReady = true;
@@ -137,6 +145,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowReady &= complete;
         }
         Rlgl.DisableFramebuffer();
+        _comparingShadowMap = true;
+        for (var i = 0; i < 2; i++)
+        {
+            Rlgl.EnableTexture(_shadowDepth[i]);
+            _comparingShadowMap &= GlNative.MakeComparing();
+            Rlgl.DisableTexture();
+        }
     }
 
     public void Render(RenderRegistry registry, Camera camera, int framebufferWidth, int framebufferHeight)
@@ -146,7 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var proj = camera.ProjectionMatrix;
         var viewProj = view * proj;
         Frustum.Extract(viewProj, _planes);
-        Collect(registry, camera);
+        Collect(registry, camera, framebufferHeight);
 
         var light = registry.MainLight;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)) : light.Transform.Forward;
@@ -156,6 +171,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         UploadInstances();
         LastDrawCalls = 0;
+        LastVertices = 0;
+        LastTriangles = 0;
         LastInstances = _mainCount + _shadowCount;
 
         // Lit pass.
@@ -188,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (blend == BlendMode.Opaque) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
             }
-            var features = Features(m, shadows && first.ReceiveShadows, fog);
+            var features = Features(m, first.Mesh, shadows && first.ReceiveShadows, fog);
             var next = Program(features);
             if (next != program)
             {
@@ -271,7 +288,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _pendingCamera = null;
     }
 
-    private void Collect(RenderRegistry registry, Camera camera)
+    private void Collect(RenderRegistry registry, Camera camera, int screenHeight)
     {
         _mainCount = 0;
         _shadowCount = 0;
@@ -295,22 +312,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if ((mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             if (!Frustum.Intersects(_planes, r.Mesh.LocalBounds.Transformed(world))) continue;
+            // Far away, the low-detail model if it has one.
+            var mesh = r.MeshFor(camera, screenHeight)!;
             Grow(ref _main, ref _mainKeys, ref _mainOrder, _mainCount + mats.Length);
             for (var k = 0; k < mats.Length; k++)
             {
                 var m = mats[k];
                 if (m is null) continue;
-                _main[_mainCount] = new DrawItem { Mesh = r.Mesh, Material = m, World = world, ReceiveShadows = r.ReceiveShadows };
+                _main[_mainCount] = new DrawItem { Mesh = mesh, Material = m, World = world, ReceiveShadows = r.ReceiveShadows };
                 long queue = m.IsTransparent ? 1 : 0;
                 var order = Math.Clamp(m.RenderOrder + 128, 0, 255);
                 // Queue, order, the program (fewer switches), material, mesh, then distance: opaque
                 // instances near to far (hidden pixels are skipped), blended ones far to near. Ids
                 // that share their low bits only cost an extra draw, never a wrong one.
-                var variant = (long)Features(m, r.ReceiveShadows, true);
+                var variant = (long)Features(m, mesh, r.ReceiveShadows, true);
                 var depth = Math.Clamp((int)(Vector3.Dot(world.Translation - camPos, camFwd) * 64f), 0, 0xFFFF);
                 if (m.IsTransparent) depth = 0xFFFF - depth;
-                _mainKeys[_mainCount] = (queue << 60) | ((long)order << 52) | (variant << 48) | ((long)(m.Id & 0xFFFF) << 32) |
-                                        ((long)(r.Mesh.Id & 0xFFFF) << 16) | (long)depth;
+                _mainKeys[_mainCount] = (queue << 61) | ((long)order << 53) | (variant << 48) | ((long)(m.Id & 0xFFFF) << 32) |
+                                        ((long)(mesh.Id & 0xFFFF) << 16) | (long)depth;
                 _mainOrder[_mainCount] = _mainCount;
                 _mainCount++;
             }
@@ -319,9 +338,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Array.Sort(_shadowKeys, _shadowOrder, 0, _shadowCount);
     }
 
-    private static Shaders.LitFeature Features(Material m, bool shadows, bool fog)
+    private static Shaders.LitFeature Features(Material m, Mesh mesh, bool shadows, bool fog)
     {
-        var f = Shaders.LitFeature.None;
+        var f = mesh.FlatShaded ? Shaders.LitFeature.Flat : Shaders.LitFeature.None;
         if (m.Texture is not null) f |= Shaders.LitFeature.Textured;
         if (m.Shading != ShadingMode.Lit) f |= Shaders.LitFeature.Unlit;
         else if (shadows) f |= Shaders.LitFeature.Shadows;
@@ -373,6 +392,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
         Rlgl.DisableVertexArray();
         LastDrawCalls++;
+        LastVertices += g.VertexCount * count;
+        LastTriangles += g.IndexCount / 3 * count;
     }
 
     private void ShadowPass(uint fbo, in Matrix4x4 lightVp)

@@ -10,29 +10,33 @@ internal static class Shaders
     public const int InstanceLocation = 10;
 
     [Flags]
-    public enum LitFeature { None = 0, Textured = 1, Unlit = 2, Shadows = 4, Fog = 8 }
+    public enum LitFeature { None = 0, Textured = 1, Unlit = 2, Shadows = 4, Fog = 8, Flat = 16 }
 
-    public const int VariantCount = 16;
+    public const int VariantCount = 32;
 
     /// <summary>
     /// The lit program for a set of features. Each feature is compiled in or out rather than
     /// switched by a uniform: a software rasteriser runs both sides of a branch, and pays on its
     /// one setup thread for every value passed from vertex to pixel, so a variant carries only
     /// what it uses. Lighting terms are worked out per vertex (the meshes are low-poly and mostly
-    /// flat-shaded, so this looks the same); shadows and fog per pixel.
+    /// flat-shaded, so this looks the same); shadows and fog per pixel. The flat variant takes the
+    /// colour and light of each triangle's last vertex (welded flat-shaded meshes). Where the
+    /// shadow map compares depths itself, one filtered lookup per pixel replaces four.
     /// </summary>
-    public static (string vertex, string fragment) Lit(LitFeature f)
+    public static (string vertex, string fragment) Lit(LitFeature f, bool comparingShadowMap = false)
     {
         var defines = "#version 330\n"
+            + (comparingShadowMap ? "#define SHADOW_COMPARE\n" : "")
             + (f.HasFlag(LitFeature.Textured) ? "#define TEXTURED\n" : "")
             + (f.HasFlag(LitFeature.Unlit) ? "#define UNLIT\n" : "")
             + (f.HasFlag(LitFeature.Shadows) && !f.HasFlag(LitFeature.Unlit) ? "#define SHADOWS\n" : "")
-            + (f.HasFlag(LitFeature.Fog) ? "#define FOG\n" : "");
+            + (f.HasFlag(LitFeature.Fog) ? "#define FOG\n" : "")
+            + (f.HasFlag(LitFeature.Flat) ? "#define FACE flat\n" : "#define FACE\n");
         return (defines + LitVertexBody, defines + LitFragmentBody);
     }
 
     private const string LitVertexBody = """
-        #if defined(SHADOWS) || defined(FOG)
+        #ifdef FOG
         #define WORLD_POSITION
         #endif
         layout(location = 0) in vec3 vertexPosition;
@@ -42,7 +46,13 @@ internal static class Shaders
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 viewProj;
         uniform vec3 lightDir;
-        out vec4 fragColor;
+        #ifdef SHADOWS
+        uniform mat4 lightViewProj;
+        // Where the pixel falls in the shadow map (x, y) and its depth from the light (z): the
+        // light's projection is orthographic, so this interpolates exactly.
+        out vec3 fragShadow;
+        #endif
+        FACE out vec4 fragColor;
         #ifdef WORLD_POSITION
         out vec3 fragPosition;
         #endif
@@ -50,7 +60,7 @@ internal static class Shaders
         out vec2 fragTexCoord;
         #endif
         #ifndef UNLIT
-        out vec2 fragLight;
+        FACE out vec2 fragLight;
         #endif
         void main()
         {
@@ -65,6 +75,9 @@ internal static class Shaders
         #ifdef WORLD_POSITION
             fragPosition = world.xyz;
         #endif
+        #ifdef SHADOWS
+            fragShadow = (lightViewProj * world).xyz * 0.5 + 0.5;
+        #endif
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
         #endif
@@ -74,10 +87,10 @@ internal static class Shaders
         """;
 
     private const string LitFragmentBody = """
-        #if defined(SHADOWS) || defined(FOG)
+        #ifdef FOG
         #define WORLD_POSITION
         #endif
-        in vec4 fragColor;
+        FACE in vec4 fragColor;
         #ifdef WORLD_POSITION
         in vec3 fragPosition;
         #endif
@@ -86,7 +99,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         #endif
         #ifndef UNLIT
-        in vec2 fragLight;
+        FACE in vec2 fragLight;
         #endif
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -94,8 +107,12 @@ internal static class Shaders
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         #ifdef SHADOWS
-        uniform mat4 lightViewProj;
+        in vec3 fragShadow;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform float shadowStrength;
         uniform float shadowTexel;
         #endif
@@ -109,8 +126,12 @@ internal static class Shaders
         #ifdef SHADOWS
         float litFraction(float ndl)
         {
-            vec3 p = (lightViewProj * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
+            vec3 p = fragShadow;
             float z = p.z - mix(0.004, 0.0012, ndl);
+        #ifdef SHADOW_COMPARE
+            // The four texels around, compared and blended in one lookup; outside the map is lit.
+            return texture(shadowMap, vec3(p.xy, z));
+        #else
             // Four rotated-grid taps: a soft edge for a quarter of a 4x4 filter's fetches.
             vec2 o1 = vec2(-0.6, 1.6) * shadowTexel;
             vec2 o2 = vec2(1.6, 0.6) * shadowTexel;
@@ -119,6 +140,7 @@ internal static class Shaders
             // Outside the map (and beyond its far side) counts as lit.
             float outside = step(1.0, max(max(abs(p.x * 2.0 - 1.0), abs(p.y * 2.0 - 1.0)), p.z));
             return max(lit * 0.25, outside);
+        #endif
         }
         #endif
 

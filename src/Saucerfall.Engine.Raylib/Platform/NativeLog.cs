@@ -53,11 +53,34 @@ public static unsafe class NativeLog
             var severity = level >= (int)TraceLogLevel.Error ? LogSeverity.Error
                 : level == (int)TraceLogLevel.Warning ? LogSeverity.Warning
                 : LogSeverity.Info;
+            DropOwnScreenshot(message);
             Write(severity, "raylib: " + message);
         }
         catch
         {
             // never let an exception cross into native code
+        }
+    }
+
+    private const string ShotStart = "SYSTEM: [", ShotEnd = "] Screenshot taken successfully";
+
+    /// <summary>
+    /// raylib saves a frame of its own on F12, as screenshotNNN.png in the folder the game was
+    /// started from; the game keeps its F12 frames in the data folder, so raylib's copy goes.
+    /// </summary>
+    private static void DropOwnScreenshot(string message)
+    {
+        if (!message.StartsWith(ShotStart, StringComparison.Ordinal) || !message.EndsWith(ShotEnd, StringComparison.Ordinal)) return;
+        var path = message[ShotStart.Length..^ShotEnd.Length];
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (!name.StartsWith("screenshot", StringComparison.Ordinal) || !name["screenshot".Length..].All(char.IsAsciiDigit) || Path.GetExtension(path) != ".png") return;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Write(LogSeverity.Warning, $"raylib's own screenshot {path} could not be removed: {e.Message}");
         }
     }
 

@@ -7,7 +7,7 @@ namespace Saucerfall.Engine.Raylib;
 /// <summary>
 /// Where one frame's time went, in milliseconds: the submit is split further into the 3D scene
 /// (lit pass, lines, particles), the shadow pass for the next frame, and the rest (labels and
-/// overlays). Draw calls and instances are the meshes' (both passes).
+/// overlays). Draw calls, instances, vertices and triangles are the meshes' (both passes).
 /// </summary>
 public readonly record struct FrameTiming(int Index, double TotalMs, double UpdateMs, double SubmitMs, double PresentMs)
 {
@@ -15,6 +15,8 @@ public readonly record struct FrameTiming(int Index, double TotalMs, double Upda
     public double ShadowMs { get; init; }
     public int DrawCalls { get; init; }
     public int Instances { get; init; }
+    public int Vertices { get; init; }
+    public int Triangles { get; init; }
 }
 
 public sealed class WindowOptions
@@ -112,6 +114,8 @@ public static class WindowHost
                     ShadowMs = _shadowMs,
                     DrawCalls = renderer.LastDrawCalls,
                     Instances = renderer.LastInstances,
+                    Vertices = renderer.LastVertices,
+                    Triangles = renderer.LastTriangles,
                 });
                 last = now;
                 if (final) break;

@@ -43,10 +43,13 @@ public sealed class AudioSystem : IWorldSystem, IDisposable
     }
 
     /// <summary>The audio of a world, made on first use with the silent device.</summary>
-    public static AudioSystem For(World world)
+    // The lookup stays apart from the join: a lambda capturing the world would make its closure
+    // on every call, the common one that finds the system too.
+    public static AudioSystem For(World world) => Systems.TryGetValue(world, out var a) ? a : Join(world);
+
+    private static AudioSystem Join(World world)
     {
-        if (Systems.TryGetValue(world, out var a)) return a;
-        a = new AudioSystem(world);
+        var a = new AudioSystem(world);
         Systems.Add(world, a);
         world.Post(() => world.AddSystem(a));
         return a;

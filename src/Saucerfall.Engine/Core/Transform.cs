@@ -16,6 +16,8 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private Matrix4x4 _inverse;
+    private bool _inverseValid;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -61,7 +63,18 @@ public sealed class Transform
 
     public Matrix4x4 WorldToLocal
     {
-        get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; }
+        get
+        {
+            Refresh();
+            // Inverted once per change of the world matrix: children placed by world position
+            // (every body written back by the physics) ask for it many times in between.
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(_world, out _inverse);
+                _inverseValid = true;
+            }
+            return _inverse;
+        }
     }
 
     public Vector3 Position
@@ -213,6 +226,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
         _dirty = false;
+        _inverseValid = false;
     }
 
     internal void ForceDirty()

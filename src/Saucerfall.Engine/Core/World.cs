@@ -87,6 +87,13 @@ public sealed class World : IDisposable
     /// </summary>
     public Dictionary<Type, object> Singletons { get; } = new();
 
+    /// <summary>
+    /// Nobody looks at what this world draws (the stage simulator): systems skip work whose only
+    /// product is a picture, such as building the interface's quads. Everything the game reads
+    /// (layout, press targets, visibility) is still worked out.
+    /// </summary>
+    public bool Unwatched { get; set; }
+
     /// <summary>Managed id of the thread that runs frames.</summary>
     public int MainThread { get; private set; }
 

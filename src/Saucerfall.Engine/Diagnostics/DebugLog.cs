@@ -24,8 +24,17 @@ public enum ConsoleEcho
 public sealed class DebugLog : IDisposable
 {
     private const int Remembered = 512;
+
+    // Kept as written: a line in two parts (a fixed prefix and a name) is joined only when read.
+    private readonly record struct Kept(DateTime UtcTime, LogSeverity Severity, string? Prefix, string Message)
+    {
+        public LogEntry Entry => new(UtcTime, Severity, Prefix is null ? Message : Prefix + Message);
+    }
+
     private readonly object _gate = new();
-    private readonly Queue<LogEntry> _recent = new();
+    private readonly Queue<Kept> _recent = new();
+    // The file's line is put together here: a line written in a steady frame allocates nothing.
+    private char[] _line = new char[256];
     private readonly string? _path;
     private readonly RotatingFile? _file;
     private bool _fileFailed;
@@ -65,39 +74,67 @@ public sealed class DebugLog : IDisposable
     /// <summary>An information line that also shows on the console: one of the few steps a player wants to see.</summary>
     public void Milestone(string message) => Write(LogSeverity.Info, message, ConsoleEcho.Always);
 
-    public void Write(LogSeverity severity, string message) => Write(severity, message, ConsoleEcho.BySeverity);
+    /// <summary>An information line of a fixed prefix and a name, joined without making a string.</summary>
+    public void Info(string prefix, string message) => Write(LogSeverity.Info, prefix, message, ConsoleEcho.BySeverity);
 
-    public void Write(LogSeverity severity, string message, ConsoleEcho echo)
+    public void Write(LogSeverity severity, string message) => Write(severity, null, message, ConsoleEcho.BySeverity);
+
+    public void Write(LogSeverity severity, string message, ConsoleEcho echo) => Write(severity, null, message, echo);
+
+    public void Write(LogSeverity severity, string? prefix, string message, ConsoleEcho echo)
     {
         // Milestones are few and say the run is alive: they pass the switch as warnings do.
         if (!Enabled && severity == LogSeverity.Info && echo != ConsoleEcho.Always) return;
-        var entry = new LogEntry(DateTime.UtcNow, severity, message);
+        var kept = new Kept(DateTime.UtcNow, severity, prefix, message);
         lock (_gate)
         {
-            _recent.Enqueue(entry);
+            _recent.Enqueue(kept);
             if (_recent.Count > Remembered) _recent.Dequeue();
             Interlocked.Increment(ref _written);
-            var line = $"{entry.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} [{Tag(severity)}] {message}";
+            var line = Line(kept);
             if (ToConsole && (Verbose || echo == ConsoleEcho.Always || (echo == ConsoleEcho.BySeverity && severity != LogSeverity.Info)))
             {
-                if (severity == LogSeverity.Info) Console.Out.WriteLine(line);
-                else Console.Error.WriteLine(line);
+                var text = line[..^1].ToString();
+                if (severity == LogSeverity.Info) Console.Out.WriteLine(text);
+                else Console.Error.WriteLine(text);
             }
             WriteFile(line);
         }
     }
 
+    // "2026-12-24T19:20:00.000Z [info] message\n", in the reused buffer.
+    private ReadOnlySpan<char> Line(in Kept kept)
+    {
+        var need = 40 + (kept.Prefix?.Length ?? 0) + kept.Message.Length;
+        if (_line.Length < need) _line = new char[need * 2];
+        var line = _line.AsSpan();
+        kept.UtcTime.TryFormat(line, out var n, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
+        n += Put(line[n..], " [");
+        n += Put(line[n..], Tag(kept.Severity));
+        n += Put(line[n..], "] ");
+        if (kept.Prefix is not null) n += Put(line[n..], kept.Prefix);
+        n += Put(line[n..], kept.Message);
+        line[n++] = '\n';
+        return line[..n];
+    }
+
+    private static int Put(Span<char> to, string text)
+    {
+        text.CopyTo(to);
+        return text.Length;
+    }
+
     // A log file that cannot be written (a read-only folder, a link in its place) must not stop
     // the game: say why once, on the console and in memory, and keep logging there.
-    private void WriteFile(string line)
+    private void WriteFile(ReadOnlySpan<char> line)
     {
         if (_file is null || _fileFailed) return;
-        if (_file.Append(line + "\n") is not { } problem) return;
+        if (_file.Append(line) is not { } problem) return;
         _fileFailed = true;
-        var entry = new LogEntry(DateTime.UtcNow, LogSeverity.Warning, "The log is no longer written to a file: " + problem);
-        _recent.Enqueue(entry);
+        var kept = new Kept(DateTime.UtcNow, LogSeverity.Warning, null, "The log is no longer written to a file: " + problem);
+        _recent.Enqueue(kept);
         if (_recent.Count > Remembered) _recent.Dequeue();
-        Console.Error.WriteLine($"{entry.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} [warn] {entry.Message}");
+        Console.Error.WriteLine($"{kept.UtcTime:yyyy-MM-ddTHH:mm:ss.fffZ} [warn] {kept.Message}");
     }
 
     private static string Tag(LogSeverity s) => s switch
@@ -110,13 +147,22 @@ public sealed class DebugLog : IDisposable
     /// <summary>The most recent entries, oldest first.</summary>
     public IReadOnlyList<LogEntry> Recent
     {
-        get { lock (_gate) return _recent.ToArray(); }
+        get
+        {
+            lock (_gate)
+            {
+                var entries = new LogEntry[_recent.Count];
+                var i = 0;
+                foreach (var kept in _recent) entries[i++] = kept.Entry;
+                return entries;
+            }
+        }
     }
 
     public bool Contains(string fragment, LogSeverity? severity = null)
     {
         lock (_gate)
-            return _recent.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal) && (severity is null || e.Severity == severity));
+            return _recent.Any(e => e.Entry.Message.Contains(fragment, StringComparison.Ordinal) && (severity is null || e.Severity == severity));
     }
 
     public void Dispose()
@@ -131,6 +177,13 @@ public static class Debug
     public static void Log(string message) => Write(LogSeverity.Info, message);
     public static void LogWarning(string message) => Write(LogSeverity.Warning, message);
     public static void LogError(string message) => Write(LogSeverity.Error, message);
+
+    /// <summary>An information line of a fixed prefix and a name, joined without making a string.</summary>
+    public static void Log(string prefix, string message)
+    {
+        if (World.Current is { } w) w.Log.Info(prefix, message);
+        else Console.Error.WriteLine(prefix + message);
+    }
 
     private static void Write(LogSeverity s, string message)
     {

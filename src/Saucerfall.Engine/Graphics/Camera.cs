@@ -71,6 +71,18 @@ public sealed class Camera : Component, IRegistered
     }
 
     /// <summary>Camera space to clip space, depth −1..1 from near to far.</summary>
+    /// <summary>
+    /// About how many pixels tall something <paramref name="worldHeight"/> high at
+    /// <paramref name="at"/> shows on a screen <paramref name="screenHeight"/> pixels tall
+    /// (infinite at or behind the camera's plane).
+    /// </summary>
+    public float PixelHeightAt(float worldHeight, Vector3 at, int screenHeight)
+    {
+        var depth = Vector3.Dot(at - Transform.Position, Transform.Forward);
+        if (depth <= 1e-4f) return float.PositiveInfinity;
+        return worldHeight * screenHeight / (2f * MathF.Tan(FieldOfView * 0.5f * MathEx.Deg2Rad) * depth);
+    }
+
     public Matrix4x4 ProjectionMatrix => Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
 
     public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;

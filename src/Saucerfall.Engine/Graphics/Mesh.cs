@@ -24,6 +24,13 @@ public sealed class Mesh(string name)
     public Color[] Colors { get; set; } = Array.Empty<Color>();
     public ushort[] Indices { get; set; } = Array.Empty<ushort>();
 
+    /// <summary>
+    /// Drawn with flat interpolation: every triangle takes the normal and colour of its last
+    /// vertex, so faces can share their corners' positions and still shade as hard-edged faces
+    /// (see <see cref="MeshWelder"/>). The other vertices' normals and colours are not used.
+    /// </summary>
+    public bool FlatShaded { get; set; }
+
     /// <summary>Bumped on every change so uploads can tell stale copies.</summary>
     public int Version { get; private set; }
 

@@ -65,6 +65,16 @@ public sealed class ParticleSystem : Renderer
 
     public ParticleSystem() => _rng = (uint)Interlocked.Add(ref _seed, 0x6D2B79F5) | 1;
 
+    /// <summary>
+    /// Makes the particles' room now rather than at the first emission: for a system on a
+    /// pooled object that emits only in some of its lives (a mob's gem sparkles), so its first
+    /// emission, in a steady frame, allocates nothing.
+    /// </summary>
+    public void Reserve()
+    {
+        if (_particles.Length != _maxParticles) Array.Resize(ref _particles, _maxParticles);
+    }
+
     public int MaxParticles
     {
         get => _maxParticles;

@@ -141,6 +141,34 @@ public sealed class MeshRenderer : Renderer
     /// <summary>A cheaper stand-in drawn into the shadow map instead of <see cref="Mesh"/> (crowds), if set.</summary>
     public Mesh? ShadowMesh { get; set; }
 
+    /// <summary>
+    /// A lower-detail model drawn instead of <see cref="Mesh"/> while the object shows less than
+    /// <see cref="FarBelowPixels"/> tall, if set: far away the two look alike, at a fraction of
+    /// the triangles.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>Screen height in pixels under which <see cref="FarMesh"/> is drawn.</summary>
+    public float FarBelowPixels { get; set; } = 32f;
+
+    /// <summary>A still coarser model, drawn while the object shows less than <see cref="FarthestBelowPixels"/> tall, if set.</summary>
+    public Mesh? FarthestMesh { get; set; }
+
+    /// <summary>Screen height in pixels under which <see cref="FarthestMesh"/> is drawn.</summary>
+    public float FarthestBelowPixels { get; set; } = 16f;
+
+    /// <summary>The mesh to draw through <paramref name="camera"/> on a screen <paramref name="screenHeight"/> pixels tall.</summary>
+    public Mesh? MeshFor(Camera camera, int screenHeight)
+    {
+        var far = FarMesh is { Indices.Length: > 0 } f ? f : null;
+        var farthest = FarthestMesh is { Indices.Length: > 0 } g ? g : null;
+        if ((far is null && farthest is null) || Mesh is null) return Mesh;
+        var box = Mesh.LocalBounds.Transformed(Transform.LocalToWorld);
+        var pixels = camera.PixelHeightAt(box.Size.Y, box.Center, screenHeight);
+        if (farthest is not null && pixels < FarthestBelowPixels) return farthest;
+        return far is not null && pixels < FarBelowPixels ? far : Mesh;
+    }
+
     public override Bounds Bounds =>
         Mesh is null ? PointBounds(Transform.Position, 0) : Mesh.LocalBounds.Transformed(Transform.LocalToWorld);
 }

@@ -311,6 +311,27 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private static float FastestToucher(JRigidBody body)
     {
         var fastest = 0f;
+        var extent = -1f;
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            float speed;
+            // Another dynamic body counts with the speed it went in with: bodies thrown together must not license each other.
+            if (other.MotionType == MotionType.Dynamic) speed = other.Tag is Rigidbody rb ? rb.StepSpeed : 0f;
+            else
+            {
+                // The reach is needed only against a body that is not pushed (a crowd touches none): worked out once, when first needed.
+                if (extent < 0f) extent = Extent(body);
+                speed = other.Velocity.Length() + other.AngularVelocity.Length() * ((other.Position - body.Position).Length() + extent);
+            }
+            if (speed > fastest) fastest = speed;
+        }
+        return fastest;
+    }
+
+    /// <summary>How far the body's shapes reach from its centre.</summary>
+    private static float Extent(JRigidBody body)
+    {
         var extent = 0f;
         var shapes = body.Shapes;
         for (var i = 0; i < shapes.Count; i++)
@@ -318,16 +339,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var box = shapes[i].WorldBoundingBox;
             extent = Math.Max(extent, (box.Max - box.Min).Length() * 0.5f + (box.Center - body.Position).Length());
         }
-        foreach (var arbiter in body.Contacts)
-        {
-            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
-            float speed;
-            // Another dynamic body counts with the speed it went in with: bodies thrown together must not license each other.
-            if (other.MotionType == MotionType.Dynamic) speed = other.Tag is Rigidbody rb ? rb.StepSpeed : 0f;
-            else speed = other.Velocity.Length() + other.AngularVelocity.Length() * ((other.Position - body.Position).Length() + extent);
-            if (speed > fastest) fastest = speed;
-        }
-        return fastest;
+        return extent;
     }
 
     /// <summary>Gives a kinematic body the velocities that bring it to the pose within the step.</summary>

@@ -27,31 +27,54 @@ public static class AtomicFile
     /// Fault-injection point for tests: called with the temporary file's path once half the
     /// content has reached it. Throwing here stands in for a crash in the middle of a save.
     /// </param>
-    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? afterPartialWrite)
+    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? afterPartialWrite) =>
+        WriteAllBytes(new Target(path), bytes, afterPartialWrite);
+
+    /// <summary>
+    /// A file written again and again: its full path, folder and temporary file worked out once,
+    /// so a write allocates no strings (the temporary file's name is new per target, not per write).
+    /// </summary>
+    public sealed class Target
     {
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException($"'{path}' has no folder.", nameof(path));
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + TempSuffix);
+        public Target(string path)
+        {
+            FullPath = Path.GetFullPath(path);
+            Folder = Path.GetDirectoryName(FullPath) ?? throw new ArgumentException($"'{path}' has no folder.", nameof(path));
+            TempPath = Path.Combine(Folder, Path.GetFileName(FullPath) + "." + Guid.NewGuid().ToString("N")[..12] + TempSuffix);
+        }
+
+        public string FullPath { get; }
+        public string Folder { get; }
+        public string TempPath { get; }
+    }
+
+    /// <summary>Writes the bytes as the target's file, atomically, without a managed buffer of its own.</summary>
+    public static void WriteAllBytes(Target target, ReadOnlySpan<byte> bytes) => WriteAllBytes(target, bytes, null);
+
+    internal static void WriteAllBytes(Target target, ReadOnlySpan<byte> bytes, Action<string>? afterPartialWrite)
+    {
+        if (!Directory.Exists(target.Folder)) Directory.CreateDirectory(target.Folder);
+        var temp = target.TempPath;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
+            // Create, not CreateNew: the name is this target's own, and a left-over of a write of
+            // ours that failed half-way is overwritten rather than blocking every later save.
+            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.Read))
             {
                 if (afterPartialWrite is not null)
                 {
                     var half = bytes.Length / 2;
-                    stream.Write(bytes[..half]);
-                    stream.Flush();
+                    RandomAccess.Write(handle, bytes[..half], 0);
                     afterPartialWrite(temp);
-                    stream.Write(bytes[half..]);
+                    RandomAccess.Write(handle, bytes[half..], half);
                 }
                 else
                 {
-                    stream.Write(bytes);
+                    RandomAccess.Write(handle, bytes, 0);
                 }
-                stream.Flush(flushToDisk: true);
+                RandomAccess.FlushToDisk(handle);
             }
-            File.Move(temp, full, overwrite: true);
+            File.Move(temp, target.FullPath, overwrite: true);
         }
         catch
         {

@@ -1,4 +1,8 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text.Encodings.Web;
+using Utf8JsonWriter = System.Text.Json.Utf8JsonWriter;
+using JsonWriterOptions = System.Text.Json.JsonWriterOptions;
 using Newtonsoft.Json;
 
 namespace Saucerfall.Engine;
@@ -41,6 +45,13 @@ public sealed class PreferenceStore
     }
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    // Written with reused buffers: a currency that changes on a kill rewrites the file in that
+    // frame, and that must not allocate.
+    private readonly List<string> _sortedKeys = new();
+    private bool _keysChanged = true;
+    private readonly ArrayBufferWriter<byte> _text = new(4096);
+    private Utf8JsonWriter? _writer;
+    private AtomicFile.Target? _target;
     private bool _loaded;
     private LoadStatus _status;
     private bool _unreadableLeftInPlace;
@@ -120,7 +131,9 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
-        if (_values.Remove(key)) Changed();
+        if (!_values.Remove(key)) return;
+        _keysChanged = true;
+        Changed();
     }
 
     public void DeleteAll()
@@ -128,6 +141,7 @@ public sealed class PreferenceStore
         EnsureLoaded();
         if (_values.Count == 0) return;
         _values.Clear();
+        _keysChanged = true;
         Changed();
     }
 
@@ -162,7 +176,7 @@ public sealed class PreferenceStore
 
         try
         {
-            AtomicFile.WriteAllText(FilePath, Serialize(), WriteFault);
+            AtomicFile.WriteAllBytes(_target ??= new AtomicFile.Target(FilePath), Serialize(), WriteFault);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -200,7 +214,14 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
-        if (_values.TryGetValue(key, out var old) && old.SameAs(entry)) return;
+        if (_values.TryGetValue(key, out var old))
+        {
+            if (old.SameAs(entry)) return;
+        }
+        else
+        {
+            _keysChanged = true;
+        }
         _values[key] = entry;
         Changed();
     }
@@ -233,45 +254,52 @@ public sealed class PreferenceStore
 
     private const string IntsSection = "ints", FloatsSection = "floats", StringsSection = "strings";
 
-    private string Serialize()
+    // Indented, keys sorted (stable files diff well); text other than ASCII is kept as it is.
+    private ReadOnlySpan<byte> Serialize()
     {
-        var keys = new List<string>(_values.Keys);
-        keys.Sort(StringComparer.Ordinal); // stable files diff well
-        using var text = new StringWriter(CultureInfo.InvariantCulture);
-        using (var w = new JsonTextWriter(text) { Formatting = Formatting.Indented })
+        if (_keysChanged)
         {
-            w.WriteStartObject();
-            WriteSection(w, IntsSection, Kind.Int, keys);
-            WriteSection(w, FloatsSection, Kind.Float, keys);
-            WriteSection(w, StringsSection, Kind.String, keys);
-            w.WriteEndObject();
+            _sortedKeys.Clear();
+            foreach (var key in _values.Keys) _sortedKeys.Add(key);
+            _sortedKeys.Sort(StringComparer.Ordinal);
+            _keysChanged = false;
         }
-        return text.ToString();
+        _text.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.Reset(_text);
+        w.WriteStartObject();
+        WriteSection(w, IntsSection, Kind.Int);
+        WriteSection(w, FloatsSection, Kind.Float);
+        WriteSection(w, StringsSection, Kind.String);
+        w.WriteEndObject();
+        w.Flush();
+        return _text.WrittenSpan;
     }
 
-    private void WriteSection(JsonTextWriter w, string name, Kind kind, List<string> keys)
+    private void WriteSection(Utf8JsonWriter w, string name, Kind kind)
     {
-        w.WritePropertyName(name);
-        w.WriteStartObject();
-        foreach (var key in keys)
+        w.WriteStartObject(name);
+        Span<byte> number = stackalloc byte[32];
+        foreach (var key in _sortedKeys)
         {
             var e = _values[key];
             if (e.Kind != kind) continue;
-            w.WritePropertyName(key);
             switch (kind)
             {
                 case Kind.Int:
-                    w.WriteValue(e.Int);
+                    w.WriteNumber(key, e.Int);
                     break;
                 case Kind.Float when float.IsFinite(e.Float):
                     // Shortest text that parses back to the same float, with no detour through double.
-                    w.WriteRawValue(e.Float.ToString("R", CultureInfo.InvariantCulture));
+                    e.Float.TryFormat(number, out var n, "R", CultureInfo.InvariantCulture);
+                    w.WritePropertyName(key);
+                    w.WriteRawValue(number[..n], skipInputValidation: true);
                     break;
                 case Kind.Float:
-                    w.WriteValue(e.Float.ToString(CultureInfo.InvariantCulture)); // "NaN", "Infinity", "-Infinity"
+                    w.WriteString(key, float.IsNaN(e.Float) ? "NaN" : e.Float > 0 ? "Infinity" : "-Infinity");
                     break;
                 default:
-                    w.WriteValue(e.String);
+                    w.WriteString(key, e.String);
                     break;
             }
         }

@@ -14,6 +14,8 @@ public sealed class RotatingFile : IDisposable
 
     private FileStream? _stream;
     private long _length;
+    // Lines are encoded here, so an append allocates nothing while the file stays open.
+    private byte[] _bytes = new byte[512];
 
     public RotatingFile(string path, bool keepOpen)
     {
@@ -36,9 +38,19 @@ public sealed class RotatingFile : IDisposable
     /// Appends <paramref name="text"/>. Answers null when it was written, otherwise why not (a
     /// link in the file's place, or the error that stopped it).
     /// </summary>
-    public string? Append(string text)
+    public string? Append(string text) => Append(text.AsSpan());
+
+    /// <inheritdoc cref="Append(string)"/>
+    public string? Append(ReadOnlySpan<char> text)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        var need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (_bytes.Length < need) _bytes = new byte[need];
+        return Append((ReadOnlySpan<byte>)_bytes.AsSpan(0, System.Text.Encoding.UTF8.GetBytes(text, _bytes)));
+    }
+
+    /// <summary>Appends UTF-8 text as it is; answers as <see cref="Append(string)"/>.</summary>
+    public string? Append(ReadOnlySpan<byte> bytes)
+    {
         try
         {
             if (_stream is not null && _length > 0 && _length + bytes.Length > MaxBytes) Rotate();

@@ -1,4 +1,8 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text.Encodings.Web;
+using Utf8JsonWriter = System.Text.Json.Utf8JsonWriter;
+using JsonWriterOptions = System.Text.Json.JsonWriterOptions;
 using Newtonsoft.Json;
 
 namespace Saucerfall.Engine;
@@ -13,6 +17,12 @@ public readonly record struct SaveFileResult(LoadStatus Status, string? Text, st
 public readonly record struct SaveFileResult<T>(LoadStatus Status, T? Value, string? Text, string? Problem, string? CorruptCopyPath)
 {
     public bool IsOk => Status == LoadStatus.Ok;
+}
+
+/// <summary>A record that writes its own JSON: saved through reused buffers, without allocating.</summary>
+public interface IJsonRecord
+{
+    void WriteJson(Utf8JsonWriter writer);
 }
 
 /// <summary>
@@ -41,6 +51,11 @@ public sealed class SaveFileLibrary
 
     // Files whose last write failed: told once, until a write of them works again.
     private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
+
+    // Per identifier: its path, checked once, and the atomic write's names.
+    private readonly Dictionary<string, AtomicFile.Target> _targets = new(StringComparer.Ordinal);
+    private readonly ArrayBufferWriter<byte> _text = new(1024);
+    private Utf8JsonWriter? _writer;
 
     public SaveFileLibrary(string directory, DebugLog log)
     {
@@ -83,7 +98,36 @@ public sealed class SaveFileLibrary
     public bool Save(string identifier, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var path = PathOf(identifier);
+        return SaveBytes(TargetOf(identifier), AtomicFile.Utf8NoBom.GetBytes(json));
+    }
+
+    /// <summary>
+    /// Saves a record that writes its own JSON (compact, text other than ASCII kept as it is),
+    /// through a buffer and a writer the library reuses: nothing is allocated per save but the
+    /// file's handle.
+    /// </summary>
+    public bool SaveRecord<T>(string identifier, T record) where T : IJsonRecord
+    {
+        var target = TargetOf(identifier);
+        _text.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_text, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.Reset(_text);
+        record.WriteJson(w);
+        w.Flush();
+        return SaveBytes(target, _text.WrittenSpan);
+    }
+
+    private AtomicFile.Target TargetOf(string identifier)
+    {
+        ArgumentNullException.ThrowIfNull(identifier);
+        if (!_targets.TryGetValue(identifier, out var target))
+            _targets.Add(identifier, target = new AtomicFile.Target(PathOf(identifier)));
+        return target;
+    }
+
+    private bool SaveBytes(AtomicFile.Target target, ReadOnlySpan<byte> json)
+    {
+        var path = target.FullPath;
         if (_unreadableLeftInPlace.Contains(path))
         {
             if (StoredFile.KeepCorrupt(path, "it was unreadable when loaded", UtcNow(), Log) is null)
@@ -93,7 +137,7 @@ public sealed class SaveFileLibrary
 
         try
         {
-            AtomicFile.WriteAllText(path, json, WriteFault);
+            AtomicFile.WriteAllBytes(target, json, WriteFault);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

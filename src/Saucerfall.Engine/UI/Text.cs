@@ -172,8 +172,10 @@ public sealed class Text : Graphic
     /// <summary>The size the text is drawn at (best fit's pick, else the font size).</summary>
     public float UsedFontSize { get { EnsureLayout(); return _usedSize; } }
 
-    /// <summary>Lines laid out at the last layout.</summary>
-    public int LineCount { get; private set; }
+    /// <summary>Lines the text takes in its rectangle now.</summary>
+    public int LineCount { get { EnsureLayout(); return _lineCount; } }
+
+    private int _lineCount;
 
     protected internal override Vector2 PreferredSize
     {
@@ -344,7 +346,7 @@ public sealed class Text : Graphic
             if (next >= _chars.Count && end >= _chars.Count) break;
             i = next;
         }
-        LineCount = line;
+        _lineCount = line;
     }
 
     protected internal override void Populate(UIMeshBuilder b, UIAtlas atlas)

@@ -124,7 +124,10 @@ public sealed class UISystem : IWorldSystem
 
     // ---- layout and drawing ----
 
-    /// <summary>Lays out and draws every canvas into <see cref="DrawList"/> (also what hit tests use).</summary>
+    /// <summary>
+    /// Lays out and draws every canvas into <see cref="DrawList"/> (also what hit tests use). An
+    /// unwatched world gets the layout and the press targets but an empty draw list.
+    /// </summary>
     public void Build()
     {
         SortCanvases();
@@ -189,13 +192,17 @@ public sealed class UISystem : IWorldSystem
                     break;
             }
         }
+        var drawn = !_world.Unwatched;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic) continue;
-            DrawList.SetClip(clipped ? ToScreen(clip) : null);
-            _builder.Matrix = t.LocalToWorld;
-            _builder.Alpha = alpha;
-            if (alpha > 0) graphic.Populate(_builder, atlas);
+            if (drawn)
+            {
+                DrawList.SetClip(clipped ? ToScreen(clip) : null);
+                _builder.Matrix = t.LocalToWorld;
+                _builder.Alpha = alpha;
+                if (alpha > 0) graphic.Populate(_builder, atlas);
+            }
             _targets.Add(new Target(graphic, clipped, clip));
         }
         if (mask is not null && o.GetComponent<RectTransform>() is { } mrt)

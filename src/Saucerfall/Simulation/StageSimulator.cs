@@ -54,6 +54,8 @@ public sealed class StageSimulator
         using var folder = SimulationFolder.Create(_options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "saucerfall"));
         using var host = new HeadlessHost(folder.Path, FrameDelta, _options.Seed) { WaitForBackgroundWork = true };
         var world = host.World;
+        // Nothing is drawn: the interface is laid out for presses, but builds no quads.
+        world.Unwatched = true;
         Game.Setup(world, new GameOptions { SkipConnectivity = true });
         // Nobody looks at the screen: a tutorial would wait for a tap that never comes.
         TutorialController.SkipAll(world, true);

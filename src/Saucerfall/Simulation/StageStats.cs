@@ -21,7 +21,7 @@ internal sealed class StageStats
     private readonly SortedDictionary<string, int> _releasesByType = new(StringComparer.Ordinal);
     // Mobs on their lanes now, with the stage time they got there; then each one's fate.
     private readonly Dictionary<MobBase, double> _out = new();
-    private readonly List<(double at, bool leaked)> _fates = new();
+    private readonly List<(double at, bool leaked)> _fates = new(1 << 14);
     private int _kills, _gems, _released, _cloned, _leaked, _lost;
     private long _hitsOfKilled;
 
@@ -35,7 +35,7 @@ internal sealed class StageStats
         _onSpawn = m =>
         {
             _released++;
-            var type = m.MobType?.id.ToString() ?? "none";
+            var type = m.MobType is { } t ? EnumNames<MobTypeID>.Of(t.id) : "none";
             _releasesByType[type] = _releasesByType.GetValueOrDefault(type) + 1;
             _out[m] = Now;
         };
@@ -49,7 +49,7 @@ internal sealed class StageStats
             _kills++;
             if (m.MobType?.id == MobTypeID.TypeGem) _gems++;
             _hitsOfKilled += m.HitsTaken;
-            var by = m.LastHitBy?.ToString() ?? "none";
+            var by = m.LastHitBy is { } trap ? EnumNames<TrapName>.Of(trap) : "none";
             _killsByTrap[by] = _killsByTrap.GetValueOrDefault(by) + 1;
             Settle(m, leaked: false);
         };

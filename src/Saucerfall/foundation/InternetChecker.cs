@@ -24,6 +24,7 @@ public sealed class InternetChecker : ISingletonComponent<InternetChecker>
         ["8.8.8.8", "8.8.4.4", "1.1.1.1", "1.0.0.1", "9.9.9.9", "208.67.222.222"];
 
     private const float _pingInterval = 10f;
+    private static readonly WaitForSecondsRealtime BetweenBatches = new(_pingInterval);
     private const float BatchTimeout = 3f;
     private const int Tries = 3;
 
@@ -217,7 +218,7 @@ public sealed class InternetChecker : ISingletonComponent<InternetChecker>
                 }
                 if (_tryCount >= tries) break;
             }
-            yield return new WaitForSecondsRealtime(_pingInterval);
+            yield return BetweenBatches;
         }
     }
 }

@@ -14,10 +14,17 @@ public sealed class EvDropChange
 }
 
 /// <summary>The player's gem count changed.</summary>
-public sealed class EvGemChange { }
+public sealed class EvGemChange
+{
+    /// <summary>Published when a gem mob's gem lands: one shared announcement, since it carries nothing.</summary>
+    public static readonly EvGemChange Instance = new();
+}
 
 /// <summary>The player's ad-skip ticket count changed.</summary>
-public sealed class EvTicketChange { }
+public sealed class EvTicketChange
+{
+    public static readonly EvTicketChange Instance = new();
+}
 
 /// <summary>The stage's progress towards its goal changed.</summary>
 public sealed class EvIngamePointChange
@@ -51,6 +58,15 @@ public sealed class EvBonusTimeTick
 public sealed class EvIngameUpgraded
 {
     public IngameUpgrade ingameUpgrade;
+
+    private static readonly EvIngameUpgraded[] Shared = Enum.GetValues<IngameUpgrade>().Select(static u => new EvIngameUpgraded { ingameUpgrade = u }).ToArray();
+
+    /// <summary>
+    /// The announcement of one upgrade, shared per upgrade (a purchase is a steady frame's work):
+    /// subscribers read it and may keep it, but never change it.
+    /// </summary>
+    public static EvIngameUpgraded Of(IngameUpgrade upgrade) =>
+        (int)upgrade >= 0 && (int)upgrade < Shared.Length && Shared[(int)upgrade].ingameUpgrade == upgrade ? Shared[(int)upgrade] : new EvIngameUpgraded { ingameUpgrade = upgrade };
 }
 
 /// <summary>A global upgrade was bought.</summary>

@@ -98,6 +98,7 @@ public partial class LevelController
         SetupSpawner(_curSpawnerInfo);
         SetupTraps();
         CreatePathsAndArrange();
+        MobVisuals.Prepare();
     }
 
     private void SetupPlatform()
@@ -254,9 +255,9 @@ public partial class LevelController
 
     private void Bought(IngameUpgrade upgrade, int n, string eventFormat)
     {
-        MessageBus.Default.Publish(new EvIngameUpgraded { ingameUpgrade = upgrade });
+        MessageBus.Default.Publish(EvIngameUpgraded.Of(upgrade));
         UserData.Instance!.SaveStageInfo();
-        SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, eventFormat, n, UserData.Instance!.CurrentLevel));
+        SDKManager.AddTrackingEvent(EventNames.Of(eventFormat, n, UserData.Instance!.CurrentLevel));
     }
 
     // ---- tap speed-up ----

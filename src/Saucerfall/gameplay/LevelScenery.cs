@@ -10,7 +10,8 @@ namespace Saucerfall;
 /// </summary>
 public static class LevelScenery
 {
-    private static readonly Lazy<Material> Ground = new(() => new Material("Ground", Color.White));
+    // Drawn after what stands on it, so the pixels those hide are never shaded.
+    private static readonly Lazy<Material> Ground = new(() => new Material("Ground", Color.White) { RenderOrder = 20 });
     private static readonly Lazy<Material> Props = new(() => new Material("Scenery", Color.White));
 
     public static void Build(Transform parent, IReadOnlyList<Vector3> path, float groundY, MapTheme theme, int seed)
@@ -30,7 +31,9 @@ public static class LevelScenery
                 var c = origin + new Vector3((x - tiles / 2f + 0.5f) * tile, groundY, (z - tiles / 2f + 0.5f) * tile);
                 g.Plane(c, tile, tile);
             }
-        Add(root, "Ground", g.ToMesh("Ground"), Ground.Value);
+        // The lowest surface: it has nothing under it to shade, and filling the whole shadow map
+        // with its depth every frame costs a software GPU more than all the mobs' shadows.
+        Add(root, "Ground", g.ToMesh("Ground"), Ground.Value).CastShadows = false;
 
         var rocks = new MeshBuilder();
         for (var placed = 0; placed < 45;)
@@ -126,11 +129,12 @@ public static class LevelScenery
         return best;
     }
 
-    private static void Add(Transform parent, string name, Mesh mesh, Material material)
+    private static MeshRenderer Add(Transform parent, string name, Mesh mesh, Material material)
     {
         var o = new SceneObject(name, parent);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
+        return r;
     }
 }

@@ -231,7 +231,7 @@ public sealed class IngameOfferController : ISingletonComponent<IngameOfferContr
 
     private void SwitchEffect(IngameOffer offer, bool on)
     {
-        World.Log.Info(on ? "Boost on: " + offer : "Boost off: " + offer);
+        World.Log.Info(on ? "Boost on: " : "Boost off: ", EnumNames<IngameOffer>.Of(offer));
         var level = GameplayController.Instance?.LevelController;
         switch (offer)
         {

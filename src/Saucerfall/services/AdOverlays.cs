@@ -152,6 +152,18 @@ public sealed class AdOverlays : Component
         for (var i = 0; i < 5; i++) Part("Light" + i, "circle", new Vector2(-200 + i * 100, 0), new Vector2(44, 44), Badge);
     }
 
+    // Written into the text's own buffer: the digits change every frame an advertisement shows.
+    private void Countdown(string before, double wholeSeconds, string after)
+    {
+        Span<char> line = stackalloc char[64];
+        before.CopyTo(line);
+        var n = before.Length;
+        ((long)wholeSeconds).TryFormat(line[n..], out var digits, default, CultureInfo.InvariantCulture);
+        n += digits;
+        after.CopyTo(line[n..]);
+        _countdown.SetChars(line[..(n + after.Length)]);
+    }
+
     protected override void LateUpdate()
     {
         var n = _network;
@@ -168,13 +180,14 @@ public sealed class AdOverlays : Component
                     _fullLine.Value = "Nine traps. Fifteen kinds of aliens. One platform.";
                     var closable = elapsed >= CloseDelay;
                     SetActive(_close, closable);
-                    _countdown.Value = closable ? "" : "Close in " + Math.Ceiling(CloseDelay - elapsed).ToString(CultureInfo.InvariantCulture);
+                    if (closable) _countdown.Value = "";
+                    else Countdown("Close in ", Math.Ceiling(CloseDelay - elapsed), "");
                     SetActive(_rewardTrack, false);
                     break;
                 case SimulatedAdKind.Rewarded:
                     _fullLine.Value = "Watch to the end for your reward";
                     SetActive(_close, true);
-                    _countdown.Value = "Reward in " + Math.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " s";
+                    Countdown("Reward in ", Math.Ceiling(left), " s");
                     SetActive(_rewardTrack, true);
                     var length = n.ShowingUntil - n.ShowingSince;
                     _rewardFill.FillAmount = length > 0 ? (float)Math.Clamp(elapsed / length, 0, 1) : 1f;
@@ -209,6 +222,20 @@ public sealed class AdOverlays : Component
         var n = o._network;
         var full = n.Showing is SimulatedAdKind.Interstitial or SimulatedAdKind.Rewarded or SimulatedAdKind.AppOpen;
         return StripUp(n, full) ? StripHeight : 0;
+    }
+
+    /// <summary>
+    /// Keeps a bottom row clear of the banner strip: moves <paramref name="rows"/> by the change of
+    /// <see cref="BottomInset"/> since <paramref name="lifted"/> (how far they are lifted now) and
+    /// answers how far they are lifted afterwards.
+    /// </summary>
+    public static float FollowBottomInset(World world, float lifted, RectTransform[] rows)
+    {
+        var inset = BottomInset(world);
+        if (inset == lifted) return lifted;
+        var by = new Vector2(0, inset - lifted);
+        foreach (var r in rows) r.AnchoredPosition += by;
+        return inset;
     }
 
     private static void SetActive(Component c, bool on)

@@ -140,11 +140,13 @@ public sealed class CollapsibleBanner : Component
     private IEnumerator CountDownReloadAd(float period)
     {
         period = ReloadPeriod(period);
+        var untilDestroy = new WaitForSecondsRealtime(period - 2f);
+        var untilReload = new WaitForSecondsRealtime(2.5f);
         while (true)
         {
-            yield return new WaitForSecondsRealtime(period - 2f);
+            yield return untilDestroy;
             DestroyView();
-            yield return new WaitForSecondsRealtime(2.5f);
+            yield return untilReload;
             VT_Utils.Log("Collapsible banner CountDownReloadAd", LogSeverity.Info);
             LoadAd(BANNER_TYPE.COLLAPSIBLE, true);
         }

@@ -61,6 +61,9 @@ public sealed class Interstitials : Component
 
     public bool IsAdsReady => _timeInter >= VT_Data.GetIntData("ads_interval") && Service.IsInterstitialReady();
 
+    /// <summary>Whether <see cref="ShowInterstitial"/> would try now (and so answer its callback): not while the pacing holds it back.</summary>
+    public bool WouldTry(bool isResume) => _isInit && (isResume || _timeInter >= VT_Data.GetIntData("ads_interval"));
+
     public void ShowInterstitial(bool isResume, Action<bool>? callBack)
     {
         if (!_isInit) return;

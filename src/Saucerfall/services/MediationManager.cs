@@ -169,6 +169,12 @@ public sealed class MediationManager : VT_Singleton<MediationManager>
         }
     }
 
+    /// <summary>
+    /// Whether <see cref="ShowInterstitials"/> would answer its callback now: it stays silent while
+    /// the pacing holds the next interstitial back.
+    /// </summary>
+    public bool WouldAnswerInterstitial(bool isResume) => !IsAdsOn || UserData.Instance is { IsShowAds: false } || _interAd.WouldTry(isResume);
+
     public void ShowInterstitials(bool isResume, Action<bool>? callBack)
     {
         if (!IsAdsOn)

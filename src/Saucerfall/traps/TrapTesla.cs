@@ -24,9 +24,10 @@ public sealed class TrapTesla : TrapBase
     private readonly float _baseDamage = 1f;
     private int _strilkeIndex;
     private int _mobLayerMask;
-    private readonly List<Collider> _hits = new();
-    private readonly List<MobBase> _struck = new();
-    private Vector3[] _forkTargets = new Vector3[8];
+    // Sized for a packed lane up front: growing them to a crowd's first peak would allocate mid-stage.
+    private readonly List<Collider> _hits = new(64);
+    private readonly List<MobBase> _struck = new(64);
+    private Vector3[] _forkTargets = new Vector3[64];
 
     public TrapDetector Detector => _detector;
     public IReadOnlyList<LightingStrike> LightingStrikes => _lightingStrikes;

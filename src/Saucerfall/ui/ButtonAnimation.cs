@@ -40,8 +40,9 @@ public sealed class ButtonAnimation : Component, IPointerDownHandler, IPointerUp
             if (IsActiveAndEnabled) Pulse();
             return;
         }
-        _bubbleSequence?.Kill();
-        _bubbleSequence = null;
+        // Paused, not killed: a card that turns affordable again restarts the same pulse
+        // (it does so on a kill, a steady frame) instead of building a new sequence.
+        if (_bubbleSequence is { IsActive: true }) _bubbleSequence.Pause();
         Transform.LocalScale = Vector3.One;
     }
 
@@ -50,8 +51,12 @@ public sealed class ButtonAnimation : Component, IPointerDownHandler, IPointerUp
     private void Pulse()
     {
         if (!_bubble || !Interactable) return;
-        _bubbleSequence?.Kill();
         Transform.LocalScale = Vector3.One;
+        if (_bubbleSequence is { IsActive: true })
+        {
+            _bubbleSequence.Restart();
+            return;
+        }
         _bubbleSequence = World.Tweens.Sequence()
             .Append(Transform.TweenLocalScale(1.1f, 0.3f).SetLoops(4, LoopType.Yoyo))
             .AppendInterval(2.5f)

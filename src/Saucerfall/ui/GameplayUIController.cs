@@ -35,6 +35,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
     private readonly List<SceneObject> _earns = new();
     private bool _cardsShown;
     private float _bottomInset; // how far the bottom row is lifted above a banner strip now
+    private RectTransform[]? _bottomRow;
     private StageInfo? _curentStageInfoRef;
     private Camera? _camera;
     private CompositeDisposable? _disposable;
@@ -113,9 +114,23 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         for (var i = 0; i < keys.Length; i++)
         {
             var k = keys[i];
-            if (k is >= Key.Digit1 and <= Key.Digit3 && k - Key.Digit1 < _upgradeButtons.Length && GameplayController.Instance?.LevelController is { IsReady: true })
+            if (k is >= Key.Digit1 and <= Key.Digit3 && k - Key.Digit1 < _upgradeButtons.Length && GameplayController.Instance?.LevelController is { IsReady: true }
+                && TakesPress(_upgradeButtons[k - Key.Digit1]))
                 _upgradeButtons[k - Key.Digit1].TraceKey(k - Key.Digit1 + 1);
         }
+    }
+
+    /// <summary>
+    /// Whether a press on the middle of the card would reach it. A key stands for such a press: a
+    /// popup or a tutorial's blocker on top takes the press, and so the key too.
+    /// </summary>
+    private bool TakesPress(IngameUpgradeButton card)
+    {
+        // A popup shown this frame has no dimmer to hit yet.
+        if (UIManager.Instance?.HasAnyPopupShowing == true) return false;
+        var r = card.GetComponent<RectTransform>()!.WorldRect;
+        var middle = new Vector2(r.X + r.Width * 0.5f, RenderRegistry.For(World).ScreenHeight - (r.Y + r.Height * 0.5f));
+        return UISystem.For(World).Raycast(middle) is { } hit && hit.Transform.IsChildOf(card.Transform);
     }
 
     /// <summary>
@@ -124,12 +139,8 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
     /// </summary>
     private void FollowBottomBanner()
     {
-        var inset = VantorSDK.AdOverlays.BottomInset(World);
-        if (inset == _bottomInset) return;
-        var lift = new System.Numerics.Vector2(0, inset - _bottomInset);
-        _bottomInset = inset;
-        _btnNextStage.GetComponent<RectTransform>()!.AnchoredPosition += lift;
-        foreach (var b in _upgradeButtons) b.GetComponent<RectTransform>()!.AnchoredPosition += lift;
+        _bottomRow ??= [_btnNextStage.GetComponent<RectTransform>()!, .. _upgradeButtons.Select(b => b.GetComponent<RectTransform>()!)];
+        _bottomInset = VantorSDK.AdOverlays.FollowBottomInset(World, _bottomInset, _bottomRow);
     }
 
     /// <summary>How far the bottom row is lifted above a banner strip now (canvas units).</summary>

@@ -251,7 +251,8 @@ public static class HudBuilder
         var shade = UILook.Image(disable, "button_grey", new Color(0.1f, 0.12f, 0.2f, 0.5f), sliced: true);
         shade.RaycastTarget = false;
 
-        var ads = UILook.Button("BtnAds", rt, "orange", new Vector2(1, 1), new Vector2(-20, -10), new Vector2(120, 96));
+        // Over the card's top-right corner, yet far enough in that the rightmost card's stays on the screen.
+        var ads = UILook.Button("BtnAds", rt, "orange", new Vector2(1, 1), new Vector2(-50, -10), new Vector2(120, 96));
         var adsRt = ads.GetComponent<RectTransform>()!;
         var icons = UILook.Rect("Icons", adsRt, new Vector2(0.5f), Vector2.Zero, new Vector2(120, 96));
         var adIcon = UILook.Icon(icons, "icon_ad", 76);

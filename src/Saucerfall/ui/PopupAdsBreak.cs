@@ -56,7 +56,9 @@ public sealed class PopupAdsBreak : BannerPopup
         {
             _delay = 0;
             _onInterstitial ??= OnInterstitialClosed;
-            MediationManager.Instance?.ShowInterstitials(false, _onInterstitial);
+            // A request the pacing turns away would never be answered and leave the popup up for good: it counts as not shown.
+            if (MediationManager.Instance is { } ads && !ads.WouldAnswerInterstitial(false)) OnInterstitialClosed(false);
+            else MediationManager.Instance?.ShowInterstitials(false, _onInterstitial);
         }
         SetTitle((int)MathF.Ceiling(_delay));
     }

@@ -119,7 +119,11 @@ public sealed class IngameUpgradeButton : Component
         if (shownLevel != _shownLevel)
         {
             _shownLevel = shownLevel;
-            _txtLevel.Value = string.Format(CultureInfo.InvariantCulture, "Lv.{0}", shownLevel);
+            // Written in place: a purchase refreshes its card in a steady frame.
+            Span<char> text = stackalloc char[16];
+            "Lv.".CopyTo(text);
+            shownLevel.TryFormat(text[3..], out var digits, default, CultureInfo.InvariantCulture);
+            _txtLevel.SetChars(text[..(3 + digits)]);
         }
         var maxed = price is null;
         if (maxed)

@@ -107,6 +107,29 @@ public class MeshAnimationTests
     }
 
     [Fact]
+    public void AnAnimationWithFarTwinsHandsTheRendererEveryLevelsFrameInStep()
+    {
+        using var w = new TestWorld();
+        var manager = MeshAnimationManager.Of(w.World);
+        manager.IsStopped = true;
+        var farthest = Strip();
+        var far = Strip().WithFar(farthest);
+        var (animator, renderer) = Walker(Strip().WithFar(far));
+        w.Host.RunFrame();
+        Assert.Same(far.GetFrame(0), renderer.FarMesh);
+        Assert.Same(farthest.GetFrame(0), renderer.FarthestMesh);
+        animator.AdvanceTo(manager.Time + 0.35f);
+        Assert.Same(animator.Animation!.GetFrame(3), renderer.Mesh);
+        Assert.Same(far.GetFrame(3), renderer.FarMesh);
+        Assert.Same(farthest.GetFrame(3), renderer.FarthestMesh);
+        // Another animation without twins leaves no stale far frames behind.
+        animator.Animation = Strip();
+        Assert.Null(renderer.FarMesh);
+        Assert.Null(renderer.FarthestMesh);
+        Assert.Throws<ArgumentException>(() => Strip(frames: 10).WithFar(Strip(frames: 8)));
+    }
+
+    [Fact]
     public void CopyingAFrameTakesTheOthersTimeSoTheSameAdvanceKeepsThemTogether()
     {
         using var w = new TestWorld();

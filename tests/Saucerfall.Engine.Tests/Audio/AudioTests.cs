@@ -1,3 +1,4 @@
+using Saucerfall.Testing;
 using Saucerfall.Engine;
 
 namespace Saucerfall.Engine.Tests;
@@ -177,5 +178,16 @@ public class AudioTests
         Assert.Contains("no output found", lines[0].Message);
         Assert.Equal(LogSeverity.Warning, lines[0].Severity);
         Assert.False(audio.Device.IsAudible);
+    }
+
+    [Fact]
+    public void Finding_a_worlds_audio_system_again_allocates_nothing()
+    {
+        using var t = new TestWorld();
+        var first = AudioSystem.For(t.World);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (var i = 0; i < 100; i++) Assert.Same(first, AudioSystem.For(t.World));
+        }));
     }
 }

@@ -29,6 +29,37 @@ public class TransformTests
         Near(new Vector3(2, 5, 0), child.Transform.Position); // cached world pose follows the parent
     }
 
+    [Fact]
+    public void The_world_to_local_matrix_follows_every_move_up_the_chain_and_places_children_by_world_position()
+    {
+        using var t = new TestWorld();
+        var root = new SceneObject("r");
+        var parent = new SceneObject("p", root.Transform);
+        var child = new SceneObject("c", parent.Transform);
+        parent.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(-1, 0, 0), parent.Transform.InverseTransformPoint(Vector3.Zero));
+
+        // Each kind of change, on the transform itself or above it, after the inverse was last asked for.
+        var changes = new (Action Change, Vector3 World)[]
+        {
+            (() => root.Transform.Position = new Vector3(0, 3, 0), new Vector3(1, 3, 0)),
+            (() => root.Transform.Rotation = MathEx.Euler(0, 90, 0), new Vector3(0, 3, -1)),
+            (() => root.Transform.LocalScale = new Vector3(2, 2, 2), new Vector3(0, 3, -2)),
+            (() => parent.Transform.LocalPosition = new Vector3(0, 0, 1), new Vector3(2, 3, 0)),
+        };
+        foreach (var (change, world) in changes)
+        {
+            change();
+            Near(world, parent.Transform.Position);
+            Near(Vector3.Zero, parent.Transform.InverseTransformPoint(world));
+            Assert.True(Matrix4x4.Invert(parent.Transform.LocalToWorld, out var expected));
+            Assert.Equal(expected, parent.Transform.WorldToLocal);
+            // A child placed by world position lands there whatever moved above it.
+            child.Transform.Position = world + new Vector3(0, 1, 0);
+            Near(world + new Vector3(0, 1, 0), child.Transform.Position);
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -26,4 +26,25 @@ public sealed class DebugLogSwitchTests : IDisposable
         var tags = File.ReadAllLines(path).Select(static l => l.Split(' ')[1].Trim('[', ']')).ToArray();
         Assert.Equal(written, tags);
     }
+
+    [Fact]
+    public void Lines_in_two_parts_are_written_whole_and_a_line_allocates_nothing_once_the_file_is_open()
+    {
+        var path = Path.Combine(_folder.Path, "saucerfall.log");
+        using (var log = new DebugLog(path))
+        {
+            log.Info("Analytics event: ", "gain_gem_level_0003");
+            var bytes = Saucerfall.Testing.Allocations.Least(() =>
+            {
+                for (var i = 0; i < 20; i++) log.Info("Analytics event: ", "use_gem_level_0003");
+            });
+            Assert.Equal(0, bytes);
+            Assert.Equal("Analytics event: gain_gem_level_0003", log.Recent[0].Message);
+            Assert.True(log.Contains("event: use_gem", LogSeverity.Info));
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(61, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[info\] Analytics event: gain_gem_level_0003$", lines[0]);
+        Assert.EndsWith(" [info] Analytics event: use_gem_level_0003", lines[^1]);
+    }
 }

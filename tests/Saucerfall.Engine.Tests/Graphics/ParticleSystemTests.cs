@@ -201,4 +201,20 @@ public class ParticleSystemTests
         Assert.Equal(0, Allocations.Least(() => ps!.Emit(40)));
         Assert.Equal(16, ps!.ParticleCount);
     }
+
+    [Fact]
+    public void A_reserved_system_emits_its_first_particles_without_allocating()
+    {
+        using var t = new TestWorld();
+        new SceneObject("first").AddComponent<ParticleSystem>().Emit(1);
+        var ps = new SceneObject("sparkles").AddComponent<ParticleSystem>();
+        ps.MaxParticles = 16;
+        ps.Reserve();
+        Assert.Equal(0, Allocations.Least(() => ps.Emit(4)));
+        Assert.Equal(12, ps.ParticleCount);
+        // Unreserved, the first emission makes the room.
+        var lazy = new SceneObject("lazy").AddComponent<ParticleSystem>();
+        lazy.MaxParticles = 16;
+        Assert.True(Allocations.Least(() => lazy.Emit(4), rounds: 1) >= 16 * System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>());
+    }
 }

@@ -95,6 +95,49 @@ public class PointerTests
     }
 
     [Fact]
+    public void An_unwatched_world_lays_out_and_takes_presses_as_a_watched_one_but_draws_nothing_until_watched_again()
+    {
+        UIKit Build(bool unwatched, List<string> clicks, out Text text)
+        {
+            var kit = new UIKit();
+            kit.World.Unwatched = unwatched;
+            var a = kit.Button("A", kit.Canvas, new Vector2(-200, 100), new Vector2(300, 150), clicks);
+            kit.Button("B", kit.Canvas, new Vector2(200, -100), new Vector2(300, 150), clicks);
+            text = kit.Rect("Label", a, new Vector2(0.5f), Vector2.Zero, new Vector2(280, 140)).SceneObject.AddComponent<Text>();
+            text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            text.FontSize = 30;
+            text.Value = "Open settings fail! Please check the network manually.";
+            kit.Settle();
+            return kit;
+        }
+
+        var watchedClicks = new List<string>();
+        var unwatchedClicks = new List<string>();
+        using var watched = Build(false, watchedClicks, out var watchedText);
+        using var unwatched = Build(true, unwatchedClicks, out var unwatchedText);
+
+        Assert.True(watched.UI.DrawList.QuadCount > 0);
+        Assert.Equal(0, unwatched.UI.DrawList.QuadCount);
+        Assert.Equal(watched.ScreenRect(watched.Canvas.Transform.Find("A")!.SceneObject.GetComponent<RectTransform>()!),
+            unwatched.ScreenRect(unwatched.Canvas.Transform.Find("A")!.SceneObject.GetComponent<RectTransform>()!));
+        // The wrapped text's lines are there to read without it ever being drawn.
+        Assert.True(unwatchedText.LineCount >= 2);
+        Assert.Equal(watchedText.LineCount, unwatchedText.LineCount);
+
+        foreach (var kit in new[] { watched, unwatched })
+        {
+            kit.Driver.Click("Canvas/B");
+            kit.Driver.Click("Canvas/A/Label");
+        }
+        Assert.Equal(new[] { "B", "A" }, watchedClicks);
+        Assert.Equal(watchedClicks, unwatchedClicks);
+
+        unwatched.World.Unwatched = false;
+        unwatched.Settle(1);
+        Assert.Equal(watched.UI.DrawList.QuadCount, unwatched.UI.DrawList.QuadCount);
+    }
+
+    [Fact]
     public void Presses_on_the_interface_are_not_free_for_the_play_area()
     {
         using var kit = new UIKit();

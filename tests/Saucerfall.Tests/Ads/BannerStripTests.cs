@@ -84,4 +84,28 @@ public sealed class BannerStripTests
         Assert.Equal(0, AdOverlays.BottomInset(rig.World));
         Assert.Equal(before, Cards());
     }
+
+    [Fact]
+    public void At_home_the_play_and_global_upgrade_buttons_sit_above_a_strip_while_it_shows()
+    {
+        using var home = new BootedHome(5);
+        var ui = home.Ui;
+        var strip = ui.Find(Strip);
+        var buttons = new[] { ui.Find("HomeCanvas/BtnPlay"), ui.Find("HomeCanvas/BtnGUpgrade") };
+        MediationManager.Instance!.ShowBanner(false, BannerSource.Mediation);
+        home.Host.RunFor(1);
+        Assert.False(strip.ActiveInHierarchy);
+        var before = buttons.Select(WorldRect).ToArray();
+
+        MediationManager.Instance.ShowBanner(true, BannerSource.Mediation);
+        home.Host.RunFor(2);
+        Assert.True(strip.ActiveInHierarchy);
+        var top = WorldRect(strip).YMax;
+        foreach (var b in buttons)
+            Assert.True(WorldRect(b).Y >= top, $"{b.Name} bottom {WorldRect(b).Y} is below the strip's top {top}");
+
+        MediationManager.Instance.ShowBanner(false, BannerSource.Mediation);
+        home.Host.RunFor(1);
+        Assert.Equal(before, buttons.Select(WorldRect).ToArray());
+    }
 }

@@ -54,6 +54,24 @@ public sealed class AdsBreakTests
     }
 
     [Fact]
+    public void A_break_whose_interstitial_the_pacing_refuses_closes_its_popup_and_pays_nothing()
+    {
+        using var kit = new OfferKit();
+        OfferKit.User.IsFirstInterAdsRuleApplied = true;
+        var gems = OfferKit.User.Gem;
+        OfferKit.Breaks.ForceAdsBreak();
+        kit.Host.RunFrame();
+        Assert.True(kit.IsShowing<PopupAdsBreak>());
+        // The last interstitial was a moment ago: the pacing holds the next one back.
+        OfferKit.Ads.GetComponent<Interstitials>()!._timeInter = 0;
+        kit.WaitNoPopup(6);
+        Assert.NotEqual(SimulatedAdKind.Interstitial, kit.Network.Showing);
+        kit.Host.RunFor(2);
+        Assert.False(kit.IsShowing<PopupReward>());
+        Assert.Equal(gems, OfferKit.User.Gem);
+    }
+
+    [Fact]
     public void Grades_rise_with_each_break_are_capped_at_the_last_entry_and_start_again_with_the_stage()
     {
         using var kit = Ready(0.05f);

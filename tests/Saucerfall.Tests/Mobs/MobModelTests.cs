@@ -34,7 +34,7 @@ public class MobModelTests
         Assert.True(walk.Loop);
         Assert.Equal(MobVisuals.WalkCycleLength, walk.Length, 3);
 
-        var rest = MobVisuals.BuildMesh(id);
+        var rest = MeshWelder.WeldFlat(MobVisuals.BuildMesh(id));
         var first = walk.GetFrame(0);
         var quarter = walk.GetFrame(walk.FrameCount / 4);
         Assert.Equal(rest.VertexCount, quarter.VertexCount);
@@ -71,6 +71,11 @@ public class MobModelTests
         Assert.Same(a.WalkAnimator!.Animation, b.WalkAnimator!.Animation);
         Assert.Same(a.Renderer.SharedMaterials[0], b.Renderer.SharedMaterials[0]);
         Assert.Same(a.WalkAnimator.CurrentMesh, a.Renderer.Mesh);
+        // Far away it draws the same frame of the kind's low-detail walk.
+        Assert.Same(a.WalkAnimator.Animation!.Far!.GetFrame(a.WalkAnimator.FrameIndex), a.Renderer.FarMesh);
+        Assert.Same(a.WalkAnimator.Animation.Far.Far!.GetFrame(a.WalkAnimator.FrameIndex), a.Renderer.FarthestMesh);
+        Assert.Equal(MobVisuals.FarBelowPixels, a.Renderer.FarBelowPixels);
+        Assert.Equal(MobVisuals.FarthestBelowPixels, a.Renderer.FarthestBelowPixels);
         Assert.Same(MobVisuals.ShadowOf(MobTypeID.Type6), a.Renderer.ShadowMesh);
         Assert.Same(a.Renderer.ShadowMesh, b.Renderer.ShadowMesh);
         // A pooled mob given another kind casts that kind's shadow.
@@ -79,6 +84,38 @@ public class MobModelTests
     }
 
     public static TheoryData<MobTypeID> Kinds => new(Enum.GetValues<MobTypeID>());
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_far_models_keep_the_size_colours_and_walk_in_ever_fewer_triangles(MobTypeID id)
+    {
+        var model = MobVisuals.BuildMesh(id);
+        var far = MobVisuals.BuildFarMesh(id);
+        var farthest = MobVisuals.BuildFarthestMesh(id);
+        Assert.InRange(far.TriangleCount, 1, model.TriangleCount * 9 / 10);
+        Assert.InRange(farthest.TriangleCount, 1, far.TriangleCount);
+        Assert.InRange(farthest.TriangleCount, 1, model.TriangleCount * 3 / 4);
+        var m = model.LocalBounds;
+        var lights = model.Colors.Distinct().OrderBy(c => c.R + c.G + c.B).ToList();
+        foreach (var lower in new[] { far, farthest })
+        {
+            var f = lower.LocalBounds;
+            // Fewer sides to a round part move its outline by a little: a corner where a side was.
+            for (var axis = 0; axis < 3; axis++)
+            {
+                Assert.InRange(f.Max[axis], m.Max[axis] - 0.1f * m.Size[axis], m.Max[axis] + 0.04f * m.Size[axis]);
+                Assert.InRange(f.Min[axis], m.Min[axis] - 0.04f * m.Size[axis], m.Min[axis] + 0.1f * m.Size[axis]);
+            }
+            Assert.Equal(lights, lower.Colors.Distinct().OrderBy(c => c.R + c.G + c.B));
+        }
+        var walk = MobVisuals.WalkOf(id);
+        Assert.NotNull(walk.Far?.Far);
+        Assert.Equal(walk.FrameCount, walk.Far!.FrameCount);
+        Assert.Equal(walk.FrameCount, walk.Far.Far!.FrameCount);
+        Assert.True(walk.GetFrame(0).FlatShaded && walk.Far.GetFrame(0).FlatShaded && walk.Far.Far.GetFrame(0).FlatShaded);
+        Assert.Equal(far.TriangleCount, walk.Far.GetFrame(0).TriangleCount);
+        Assert.Equal(farthest.TriangleCount, walk.Far.Far.GetFrame(0).TriangleCount);
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]

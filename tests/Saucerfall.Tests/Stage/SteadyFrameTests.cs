@@ -1,4 +1,5 @@
 using System.Reactive.Linq;
+using Newtonsoft.Json;
 using Saucerfall.Engine;
 
 namespace Saucerfall.Tests;
@@ -61,6 +62,94 @@ public class SteadyFrameTests
         }
         Assert.True(killFrames > 50, $"{killFrames} frames with kills");
         Assert.True(fewest!.Count <= 2, string.Join("; ", fewest));
+    }
+
+    [Fact]
+    public void A_crowded_stage_allocates_nothing_for_its_kills_gems_and_saves_but_a_handle_per_file_written()
+    {
+        // A high spawner level fills the lanes. Two minutes of play: twelve periodic saves, gems as
+        // gem mobs come and die (from stage 3), and a purchase every 2 s (counted, not asserted:
+        // the frame after a trap-speed purchase still allocates a few kilobytes).
+        using var game = new BootedGame(frameDelta: StageSimulator.FrameDelta, beforeBoot: dir => File.WriteAllText(
+            Path.Combine(dir, UserData.STAGE_INFO_ID + ".json"), JsonConvert.SerializeObject(new StageInfo { level = 4, pointRequire = 900 }, UserData.RecordSettings)));
+        game.Stage.dropNumer = 1e12;
+        game.Stage.pointRequire = 1_000_000_000_000;
+        IngameOfferController.Instance!._isCounting = false;
+        AdsBreakController.Instance!._isCounting = false;
+        // No advertisement fills: banners that reload and pay are ad traffic, not the stage's steady work.
+        VantorSDK.AdServices.Network(game.World).Settings.fillRate = 0;
+        // Nor is the collapsible banner's reload cycle, which makes a new ad view every 10 s.
+        game.World.FindObjectOfType<VantorSDK.CollapsibleBanner>()!.StopAllRoutines();
+        // Nor are the connectivity pings every 10 s (a real ping is a socket and a task).
+        game.World.FindObjectOfType<InternetChecker>()!.StopAllRoutines();
+        for (var i = 0; i < 25; i++) game.Level.HandleUpgrade(IngameUpgrade.SpawnerPower, byAds: false);
+        for (var i = 0; i < 4; i++) game.Level.HandleUpgrade(IngameUpgrade.TrapCount, byAds: false);
+        // Luckier than the first stage's players: gem mobs come every few seconds.
+        game.Level.Spawner._luckRate = 0.08f;
+        game.Host.RunFor(120);
+
+        var files = new[] { UserData.STAGE_INFO_ID + ".json", PreferenceStore.FileName }.Select(f => Path.Combine(game.Directory, f)).ToArray();
+        int kills = 0, gemEvents = 0;
+        void Killed(MobBase m)
+        {
+            kills++;
+            if (m.MobType?.id == MobTypeID.TypeGem) gemEvents++;
+        }
+        void Spawned(MobBase m)
+        {
+            if (m.MobType?.id == MobTypeID.TypeGem) gemEvents++;
+        }
+        MobBase.OnKilled += Killed;
+        MobBase.OnSpawn += Spawned;
+        using var sub = game.World.Bus.Receive<EvGemChange>().Subscribe(_ => gemEvents++);
+        // Trap speed only: more traps or a stronger spawner would keep raising the crowd to sizes
+        // it never had, and a pool or a buffer grows once at each new peak.
+        var upgrades = new[] { IngameUpgrade.TrapSpeed };
+        // Frames of each kind of work, and those of them that allocated more than the handles of
+        // the files they wrote. The physics library's island sets and a buffer meeting a longer
+        // line or a bigger crowd than before still grow now and then, in any frame: a handful of
+        // a round's 2000. Work that allocates each time it runs shows in every frame it runs in.
+        string[] kinds = ["kill", "gem", "purchase", "save"];
+        var seen = new int[kinds.Length];
+        var allocating = new int[kinds.Length];
+        var wrong = new List<string>();
+        try
+        {
+            for (var frame = 0; frame < 6000; frame++)
+            {
+                var stamps = (File.GetLastWriteTimeUtc(files[0]), File.GetLastWriteTimeUtc(files[1]));
+                int killsBefore = kills, gemsBefore = gemEvents;
+                var bought = false;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                if (frame % 100 == 0 && game.Level.IsUpgradeAvailable(upgrades[0], ignorePrice: false))
+                {
+                    game.Level.HandleUpgrade(upgrades[0], byAds: false);
+                    bought = true;
+                }
+                game.Host.RunFrame();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var stageWritten = File.GetLastWriteTimeUtc(files[0]) != stamps.Item1;
+                var writes = (stageWritten ? 1 : 0) + (File.GetLastWriteTimeUtc(files[1]) != stamps.Item2 ? 1 : 0);
+                // Opening a file makes its handle (64 B).
+                var allocated = bytes > 100 * writes;
+                if (allocated) wrong.Add($"frame {frame}: {bytes} B, {writes} files written");
+                bool[] did = [kills > killsBefore, gemEvents > gemsBefore, bought, stageWritten && !bought];
+                for (var k = 0; k < kinds.Length; k++)
+                    if (did[k])
+                    {
+                        seen[k]++;
+                        if (allocated) allocating[k]++;
+                    }
+            }
+        }
+        finally
+        {
+            MobBase.OnKilled -= Killed;
+            MobBase.OnSpawn -= Spawned;
+        }
+        var report = string.Join(", ", kinds.Select((k, i) => $"{k} {allocating[i]} of {seen[i]}")) + "; " + string.Join("; ", wrong.Take(20));
+        Assert.True(seen[0] > 500 && seen[1] > 20 && seen[3] >= 10, report);
+        foreach (var k in new[] { 0, 1, 3 }) Assert.True(allocating[k] * 4 <= seen[k], report);
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ internal sealed class GameWindow : IDisposable
     public void NoAdFill() => WindowClickTests.ClickedGame.NoAdFill(Data);
 
     /// <summary>
-    /// Starts the game on this display: <paramref name="args"/>, then `--data-dir` <see cref="Data"/>
+    /// Starts the game on this display, in <see cref="Dir"/>: <paramref name="args"/>, then `--data-dir` <see cref="Data"/>
     /// and, for a play run, `--trace-input` (every press and release in the log, which <see cref="ClickUntil"/> reads).
     /// </summary>
     public GameWindow Start(params string[] args)
@@ -57,7 +57,7 @@ internal sealed class GameWindow : IDisposable
         if (_game is not null) throw new InvalidOperationException("The game was started already.");
         var env = new Dictionary<string, string> { ["DISPLAY"] = Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
         var trace = args.Length > 0 && args[0] == "play" && !args.Contains("--trace-input") ? new[] { "--trace-input" } : [];
-        _game = GameProcess.Start(env, [.. args, "--data-dir", Data, .. trace]);
+        _game = GameProcess.StartIn(Dir, env, [.. args, "--data-dir", Data, .. trace]);
         return this;
     }
 

@@ -75,6 +75,42 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void The_keys_buy_only_where_a_press_on_the_card_would_under_a_popup_or_a_tutorial_they_do_nothing()
+    {
+        using var kit = new HudKit(tutorials: true);
+        kit.Game.Controller.Enabled = false;
+        kit.SetDrops(1e9);
+        kit.Game.Host.RunFor(1.0);
+        // The upgrade tutorial's blocker lies over the other cards; its hole lets only a tap on the spawner through.
+        Assert.True(kit.Tut.IsInTut(TutorialName.IngameUpgrade));
+        var traps = kit.Level(IngameUpgrade.TrapCount);
+        Press(kit, Key.Digit1, Key.Digit3);
+        Assert.Equal(traps, kit.Level(IngameUpgrade.TrapCount));
+        Assert.Equal(1, kit.Level(IngameUpgrade.TrapSpeed));
+
+        kit.Tut.ForceQuitTut();
+        UIManager.Instance!.ShowPopupSetting();
+        kit.Game.Host.RunFor(0.5);
+        Press(kit, Key.Digit1, Key.Digit2, Key.Digit3);
+        Assert.Equal(traps, kit.Level(IngameUpgrade.TrapCount));
+        Assert.Equal(1, kit.Level(IngameUpgrade.TrapSpeed));
+
+        UIManager.Instance.ForceCloseAllPopup();
+        kit.Game.Host.RunFor(0.5);
+        Press(kit, Key.Digit1);
+        Assert.Equal(traps + 1, kit.Level(IngameUpgrade.TrapCount));
+    }
+
+    /// <summary>One frame with the keys pressed, then one without (a fed press stays until the next feed).</summary>
+    private static void Press(HudKit kit, params Key[] keys)
+    {
+        kit.World.Input.Feed(Vector2.Zero, false, false, keys);
+        kit.Game.Host.RunFrame();
+        kit.World.Input.Feed(Vector2.Zero, false, false, Array.Empty<Key>());
+        kit.Game.Host.RunFrame();
+    }
+
+    [Fact]
     public void A_press_on_the_play_area_taps_and_one_on_a_button_buys_without_tapping()
     {
         using var kit = new HudKit();
@@ -289,6 +325,24 @@ public sealed class HudTests
         Assert.Equal(c == Case.Affordable, anim._bubble);
         Assert.Equal(overlay, b._txtPrice.Color != Color.White);
         Assert.Equal(c == Case.Maxed ? $"Lv.{kit.Level(u)}" : "Lv.1", b._txtLevel.Value);
+    }
+
+    [Fact]
+    public void Every_card_s_ad_button_lies_wholly_on_the_screen()
+    {
+        using var kit = new HudKit();
+        kit.Game.Controller.Enabled = false;
+        RewardedAds.Use(kit.World, new FakeRewarded(available: true, watched: true));
+        kit.SetDrops(0);
+        kit.Game.Host.RunFor(0.5);
+        var screen = kit.Driver.UI.ScreenRect(kit.Driver.Find("Canvas").GetComponent<RectTransform>()!);
+        foreach (var u in Enum.GetValues<IngameUpgrade>())
+        {
+            var ads = kit.Button(u)._btnAds;
+            Assert.True(ads.SceneObject.ActiveInHierarchy, u.ToString());
+            var r = kit.Driver.UI.ScreenRect(ads.GetComponent<RectTransform>()!);
+            Assert.True(r.X >= screen.X && r.XMax <= screen.XMax && r.Y >= screen.Y && r.YMax <= screen.YMax, $"{u}'s ad button {r} leaves the screen {screen}");
+        }
     }
 
     public enum Pay { Ticket, AdWatched, AdFailed }

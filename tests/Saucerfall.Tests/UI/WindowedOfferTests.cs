@@ -63,7 +63,8 @@ public sealed class WindowedOfferTests
         w.WaitForLog("Popup ready: PopupReward");
         w.ClickUntil(270, 615, "gain_gem_level_0001");
         // On to the Home screen; its play button opens stage 2.
-        w.ClickUntil(315, 855, "Stage 2 started");
+        // Home's play button, at a height it covers both as it stands and as lifted above a banner strip.
+        w.ClickUntil(315, 812, "Stage 2 started");
         w.Game.Signal(GameProcess.SIGTERM);
         Assert.True(w.Game.WaitForExit(GameWindow.Patience), w.Tail());
 

@@ -36,10 +36,31 @@ public sealed class BakedMeshAnimation
 
     public int FrameCount => _frames.Length;
 
+    /// <summary>
+    /// The same animation on a lower-detail model (as many frames), for whoever draws this one far
+    /// away: an animator hands its frames to the renderer's <see cref="MeshRenderer.FarMesh"/>,
+    /// and those of its own far twin, if any, to <see cref="MeshRenderer.FarthestMesh"/>.
+    /// </summary>
+    public BakedMeshAnimation? Far
+    {
+        get => _far;
+        init
+        {
+            if (value is not null && value.FrameCount != FrameCount)
+                throw new ArgumentException($"The far animation has {value.FrameCount} frames, this one {FrameCount}.", nameof(value));
+            _far = value;
+        }
+    }
+
+    private readonly BakedMeshAnimation? _far;
+
     /// <summary>Seconds of one pass: frame i shows from i / fps until (i + 1) / fps.</summary>
     public float Length => _frames.Length / FrameRate;
 
     public Mesh GetFrame(int index) => _frames[index];
+
+    /// <summary>This animation's frames with <paramref name="far"/> as their low-detail twin.</summary>
+    public BakedMeshAnimation WithFar(BakedMeshAnimation far) => new(Name, _frames, FrameRate, Loop) { Far = far };
 
     /// <summary>The frame shown at <paramref name="time"/> seconds into the animation.</summary>
     public int FrameAt(float time)
@@ -83,6 +104,8 @@ public sealed class BakedMeshAnimation
     /// <summary>
     /// Bakes a deformation of <paramref name="rest"/>: every frame has its own vertices and
     /// normals and shares the rest mesh's indices, UVs and colours (treat those as read-only).
+    /// A <see cref="Mesh.FlatShaded"/> rest mesh gives flat-shaded frames, each face lit by its
+    /// deformed normal.
     /// </summary>
     public static BakedMeshAnimation BakeDeformation(string name, Mesh rest, float length, float frameRate,
         VertexDeformer deform, bool loop = true)
@@ -97,19 +120,23 @@ public sealed class BakedMeshAnimation
             frame.Indices = rest.Indices;
             frame.UVs = rest.UVs;
             frame.Colors = rest.Colors;
-            frame.Normals = SmoothNormals(vertices, rest.Indices);
+            frame.FlatShaded = rest.FlatShaded;
+            frame.Normals = rest.FlatShaded ? MeshWelder.LastVertexNormals(vertices, rest.Indices) : SmoothNormals(vertices, rest.Indices);
             frame.MarkChanged();
         }, loop);
     }
 
-    /// <summary>Area-weighted vertex normals of an indexed triangle list.</summary>
+    /// <summary>
+    /// Area-weighted vertex normals of an indexed triangle list, pointing out of the front faces
+    /// (the renderer's front faces have <c>Cross(b − a, c − a)</c> pointing away from the viewer).
+    /// </summary>
     public static Vector3[] SmoothNormals(Vector3[] vertices, ushort[] indices)
     {
         var normals = new Vector3[vertices.Length];
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            var n = -Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
             normals[a] += n;
             normals[b] += n;
             normals[c] += n;

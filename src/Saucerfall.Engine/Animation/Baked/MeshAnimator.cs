@@ -3,7 +3,8 @@ namespace Saucerfall.Engine;
 /// <summary>
 /// Plays a <see cref="BakedMeshAnimation"/> by swapping whole meshes: its time runs on the
 /// <see cref="MeshAnimationManager"/>'s clock × <see cref="Speed"/>, and each time the frame
-/// changes it hands the new mesh to the <see cref="MeshRenderer"/> on its object. It joins
+/// changes it hands the new mesh (and its lower-detail twins, if the animation has them: its
+/// far one, and that one's far one) to the <see cref="MeshRenderer"/> on its object. It joins
 /// the world's manager on its first frame (after the object's builder has added its renderer) and
 /// again whenever it is re-enabled; it leaves when disabled or destroyed.
 /// </summary>
@@ -141,7 +142,10 @@ public sealed class MeshAnimator : Component
         if (frame == _frame && CurrentMesh is not null) return;
         _frame = frame;
         CurrentMesh = _animation.GetFrame(frame);
-        if (Renderer is not null) Renderer.Mesh = CurrentMesh;
+        if (Renderer is null) return;
+        Renderer.Mesh = CurrentMesh;
+        Renderer.FarMesh = _animation.Far?.GetFrame(frame);
+        Renderer.FarthestMesh = _animation.Far?.Far?.GetFrame(frame);
     }
 }
 

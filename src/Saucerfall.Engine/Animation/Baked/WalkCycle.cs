@@ -40,12 +40,24 @@ public sealed record WalkCycle(float HipHeight, float Stride, float Lift, float 
         }
     }
 
-    /// <summary>Bakes one cycle of <paramref name="length"/> seconds into frames of <paramref name="rest"/>.</summary>
-    public BakedMeshAnimation Bake(string name, Mesh rest, float length = 1f, float frameRate = 30f)
+    /// <summary>
+    /// Bakes one cycle of <paramref name="length"/> seconds into frames of <paramref name="rest"/>,
+    /// and of each of <paramref name="lowerDetail"/> (ever coarser models of it) in step with them,
+    /// chained as each one's <see cref="BakedMeshAnimation.Far"/>.
+    /// </summary>
+    public BakedMeshAnimation Bake(string name, Mesh rest, float length = 1f, float frameRate = 30f, params Mesh[] lowerDetail)
     {
         // The cycle spans exactly the baked frames, so the last frame leads back into the first.
         var period = Math.Max(1, (int)MathF.Round(length * frameRate)) / frameRate;
-        return BakedMeshAnimation.BakeDeformation(name, rest, period, frameRate,
+        BakedMeshAnimation? far = null;
+        for (var i = lowerDetail.Length - 1; i >= 0; i--)
+        {
+            var level = BakedMeshAnimation.BakeDeformation(name + "Far" + (i + 1), lowerDetail[i], period, frameRate,
+                (source, time, output) => Deform(source, time / period, output));
+            far = far is null ? level : level.WithFar(far);
+        }
+        var walk = BakedMeshAnimation.BakeDeformation(name, rest, period, frameRate,
             (source, time, output) => Deform(source, time / period, output));
+        return far is null ? walk : walk.WithFar(far);
     }
 }

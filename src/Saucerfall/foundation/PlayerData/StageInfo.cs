@@ -1,4 +1,6 @@
 using Newtonsoft.Json;
+using Saucerfall.Engine;
+using Utf8JsonWriter = System.Text.Json.Utf8JsonWriter;
 
 namespace Saucerfall;
 
@@ -6,7 +8,7 @@ namespace Saucerfall;
 /// The stage in progress, saved as "Stageinfo". Shared by reference with the gameplay code,
 /// which changes its fields in place; the JSON keys and their order are those of the fields.
 /// </summary>
-public sealed class StageInfo
+public sealed class StageInfo : IJsonRecord
 {
     [JsonProperty(Order = 1)] public int level;
     [JsonProperty(Order = 2)] public long pointRequire;
@@ -19,10 +21,32 @@ public sealed class StageInfo
     [JsonProperty(Order = 6)] public Dictionary<IngameOffer, float> ingameOffer_TimeLeft = new();
     [JsonProperty(Order = 7)] public bool firstAdsBreakIntervalApplied;
     [JsonProperty(Order = 8)] public bool firstOfferIntervalApplied;
+
+    /// <summary>The same text the serializer writes from the fields above, without allocating (it is saved every 10 s).</summary>
+    public void WriteJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber(nameof(level), level);
+        w.WriteNumber(nameof(pointRequire), pointRequire);
+        JsonRecordText.WriteDouble(w, nameof(currentPoint), currentPoint);
+        JsonRecordText.WriteDouble(w, nameof(dropNumer), dropNumer);
+        JsonRecordText.WriteEnumMap(w, nameof(ingameUpgrade_Levels), ingameUpgrade_Levels, static (w, v) => w.WriteNumberValue(v));
+        JsonRecordText.WriteEnumMap(w, nameof(ingameOffer_TimeLeft), ingameOffer_TimeLeft, static (w, v) => JsonRecordText.WriteFloatValue(w, v));
+        w.WriteBoolean(nameof(firstAdsBreakIntervalApplied), firstAdsBreakIntervalApplied);
+        w.WriteBoolean(nameof(firstOfferIntervalApplied), firstOfferIntervalApplied);
+        w.WriteEndObject();
+    }
 }
 
 /// <summary>Levels of the four global upgrades (from 1), saved as "GlobalUpgradeInfo".</summary>
-public sealed class GlobalUpgradeInfo
+public sealed class GlobalUpgradeInfo : IJsonRecord
 {
     public Dictionary<GlobalUpgrade, int> globalUpgradeLevels = new();
+
+    public void WriteJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        JsonRecordText.WriteEnumMap(w, nameof(globalUpgradeLevels), globalUpgradeLevels, static (w, v) => w.WriteNumberValue(v));
+        w.WriteEndObject();
+    }
 }

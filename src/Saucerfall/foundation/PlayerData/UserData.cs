@@ -173,11 +173,11 @@ public sealed class UserData : ISingletonComponent<UserData>
         set
         {
             var stored = Gem;
-            if (value > stored) SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "gain_gem_level_{0:0000}", CurrentLevel));
-            else if (value < stored) SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "use_gem_level_{0:0000}", CurrentLevel));
+            if (value > stored) SDKManager.AddTrackingEvent(EventNames.Of("gain_gem_level_{0:0000}", CurrentLevel));
+            else if (value < stored) SDKManager.AddTrackingEvent(EventNames.Of("use_gem_level_{0:0000}", CurrentLevel));
             Prefs.SetInt(GEM, value);
             if (value >= 1 && !IsGemBoxEnable) IsGemBoxEnable = true;
-            World.Bus.Publish(new EvGemChange());
+            World.Bus.Publish(EvGemChange.Instance);
         }
     }
 
@@ -186,10 +186,10 @@ public sealed class UserData : ISingletonComponent<UserData>
         get => Prefs.GetInt(TICKET, 0);
         set
         {
-            if (value > Ticket) SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "gain_adskip_level_{0:0000}", CurrentLevel));
+            if (value > Ticket) SDKManager.AddTrackingEvent(EventNames.Of("gain_adskip_level_{0:0000}", CurrentLevel));
             Prefs.SetInt(TICKET, value);
             if (value >= 1 && !IsTicketBoxEnable) IsTicketBoxEnable = true;
-            World.Bus.Publish(new EvTicketChange());
+            World.Bus.Publish(EvTicketChange.Instance);
         }
     }
 
@@ -415,9 +415,9 @@ public sealed class UserData : ISingletonComponent<UserData>
         [IngameOffer.TrapSpeedX2] = 0,
     };
 
-    public void SaveStageInfo() => World.SaveFiles.Save(STAGE_INFO_ID, CurrentStageInfo, RecordSettings);
+    public void SaveStageInfo() => World.SaveFiles.SaveRecord(STAGE_INFO_ID, CurrentStageInfo);
 
-    public void SaveGolbalUpgradeInfo() => World.SaveFiles.Save(GLOBAL_UPGRADE_INFO_ID, GlobalUpgradeInfo, RecordSettings);
+    public void SaveGolbalUpgradeInfo() => World.SaveFiles.SaveRecord(GLOBAL_UPGRADE_INFO_ID, GlobalUpgradeInfo);
 
     /// <summary>Both records when loaded (empty records never overwrite saved progress); the preferences always.</summary>
     public void SaveAll()

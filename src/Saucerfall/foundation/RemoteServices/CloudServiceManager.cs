@@ -303,7 +303,7 @@ public sealed class CloudServiceManager : VT_Singleton<CloudServiceManager>
             return;
         }
         app.Analytics.LogEvent(log);
-        Debug.Log("Analytics event: " + log);
+        Debug.Log("Analytics event: ", log);
     }
 
     private void LogSession()

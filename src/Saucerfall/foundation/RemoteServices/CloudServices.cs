@@ -35,6 +35,16 @@ public sealed class CloudServices
         Attribution = new AttributionService(new EventLogFile(Path.Combine(world.DataDirectory, AttributionService.FileName), world.Log));
         GameMetrics = new GameMetricsService(world.Log);
         DependencyProbe = ProbeDataFolder;
+        world.AddSystem(new ClosedWithTheWorld(Analytics.File, Attribution.File));
+    }
+
+    // The event files stay open while their world runs.
+    private sealed class ClosedWithTheWorld(params IDisposable[] files) : IWorldSystem, IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var f in files) f.Dispose();
+        }
     }
 
     public World World { get; }

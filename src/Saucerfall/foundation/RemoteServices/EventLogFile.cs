@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text.Encodings.Web;
 using Newtonsoft.Json;
 using Saucerfall.Engine;
 
@@ -8,20 +10,28 @@ namespace Saucerfall;
 /// Appends one JSON line per event to a file: {"time":"…Z","name":"…","parameters":{…}}.
 /// Safe from any thread. The file rotates at a few megabytes (name.1, name.2, …) and is never
 /// written through a link. A file that cannot be written is reported once and then skipped, so
-/// analytics never stop the game.
+/// analytics never stop the game. The file stays open until disposed (its world ends), and a
+/// line without parameters is written through reused buffers: a kill that pays a gem logs an
+/// event in a steady frame.
 /// </summary>
-public sealed class EventLogFile
+public sealed class EventLogFile : IDisposable
 {
     private readonly object _gate = new();
     private readonly DebugLog _log;
     private bool _failed;
+    private readonly ArrayBufferWriter<byte> _line = new(256);
+    private System.Text.Json.Utf8JsonWriter? _writer;
 
     public EventLogFile(string path, DebugLog log)
     {
         Path = path;
         _log = log;
-        // Events are rare: open for each line, so nothing is held open between them.
-        File = new RotatingFile(path, keepOpen: false);
+        File = new RotatingFile(path, keepOpen: true);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) File.Dispose();
     }
 
     public string Path { get; }
@@ -34,10 +44,42 @@ public sealed class EventLogFile
 
     public void Append(string name, IEnumerable<KeyValuePair<string, object?>>? parameters = null)
     {
+        if (parameters is null)
+        {
+            AppendPlain(name);
+            return;
+        }
         var line = Format(UtcNow(), name, parameters);
         lock (_gate)
         {
             if (_failed || File.Append(line + "\n") is not { } problem) return;
+            _failed = true;
+            _log.Warning($"Events are no longer written to {Path}: {problem}");
+        }
+    }
+
+    // The same line as Format's with no parameters, in reused buffers.
+    private void AppendPlain(string name)
+    {
+        var utc = UtcNow().ToUniversalTime();
+        lock (_gate)
+        {
+            if (_failed) return;
+            _line.ResetWrittenCount();
+            var w = _writer ??= new System.Text.Json.Utf8JsonWriter(_line, new System.Text.Json.JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            w.Reset(_line);
+            Span<char> time = stackalloc char[32];
+            utc.TryFormat(time, out var n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            w.WriteStartObject();
+            w.WriteString("time", time[..n]);
+            w.WriteString("name", name);
+            w.WriteStartObject("parameters");
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.Flush();
+            _line.GetSpan(1)[0] = (byte)'\n';
+            _line.Advance(1);
+            if (File.Append(_line.WrittenSpan) is not { } problem) return;
             _failed = true;
             _log.Warning($"Events are no longer written to {Path}: {problem}");
         }

@@ -10,13 +10,9 @@ public static class VT_Utils
     /// <summary>Writes the message with the service-layer prefix: warning, information, or error for any other severity.</summary>
     public static void Log(string message, LogSeverity type)
     {
-        var text = LOG_PREFIX + message;
-        switch (type)
-        {
-            case LogSeverity.Warning: Debug.LogWarning(text); break;
-            case LogSeverity.Info: Debug.Log(text); break;
-            default: Debug.LogError(text); break;
-        }
+        // The prefix and the message are joined as the line is written, not here.
+        if (World.Current is { } w) w.Log.Write(type is LogSeverity.Warning or LogSeverity.Info ? type : LogSeverity.Error, LOG_PREFIX, message, ConsoleEcho.BySeverity);
+        else Console.Error.WriteLine(LOG_PREFIX + message);
     }
 
     public static bool StringToBool(string? input) => input is not null && input.ToLowerInvariant() == "true";

@@ -77,6 +77,8 @@ public static class MobPrefab
         renderer.Mesh = MobVisuals.WalkOf(MobTypeID.Type1).GetFrame(0);
         renderer.SharedMaterial = MobVisuals.MaterialOf(MobTypeID.Type1);
         renderer.ShadowMesh = MobVisuals.ShadowOf(MobTypeID.Type1);
+        renderer.FarBelowPixels = MobVisuals.FarBelowPixels;
+        renderer.FarthestBelowPixels = MobVisuals.FarthestBelowPixels;
         var walk = model.AddComponent<MeshAnimator>();
         walk.Animation = MobVisuals.WalkOf(MobTypeID.Type1);
 
@@ -122,6 +124,8 @@ public static class MobPrefab
         sparkles.EndSizeScale = 0.2f;
         sparkles.SimulationSpace = ParticleSpace.World;
         sparkles.CastShadows = false;
+        // Most lives of a pooled mob are not gem mobs: the first that is must not allocate.
+        sparkles.Reserve();
         gem.SetActive(false);
         return gem;
     }

@@ -72,10 +72,41 @@ public static class MobVisuals
     /// <summary>The second material drawn over a mob while a hit flashes.</summary>
     public static Material BlinkMaterial => Blink.Value;
 
-    /// <summary>The kind's walk cycle, baked on first use and shared by every mob of the kind.</summary>
+    /// <summary>
+    /// Bakes the walk cycle and the shadow stand-in of every kind there is, on the worker
+    /// threads, and waits for them: a stage calls it when it loads, so a kind first released
+    /// mid-stage (the spawner climbs, the gate clones, a gem mob comes) builds nothing then.
+    /// Each kind is baked once per process; later calls find them all made.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (Walks.Count >= Looks.Count && Shadows.Count >= Looks.Count) return;
+        Parallel.ForEach(Looks.Keys, static id =>
+        {
+            WalkOf(id);
+            ShadowOf(id);
+        });
+    }
+
+    /// <summary>
+    /// The kind's walk cycle, baked on first use and shared by every mob of the kind. Its frames
+    /// are the model welded (<see cref="MeshWelder"/>): the same faces, shaded as flat, from about
+    /// a third of the vertices.
+    /// </summary>
     public static BakedMeshAnimation WalkOf(MobTypeID id) =>
         Walks.GetOrAdd(id, static key => new Lazy<BakedMeshAnimation>(() =>
-            Walk.Bake("MobWalk" + key, BuildMesh(key), WalkCycleLength, WalkFrameRate))).Value;
+            Walk.Bake("MobWalk" + key, MeshWelder.WeldFlat(BuildMesh(key)), WalkCycleLength, WalkFrameRate,
+                MeshWelder.WeldFlat(BuildFarMesh(key)), MeshWelder.WeldFlat(BuildFarthestMesh(key))))).Value;
+
+    /// <summary>
+    /// Below this many pixels tall a mob is drawn from its far model: the body as it is, the small
+    /// parts (legs, eyes, horns, ears, spikes, arms, ring, tail) with fewer sides, eyes as
+    /// diamonds. Those parts are a few pixels across then, too small to show their sides.
+    /// </summary>
+    public const float FarBelowPixels = 64f;
+
+    /// <summary>Below this many pixels tall, from its farthest model: the body with fewer sides too.</summary>
+    public const float FarthestBelowPixels = 36f;
 
     /// <summary>
     /// The kind's stand-in in the shadow map, shared by every mob of the kind: legs and body in a
@@ -104,8 +135,26 @@ public static class MobVisuals
     private static readonly Color Shade = new(0.62f, 0.62f, 0.62f);
     private static readonly Color Dark = new(0.07f, 0.07f, 0.09f);
 
+    /// <summary>How finely the round parts of a model are cut.</summary>
+    private sealed record Detail(int Leg, int Blob, int Round, int CapsuleRings, int Part, int ArmRings, int RingAround, int RingSides, bool DiamondEyes);
+
+    private static readonly Detail Full = new(Leg: 6, Blob: 1, Round: 8, CapsuleRings: 2, Part: 6, ArmRings: 2, RingAround: 14, RingSides: 4, DiamondEyes: false);
+    private static readonly Detail Small = new(Leg: 4, Blob: 1, Round: 8, CapsuleRings: 2, Part: 4, ArmRings: 1, RingAround: 9, RingSides: 3, DiamondEyes: true);
+    private static readonly Detail Low = Small with { Blob = 0, Round = 6, CapsuleRings = 1 };
+
     /// <summary>The kind's model at rest, in its own space (feet on y = 0, facing +z).</summary>
-    public static Mesh BuildMesh(MobTypeID id)
+    public static Mesh BuildMesh(MobTypeID id) => BuildMesh(id, Full, "Mob" + id);
+
+    /// <summary>
+    /// The kind's model for far away: every part and colour of <see cref="BuildMesh(MobTypeID)"/>
+    /// in the same place and size, the small parts cut with fewer sides.
+    /// </summary>
+    public static Mesh BuildFarMesh(MobTypeID id) => BuildMesh(id, Small, "MobFar" + id);
+
+    /// <summary>The kind's model for farther still: as <see cref="BuildFarMesh"/>, the body cut with fewer sides too.</summary>
+    public static Mesh BuildFarthestMesh(MobTypeID id) => BuildMesh(id, Low, "MobFarthest" + id);
+
+    private static Mesh BuildMesh(MobTypeID id, Detail d, string name)
     {
         var look = LookOf(id);
         var b = new MeshBuilder();
@@ -121,7 +170,7 @@ public static class MobVisuals
         for (var side = -1; side <= 1; side += 2)
         {
             var x = side * w * 0.22f;
-            b.Cylinder(new Vector3(x, HipHeight * 0.5f + 0.01f, 0f), 0.055f, 0.045f, HipHeight, 6);
+            b.Cylinder(new Vector3(x, HipHeight * 0.5f + 0.01f, 0f), 0.055f, 0.045f, HipHeight, d.Leg);
             b.Box(new Vector3(x, 0.025f, 0.03f), new Vector3(0.1f, 0.05f, 0.14f));
         }
 
@@ -129,10 +178,10 @@ public static class MobVisuals
         switch (look.Body)
         {
             case BodyShape.Blob:
-                b.Push(center, null, new Vector3(w, h, w * 0.9f)).Icosphere(Vector3.Zero, 0.5f, 1).Pop();
+                b.Push(center, null, new Vector3(w, h, w * 0.9f)).Icosphere(Vector3.Zero, 0.5f, d.Blob).Pop();
                 break;
             case BodyShape.Capsule:
-                b.Capsule(center, w * 0.5f, h, 8, 2);
+                b.Capsule(center, w * 0.5f, h, d.Round, d.CapsuleRings);
                 break;
             case BodyShape.Box:
                 b.Box(center, new Vector3(w, h, w * 0.8f));
@@ -141,19 +190,19 @@ public static class MobVisuals
                 b.Color = Skin;
                 break;
             case BodyShape.Cone:
-                b.Cylinder(center, w * 0.5f, w * 0.12f, h, 8);
+                b.Cylinder(center, w * 0.5f, w * 0.12f, h, d.Round);
                 front = w * 0.36f;
                 break;
             case BodyShape.Cylinder:
-                b.Cylinder(center, w * 0.5f, w * 0.42f, h, 8);
-                b.Push(new Vector3(0f, top, 0f), null, new Vector3(w * 0.84f, w * 0.5f, w * 0.84f)).Icosphere(Vector3.Zero, 0.5f, 1).Pop();
+                b.Cylinder(center, w * 0.5f, w * 0.42f, h, d.Round);
+                b.Push(new Vector3(0f, top, 0f), null, new Vector3(w * 0.84f, w * 0.5f, w * 0.84f)).Icosphere(Vector3.Zero, 0.5f, d.Blob).Pop();
                 break;
             case BodyShape.Crystal:
                 b.Push(center, null, new Vector3(w, h * 1.1f, w)).Icosphere(Vector3.Zero, 0.5f, 0).Pop();
                 break;
         }
 
-        AddEyes(b, look.Eyes, new Vector3(0f, center.Y + h * 0.14f, front * 0.9f), w);
+        AddEyes(b, look.Eyes, new Vector3(0f, center.Y + h * 0.14f, front * 0.9f), w, d.DiamondEyes);
 
         if (look.Antennae > 0)
         {
@@ -162,30 +211,30 @@ public static class MobVisuals
                 var x = look.Antennae == 1 ? 0f : (i == 0 ? -1f : 1f) * w * 0.2f;
                 var tilt = MathEx.Euler(0f, 0f, -x * 60f);
                 b.Color = Shade;
-                b.Push(new Vector3(x, top + 0.07f, 0f), tilt).Cylinder(Vector3.Zero, 0.012f, 0.14f, 5).Pop();
+                b.Push(new Vector3(x, top + 0.07f, 0f), tilt).Cylinder(Vector3.Zero, 0.012f, 0.14f, d.Part - 1).Pop();
                 b.Color = Skin;
-                b.Icosphere(new Vector3(x * 1.5f, top + 0.15f, 0f), 0.035f, 0);
+                Ball(b, new Vector3(x * 1.5f, top + 0.15f, 0f), 0.035f, d.DiamondEyes);
             }
         }
 
         if (look.Ears)
             for (var side = -1; side <= 1; side += 2)
                 b.Push(new Vector3(side * w * 0.5f, center.Y + h * 0.15f, 0f), MathEx.Euler(0f, 0f, -side * 70f))
-                    .Cone(Vector3.Zero, 0.06f, 0.16f, 6).Pop();
+                    .Cone(Vector3.Zero, 0.06f, 0.16f, d.Part).Pop();
 
         if (look.Horns)
         {
             b.Color = Shade;
             for (var side = -1; side <= 1; side += 2)
                 b.Push(new Vector3(side * w * 0.3f, top - 0.02f, 0.02f), MathEx.Euler(15f, 0f, -side * 25f))
-                    .Cone(Vector3.Zero, 0.04f, 0.14f, 6).Pop();
+                    .Cone(Vector3.Zero, 0.04f, 0.14f, d.Part).Pop();
             b.Color = Skin;
         }
 
         if (look.Arms)
             for (var side = -1; side <= 1; side += 2)
                 b.Push(new Vector3(side * (w * 0.5f + 0.03f), center.Y - 0.02f, 0.02f), MathEx.Euler(20f, 0f, side * 20f))
-                    .Capsule(Vector3.Zero, 0.035f, h * 0.6f, 6, 2).Pop();
+                    .Capsule(Vector3.Zero, 0.035f, h * 0.6f, d.Part, d.ArmRings).Pop();
 
         if (look.Spikes > 0)
         {
@@ -196,7 +245,7 @@ public static class MobVisuals
                 var t = look.Spikes == 1 ? 0.5f : i / (float)(look.Spikes - 1);
                 var angle = (20f + t * 80f) * MathEx.Deg2Rad;
                 var p = center + new Vector3(0f, MathF.Cos(angle) * h * 0.5f, -MathF.Sin(angle) * w * 0.45f);
-                b.Push(p, MathEx.Euler(-(20f + t * 80f), 0f, 0f)).Cone(Vector3.Zero, 0.035f, 0.11f, 5).Pop();
+                b.Push(p, MathEx.Euler(-(20f + t * 80f), 0f, 0f)).Cone(Vector3.Zero, 0.035f, 0.11f, d.Part - 1).Pop();
             }
             b.Color = Skin;
         }
@@ -204,14 +253,14 @@ public static class MobVisuals
         if (look.Ring)
         {
             b.Color = Shade;
-            b.Push(center, MathEx.Euler(12f, 0f, 8f)).Torus(Vector3.Zero, w * 0.62f, 0.025f, 14, 4).Pop();
+            b.Push(center, MathEx.Euler(12f, 0f, 8f)).Torus(Vector3.Zero, w * 0.62f, 0.025f, d.RingAround, d.RingSides).Pop();
             b.Color = Skin;
         }
 
         if (look.Tail)
         {
             b.Color = Shade;
-            b.Push(new Vector3(0f, HipHeight + 0.04f, -w * 0.5f), MathEx.Euler(-55f, 0f, 0f)).Cone(Vector3.Zero, 0.045f, 0.24f, 6).Pop();
+            b.Push(new Vector3(0f, HipHeight + 0.04f, -w * 0.5f), MathEx.Euler(-55f, 0f, 0f)).Cone(Vector3.Zero, 0.045f, 0.24f, d.Part).Pop();
             b.Color = Skin;
         }
 
@@ -222,7 +271,7 @@ public static class MobVisuals
             b.Color = Skin;
         }
 
-        return b.ToMesh("Mob" + id);
+        return b.ToMesh(name);
     }
 
     /// <summary>The kind's legs, body, arms and ring at the coarsest tessellation that keeps their outline, without the small parts.</summary>
@@ -267,7 +316,7 @@ public static class MobVisuals
         return b.ToMesh("MobShadow" + id);
     }
 
-    private static void AddEyes(MeshBuilder b, int eyes, Vector3 at, float width)
+    private static void AddEyes(MeshBuilder b, int eyes, Vector3 at, float width, bool diamonds)
     {
         var size = eyes == 1 ? 0.085f : eyes == 2 ? 0.06f : 0.048f;
         var spacing = width * (eyes == 2 ? 0.22f : 0.26f);
@@ -278,10 +327,17 @@ public static class MobVisuals
             var p = new Vector3(x, y, at.Z);
             // Eyes are a few pixels across: plain icosahedra (a fifth of the triangles) read the same.
             b.Color = Skin;
-            b.Icosphere(p, size, 0);
+            Ball(b, p, size, diamonds);
             b.Color = Dark;
-            b.Icosphere(p + new Vector3(0f, 0f, size * 0.75f), size * 0.5f, 0);
+            Ball(b, p + new Vector3(0f, 0f, size * 0.75f), size * 0.5f, diamonds);
         }
         b.Color = Skin;
+    }
+
+    /// <summary>A small round part: an icosahedron, or far away a diamond (eight faces), which reads the same at a few pixels.</summary>
+    private static void Ball(MeshBuilder b, Vector3 at, float radius, bool diamond)
+    {
+        if (diamond) b.Sphere(at, radius, 4, 2);
+        else b.Icosphere(at, radius, 0);
     }
 }

@@ -6,7 +6,8 @@ namespace Saucerfall;
 /// <summary>A ground slab of <c>size</c> with a lighter rim; the level controller lines its top up under the lanes.</summary>
 public static class PlatformPrefab
 {
-    private static readonly Lazy<Material> SlabMaterial = new(() => new Material("Platform", new Color(0.36f, 0.4f, 0.46f)));
+    // Drawn after the mobs and traps on it (and before the ground), so the pixels they hide are never shaded.
+    private static readonly Lazy<Material> SlabMaterial = new(() => new Material("Platform", new Color(0.36f, 0.4f, 0.46f)) { RenderOrder = 10 });
 
     public static Platform Build(Vector3 size, Transform? parent = null, Vector3? position = null)
     {

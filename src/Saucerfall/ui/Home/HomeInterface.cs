@@ -62,6 +62,7 @@ public static class HomeInterface
         ui._txtBtnPlay = playLabel;
         ui._bthGUpgrade = gup;
         ui._quitConfirm = quit;
+        ui._bottomRow = [play, gup.GetComponent<RectTransform>()!];
         playButton.OnClick.AddListener(ui.OnClickPlay);
         settingButton.OnClick.AddListener(ui.OnSettingClick);
         yes.OnClick.AddListener(ui.OnClickQuit);

@@ -17,6 +17,8 @@ public sealed class HomeUIController : ISingletonComponent<HomeUIController>
     internal Text _txtBtnPlay = null!;
     internal ButtonGUpgrade _bthGUpgrade = null!;
     internal SceneObject _quitConfirm = null!;
+    internal RectTransform[] _bottomRow = [];
+    private float _bottomInset; // how far the bottom row is lifted above a banner strip now
     private CompositeDisposable? _disposable;
     private Action<float>? _onDrag;
 
@@ -53,6 +55,8 @@ public sealed class HomeUIController : ISingletonComponent<HomeUIController>
 
     protected override void Update()
     {
+        // The play and global-upgrade buttons sit above a banner strip while one is up.
+        _bottomInset = VantorSDK.AdOverlays.FollowBottomInset(World, _bottomInset, _bottomRow);
         if (!World.Input.IsKeyPressed(Key.Escape)) return;
         // A popup on top takes Esc for itself (its manager closes it).
         if (UIManager.Instance?.HasAnyPopupShowing == true) return;

@@ -1,0 +1,29 @@
+using System.Globalization;
+
+namespace Saucerfall;
+
+/// <summary>
+/// Analytics event names built from a composite format and whole numbers
+/// ("gain_gem_level_{0:0000}"), each distinct name made once per thread and then reused: a gem
+/// or a purchase logs its event in a steady frame.
+/// </summary>
+internal static class EventNames
+{
+    [ThreadStatic] private static Dictionary<(string Format, long A, long B, bool Two), string>? _made;
+
+    public static string Of(string format, long a) => Get(format, a, 0, two: false);
+
+    public static string Of(string format, long a, long b) => Get(format, a, b, two: true);
+
+    private static string Get(string format, long a, long b, bool two)
+    {
+        var made = _made ??= new Dictionary<(string, long, long, bool), string>();
+        var key = (format, a, b, two);
+        if (made.TryGetValue(key, out var name)) return name;
+        name = two ? string.Format(CultureInfo.InvariantCulture, format, a, b) : string.Format(CultureInfo.InvariantCulture, format, a);
+        // Levels and upgrade steps are bounded, but a runaway caller must not grow this forever.
+        if (made.Count >= 4096) made.Clear();
+        made.Add(key, name);
+        return name;
+    }
+}

@@ -1,0 +1,89 @@
+using Newtonsoft.Json.Linq;
+using Saucerfall.Testing;
+using Utf8JsonWriter = System.Text.Json.Utf8JsonWriter;
+
+namespace Saucerfall.Engine.Tests;
+
+/// <summary>
+/// Files written again and again while a stage is played (the preferences when a currency
+/// changes, a record every 10 s) go through reused buffers: after the first write, a write
+/// allocates only what opening the file takes.
+/// </summary>
+public sealed class RepeatedSaveTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly DebugLog _log = new(null);
+
+    public void Dispose() => _folder.Dispose();
+
+    // A file handle and what opening it holds (64 B here); the text written is many times this.
+    private const long OpenFileBytes = 100;
+
+    private sealed class Progress : IJsonRecord
+    {
+        public int level = 3;
+        public double drops = 12.5;
+        public string note = "Ünïcødé \"quoted\" 🛸";
+
+        public void WriteJson(Utf8JsonWriter w)
+        {
+            w.WriteStartObject();
+            w.WriteNumber(nameof(level), level);
+            JsonRecordText.WriteDouble(w, nameof(drops), drops);
+            w.WriteString(nameof(note), note);
+            w.WriteEndObject();
+        }
+    }
+
+    [Fact]
+    public void Preferences_written_again_allocate_no_more_than_opening_the_file()
+    {
+        var store = new PreferenceStore(_folder.Path, _log);
+        // The cached remote values make the file tens of kilobytes of escaped JSON text.
+        var table = "[" + string.Join(",", Enumerable.Range(0, 400).Select(i => $"{{\"level\":{i},\"price\":\"{i * 1.5}\"}}")) + "]";
+        store.SetString("ingame_upgrade_spawner", table);
+        store.SetFloat("volume", 0.8f);
+        store.SetFloat("odd", float.NaN);
+        store.SetInt("Gem", 0);
+        Assert.True(store.Save());
+        var gem = 0;
+        var bytes = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                store.SetInt("Gem", ++gem);
+                Assert.True(store.Flush());
+            }
+        });
+        Assert.True(bytes <= 20 * OpenFileBytes, $"{bytes} B for 20 writes of {new FileInfo(store.FilePath).Length} B");
+
+        var back = new PreferenceStore(_folder.Path, _log);
+        Assert.Equal(gem, back.GetInt("Gem"));
+        Assert.Equal(table, back.GetString("ingame_upgrade_spawner"));
+        Assert.Equal(0.8f, back.GetFloat("volume"));
+        Assert.True(float.IsNaN(back.GetFloat("odd")));
+    }
+
+    [Fact]
+    public void A_record_saved_again_allocates_no_more_than_opening_the_file()
+    {
+        var library = new SaveFileLibrary(_folder.Path, _log);
+        var record = new Progress();
+        Assert.True(library.SaveRecord("Progress", record));
+        var bytes = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                record.drops += 0.25;
+                Assert.True(library.SaveRecord("Progress", record));
+            }
+        });
+        Assert.True(bytes <= 20 * OpenFileBytes, $"{bytes} B for 20 saves");
+
+        var back = JObject.Parse(library.Load("Progress").Text!);
+        Assert.Equal(3, (int)back["level"]!);
+        Assert.Equal(record.drops, (double)back["drops"]!);
+        Assert.Equal(record.note, (string)back["note"]!);
+        Assert.Equal(["Progress.json"], _folder.FileNames());
+    }
+}
