@@ -241,6 +241,7 @@ def level_table():
     rows = []
     measured = calibration()
     ratio = {}
+    last = {}
     for s in range(1, STAGES + 1):
         target = TARGET_FIRST_STAGE_SECONDS * TARGET_STAGE_GROWTH ** (s - 1)
         map_id = (s - 1) % MAP_IDS + 1
@@ -249,6 +250,10 @@ def level_table():
             ratio[map_id] = measured[s] / goal_for(s, target)
         else:
             goal = nice(goal_for(s, target) * ratio.get(map_id, 1.0))
+        # Measured goals carry the runs' noise: on a map each stage still asks at least 1 % more than the one before.
+        if map_id in last and goal <= last[map_id]:
+            goal = max(nice(last[map_id] * 1.01), last[map_id] + 1)
+        last[map_id] = goal
         rewards = {"Gem": stage_gems(s)}
         if s % REWARD_TICKET_EVERY == 0:
             rewards["AdsSkip"] = 1 + s // 15
