@@ -75,13 +75,25 @@ public static class AutoPlayer
     /// <summary>
     /// Answers the popup on top once its show transition is over and no advertisement (nor the
     /// collapsible banner's full-screen view) covers it: claims an offer, goes on from the level-complete popup with the plain reward,
-    /// claims a reward. An ads break needs no answer. Like a person it presses at most once a
+    /// claims a reward; with no popup up, presses the HUD's next-stage button of a finished stage.
+    /// An ads break needs no answer. Like a person it presses at most once a
     /// second (<paramref name="nextPress"/> moves on), so a claim whose advertisement failed is
     /// tried again a second later. Returns whether it pressed anything.
     /// </summary>
     public static bool AnswerPopups(UIManager? ui, ref double nextPress, double now)
     {
-        if (now < nextPress || ui is null || ui.ShowingPopups.Count == 0 || VantorSDK.MediationManager.IsShowingAds || VantorSDK.CollapsibleBanner.FullScreenShow) return false;
+        if (now < nextPress || ui is null || VantorSDK.MediationManager.IsShowingAds || VantorSDK.CollapsibleBanner.FullScreenShow) return false;
+        if (ui.ShowingPopups.Count == 0)
+        {
+            // A finished stage whose level-complete popup went away (an ads break closes it)
+            // waits on the HUD's next-stage button.
+            if (GameplayController.Instance is not { IsCurrentStageFinish: true } || GameplayUIController.Instance is not { IsBtnNextStageShown: true } hud
+                || TutorialController.Instance?.IsInTut() == true)
+                return false;
+            hud._btnNextStage.OnClick.Invoke();
+            nextPress = now + 1.0;
+            return true;
+        }
         var top = ui.ShowingPopups[^1];
         if (top.InTransition) return false;
         switch (top)

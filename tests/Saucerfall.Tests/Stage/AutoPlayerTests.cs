@@ -76,6 +76,30 @@ public class AutoPlayerTests
     }
 
     [Fact]
+    public void A_finished_stage_whose_level_complete_popup_an_ads_break_closed_moves_on_by_the_next_stage_button()
+    {
+        using var kit = new Live.OfferKit();
+        var stage = Live.OfferKit.User.CurrentLevel;
+        GameplayController.Instance!.ReachGoal();
+        kit.WaitFor<PopupLevelComplete>();
+        // An idle player gets the break over the popup; it closes it, and with "not now" on
+        // the popup does not come back: the HUD's next-stage button is the way on.
+        Live.OfferKit.Breaks.ForceAdsBreak();
+        Assert.True(kit.Host.RunUntil(() => !kit.IsShowing<PopupLevelComplete>(), 2), "the break left the level-complete popup up");
+
+        var next = 0.0;
+        var moved = kit.Host.RunUntil(() =>
+        {
+            if (kit.Network.Showing == VantorSDK.SimulatedAdKind.CollapsibleExpanded) kit.Network.CloseShowingAd();
+            AutoPlayer.AnswerPopups(UIManager.Instance, ref next, kit.World.Time.Time);
+            return Live.OfferKit.User.CurrentStageInfo.level != stage;
+        }, 60);
+
+        Assert.True(moved, "the auto-player stayed on the finished stage");
+        Assert.Equal(stage + 1, Live.OfferKit.User.CurrentStageInfo.level);
+    }
+
+    [Fact]
     public void Looking_for_a_purchase_allocates_nothing()
     {
         using var game = new BootedGame();
