@@ -86,7 +86,7 @@ public static class HomeRenderBench
             TargetFps = 0,
             Audio = false,
             ScreenshotPath = RenderBench.Str(args, "--screenshot"),
-            Render = new RenderOptions { ShadowMapSize = shadow },
+            Render = new RenderOptions { ShadowMapSize = shadow, LitPassParts = RenderBench.Int(args, "--lit-parts", 2) },
             IsLastFrame = () => failure is not null || (rolling.Full && (!still || resting.Count == frames - 1)),
             FrameTimed = AfterFrame,
         });

@@ -41,7 +41,7 @@ public static class RenderBench
             TargetFps = capped ? 60 : 0,
             Audio = false,
             ScreenshotPath = Str(args, "--screenshot"),
-            Render = new RenderOptions { ShadowMapSize = shadow },
+            Render = new RenderOptions { ShadowMapSize = shadow, LitPassParts = Int(args, "--lit-parts", 2) },
             FrameTimed = f =>
             {
                 if (f.Index == warmup) stats.Begin();

@@ -138,7 +138,7 @@ public static class StageRenderBench
                 TargetFps = capped ? 60 : 0,
                 Audio = false,
                 ScreenshotPath = RenderBench.Str(args, "--screenshot"),
-                Render = new RenderOptions { ShadowMapSize = shadow },
+                Render = new RenderOptions { ShadowMapSize = shadow, LitPassParts = RenderBench.Int(args, "--lit-parts", 2) },
                 // The frame that fills the stats is the last; a failure stops at once.
                 IsLastFrame = () => phase == Phase.Failed || (phase == Phase.Measuring && stats.Count == frames - 1),
                 FrameTimed = AfterFrame,

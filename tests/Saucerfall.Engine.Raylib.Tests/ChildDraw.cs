@@ -9,7 +9,7 @@ namespace Saucerfall.Engine.Raylib.Tests;
 /// </summary>
 internal static class ChildDraw
 {
-    public static (int code, string output, PngImage? image) Run(string verb, int frames)
+    public static (int code, string output, PngImage? image) Run(string verb, int frames, params string[] more)
     {
         var dir = Path.Combine(Path.GetTempPath(), "sf-draw-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -21,7 +21,7 @@ internal static class ChildDraw
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "exec", typeof(Program).Assembly.Location, verb, png, frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", typeof(Program).Assembly.Location, verb, png, frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(more)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         using var p = Process.Start(psi)!;

@@ -122,5 +122,22 @@ public sealed class RenderSmokeTests
         if (RaylibPainterFontAvailable) Assert.DoesNotContain("built-in font", output);
     }
 
+    [DisplayFact]
+    public void The_lit_pass_sent_in_parts_draws_the_same_frame_as_sent_at_once()
+    {
+        var (code1, out1, whole) = ChildDraw.Run("--draw-still", 12, "1");
+        var (code4, out4, split) = ChildDraw.Run("--draw-still", 12, "4");
+        Assert.True(code1 == 0 && whole is not null, $"drawing in one part exited with {code1}:\n{out1}");
+        Assert.True(code4 == 0 && split is not null, $"drawing in four parts exited with {code4}:\n{out4}");
+        // The row of items is there (blue-ish on the grey ground), so the comparison is of a drawn scene.
+        var item = Project(new Vector3(-2.4f, 0.5f, -2.2f));
+        var c = Average(whole!, item.x, item.y);
+        Assert.True(c.Z > c.X * 1.3f, $"no item where the first one stands: {c}");
+        var differing = 0;
+        for (var i = 0; i < whole!.Rgba.Length; i++)
+            if (whole.Rgba[i] != split!.Rgba[i]) differing++;
+        Assert.Equal(0, differing);
+    }
+
     private static bool RaylibPainterFontAvailable => RaylibPainter.FindFont() is not null;
 }

@@ -6,7 +6,9 @@ namespace Saucerfall.Engine.Raylib.Tests;
 /// <summary>
 /// The scene the render smoke test draws: a lit red box and a sphere on a grey ground under a
 /// steep sun, a particle burst, a bolt, a world label and a 2D overlay. The test works out
-/// where to look in the screenshot from the same numbers.
+/// where to look in the screenshot from the same numbers. Still, it leaves out what moves with
+/// the frame times (the burst) and adds a row of small boxes and balls, so that the same frame
+/// can be drawn twice alike and the lit pass has many draws to split.
 /// </summary>
 public static class SmokeScene
 {
@@ -23,7 +25,7 @@ public static class SmokeScene
     public const string OverlayText = "SMOKE TEST";
     public const float OverlayX = 20, OverlayY = 20, OverlaySize = 40;
 
-    public static void Build(World world)
+    public static void Build(World world, bool still = false)
     {
         var cam = SceneObject.Create("Camera", null, CameraPosition);
         cam.Tag = Camera.MainCameraTag;
@@ -48,12 +50,26 @@ public static class SmokeScene
         ball.Mesh = MeshBuilder.CreateIcosphere(0.8f, 2);
         ball.SharedMaterial = new Material("Ball", new Color(0.2f, 0.8f, 0.3f));
 
-        var fx = SceneObject.Create("Burst", null, new Vector3(2.5f, 1.5f, 1f)).AddComponent<ParticleSystem>();
-        fx.SharedMaterial = new Material("Spark", new Color(1f, 0.8f, 0.2f)) { Blend = BlendMode.Additive, Shading = ShadingMode.Unlit };
-        fx.Loop = true;
-        fx.EmissionRate = 80;
-        fx.StartLifetime = new FloatRange(0.5f, 1f);
-        fx.Play();
+        if (still)
+        {
+            var small = MeshBuilder.CreateBox(new Vector3(0.4f, 0.4f, 0.4f));
+            var round = MeshBuilder.CreateIcosphere(0.25f, 1);
+            for (var i = 0; i < 24; i++)
+            {
+                var item = SceneObject.Create("Item " + i, null, new Vector3(-2.4f + i % 8 * 0.7f, 0.3f, -2.2f - i / 8 * 0.8f)).AddComponent<MeshRenderer>();
+                item.Mesh = i % 2 == 0 ? small : round;
+                item.SharedMaterial = new Material("Item " + i % 3, new Color(0.3f + 0.3f * (i % 3), 0.5f, 0.9f - 0.3f * (i % 3)));
+            }
+        }
+        else
+        {
+            var fx = SceneObject.Create("Burst", null, new Vector3(2.5f, 1.5f, 1f)).AddComponent<ParticleSystem>();
+            fx.SharedMaterial = new Material("Spark", new Color(1f, 0.8f, 0.2f)) { Blend = BlendMode.Additive, Shading = ShadingMode.Unlit };
+            fx.Loop = true;
+            fx.EmissionRate = 80;
+            fx.StartLifetime = new FloatRange(0.5f, 1f);
+            fx.Play();
+        }
 
         var bolt = SceneObject.Create("Bolt", null, Vector3.Zero).AddComponent<LineRenderer>();
         bolt.SharedMaterial = new Material("Bolt", new Color(0.5f, 0.8f, 1f)) { Shading = ShadingMode.Lightning };

@@ -20,6 +20,17 @@ internal static unsafe partial class GlNative
     [LibraryImport(Gl, EntryPoint = "glProvokingVertex")]
     public static partial void ProvokingVertex(int mode);
 
+    [LibraryImport(Gl, EntryPoint = "glFlush")]
+    private static partial void GlFlush();
+
+    /// <summary>Hands what has been drawn so far to the GPU without waiting for it.</summary>
+    public static void Flush()
+    {
+        try { GlFlush(); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
     [LibraryImport(Gl, EntryPoint = "glTexParameteri")]
     public static partial void TexParameteri(int target, int name, int value);
 

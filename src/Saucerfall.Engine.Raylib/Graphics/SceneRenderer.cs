@@ -8,6 +8,14 @@ public sealed class RenderOptions
 {
     /// <summary>Shadow map edge in texels (0: no shadows).</summary>
     public int ShadowMapSize { get; init; } = 1024;
+
+    /// <summary>
+    /// The lit pass goes to the GPU in this many parts of about equal triangle counts (1: all at
+    /// once, at the end of the frame). A software GPU bins triangles on the drawing thread and
+    /// fills pixels on its own threads only once a part is handed over, so the first parts are
+    /// filled while the rest are still being sent, instead of all of it after.
+    /// </summary>
+    public int LitPassParts { get; init; } = 2;
 }
 
 /// <summary>
@@ -54,6 +62,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private DirectionalLight? _pendingLight;
     private Camera? _pendingCamera;
     private int _framebufferWidth, _framebufferHeight;
+    // The lit pass's triangles last frame: where this frame's parts end.
+    private int _litTriangles;
 
     private DrawItem[] _main = new DrawItem[256], _shadow = new DrawItem[256];
     private long[] _mainKeys = new long[256], _shadowKeys = new long[256];
@@ -189,6 +199,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableTexture(shadows ? _shadowDepth[_shadowRead] : GpuResources.DefaultTexture);
         Rlgl.ActiveTextureSlot(0);
         LitProgram? program = null;
+        var parts = Math.Max(1, _options.LitPassParts);
+        var part = 1;
 
         var blend = BlendMode.Opaque;
         for (var i = 0; i < _mainCount;)
@@ -235,8 +247,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetVec3(program.Emission, Rgb(m.Emission));
             Rlgl.EnableTexture(m.Texture is null ? GpuResources.DefaultTexture : GpuResources.Texture(m.Texture).Id);
             DrawInstanced(GpuResources.Mesh(first.Mesh), _shadowCount + i, j - i);
+            if (part < parts && LastTriangles >= (long)_litTriangles * part / parts)
+            {
+                GlNative.Flush();
+                part++;
+            }
             i = j;
         }
+        _litTriangles = LastTriangles;
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
