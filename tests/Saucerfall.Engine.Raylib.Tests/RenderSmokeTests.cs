@@ -139,5 +139,22 @@ public sealed class RenderSmokeTests
         Assert.Equal(0, differing);
     }
 
+    [DisplayFact]
+    public void A_welded_box_lights_as_the_plain_box_it_was_welded_from()
+    {
+        var (code, output, img) = ChildDraw.Run("--draw-still", 12, "1");
+        Assert.True(code == 0 && img is not null, $"drawing exited with {code}:\n{output}");
+        // The top, which faces the sun, and the side towards the camera, which the sun grazes.
+        foreach (var face in new[] { new Vector3(0, 0.4f, 0), new Vector3(0, 0.2f, -0.4f) })
+        {
+            var p = Project(SmokeScene.PlainBoxCenter + face);
+            var w = Project(SmokeScene.WeldedBoxCenter + face);
+            var plain = Average(img!, p.x, p.y);
+            var welded = Average(img!, w.x, w.y);
+            Assert.True(plain.X > plain.Z * 1.3f, $"face {face}: no tan box at {p}: {plain}");
+            Assert.True(Vector3.Distance(plain, welded) < 4f, $"face {face}: plain {plain}, welded {welded}");
+        }
+    }
+
     private static bool RaylibPainterFontAvailable => RaylibPainter.FindFont() is not null;
 }

@@ -19,6 +19,8 @@ public static class SmokeScene
     public static readonly Vector3 BoxCenter = new(0, 1, 0);
     public static readonly Vector3 BoxSize = new(2, 2, 2);
     public static readonly Color BoxColor = new(0.9f, 0.15f, 0.1f);
+    /// <summary>The still scene's plain and welded copies of one box.</summary>
+    public static readonly Vector3 PlainBoxCenter = new(1.9f, 0.4f, -1.5f), WeldedBoxCenter = new(-1.9f, 0.4f, -1.5f);
     /// <summary>Sun rotation: pitched 60° down, turned so it shines towards +X.</summary>
     public static readonly Quaternion SunRotation = MathEx.Euler(60, 90, 0);
     public static readonly Color Background = new(0.1f, 0.12f, 0.3f);
@@ -59,6 +61,15 @@ public static class SmokeScene
                 var item = SceneObject.Create("Item " + i, null, new Vector3(-2.4f + i % 8 * 0.7f, 0.3f, -2.2f - i / 8 * 0.8f)).AddComponent<MeshRenderer>();
                 item.Mesh = i % 2 == 0 ? small : round;
                 item.SharedMaterial = new Material("Item " + i % 3, new Color(0.3f + 0.3f * (i % 3), 0.5f, 0.9f - 0.3f * (i % 3)));
+            }
+            // The same box twice, once welded (drawn as flat faces from shared vertices): the two must light alike.
+            var tan = new Material("Tan", new Color(0.85f, 0.7f, 0.45f));
+            var plain = MeshBuilder.CreateBox(new Vector3(0.8f, 0.8f, 0.8f));
+            foreach (var (at, mesh) in new[] { (PlainBoxCenter, plain), (WeldedBoxCenter, MeshWelder.WeldFlat(plain)) })
+            {
+                var box2 = SceneObject.Create("Tan box", null, at).AddComponent<MeshRenderer>();
+                box2.Mesh = mesh;
+                box2.SharedMaterial = tan;
             }
         }
         else
