@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only]`: the lane bench's level generated
+/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types]`: the lane bench's level generated
 /// W + N times in a row outside BenchmarkDotNet, so a whole process can be timed or pinned
 /// (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`). Prints the first generation of the process (it
 /// compiles the code) and the rest of the warm-up apart, then per timed generation the wall and
@@ -22,6 +22,7 @@ public static class LaneTime
         var gapMs = 0; // idle time before each generation, as between two stages
         var coldOnly = args.Contains("--cold-only"); // only the timed generations, for instruction counts
         var each = args.Contains("--each");
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null; // where the timed generations' bytes go
         for (var i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -49,6 +50,7 @@ public static class LaneTime
         var process = Process.GetCurrentProcess();
         var collections = GC.CollectionCount(0);
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        if (sampler is not null) sampler.Recording = true;
         for (var r = 0; r < runs; r++)
         {
             Thread.Sleep(gapMs);
@@ -64,6 +66,7 @@ public static class LaneTime
             cpu.Add((process.TotalProcessorTime - cpu0).TotalMilliseconds);
             pauses.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
         }
+        if (sampler is not null) sampler.Recording = false;
         var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / runs;
         var gcs = GC.CollectionCount(0) - collections;
 
@@ -117,6 +120,7 @@ public static class LaneTime
             Console.WriteLine($"  of which the offset outlines alone (Clipper, one reused offsetter): wall ms median {Median(offsetting):F1}, {offsetBytes / 1e6:F2} MB");
             Console.WriteLine($"  the same map again (lanes kept by the world): wall ms median {Median(again):F2}, {againBytes / 1e6:F2} MB, {againCollections} collections in {runs}");
         }
+        sampler?.Print(Console.Out);
         if (each)
         {
             Console.WriteLine("  each warm-up, wall ms: " + string.Join(", ", warm.Select(w => w.ToString("F0", CultureInfo.InvariantCulture))));
