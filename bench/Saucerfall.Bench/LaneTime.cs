@@ -4,14 +4,16 @@ using System.Globalization;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types]`: the lane bench's level generated
+/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types]
+/// [--gc-mode nogc|sustained|none]`: the lane bench's level generated
 /// W + N times in a row outside BenchmarkDotNet, so a whole process can be timed or pinned
 /// (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`). Prints the first generation of the process (it
 /// compiles the code) and the rest of the warm-up apart, then per timed generation the wall and
 /// processor time, bytes allocated, collections and their pauses; `--each` lists every time.
 /// The compiler's tiers may take many generations to settle on one core: a long warm-up
 /// (`--warmup 60`) gives the settled figure, a short one what the first stages of a session see;
-/// `--gap-ms` idles between generations, as the game does between stages.
+/// `--gap-ms` idles between generations, as the game does between stages; `--gc-mode` sets what
+/// a build does about the collector (the game's no-collection region by default).
 /// </summary>
 public static class LaneTime
 {
@@ -28,6 +30,7 @@ public static class LaneTime
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--warmup") warmups = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
             if (args[i] == "--gap-ms") gapMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--gc-mode") LaneBuildGc.Current = GcMode(args[i + 1]);
         }
 
         var bench = new LaneBench();
@@ -49,6 +52,8 @@ public static class LaneTime
         var pauses = new List<double>();
         var process = Process.GetCurrentProcess();
         var collections = GC.CollectionCount(0);
+        var regions = LaneBuildGc.Started;
+        var endedEarly = LaneBuildGc.EndedEarly;
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
         if (sampler is not null) sampler.Recording = true;
         for (var r = 0; r < runs; r++)
@@ -69,6 +74,8 @@ public static class LaneTime
         if (sampler is not null) sampler.Recording = false;
         var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / runs;
         var gcs = GC.CollectionCount(0) - collections;
+        regions = LaneBuildGc.Started - regions;
+        endedEarly = LaneBuildGc.EndedEarly - endedEarly;
 
         // The same map again: the world's kept lanes are copied.
         var again = new List<double>();
@@ -115,6 +122,8 @@ public static class LaneTime
         Console.WriteLine($"  processor ms  median {Median(cpu):F1}, min {cpu.Min():F1}");
         Console.WriteLine($"  allocated     {bytes / 1e6:F2} MB per generation");
         Console.WriteLine($"  collections   {gcs} in {runs} generations; pauses per generation median {Median(pauses):F2} ms, max {pauses.Max():F2} ms");
+        Console.WriteLine($"  collector     {LaneBuildGc.Current}: {regions} no-collection regions started, {endedEarly} ended early by the runtime"
+            + " (each start counts as a collection of every generation in the counts above)");
         if (!coldOnly)
         {
             Console.WriteLine($"  of which the offset outlines alone (Clipper, one reused offsetter): wall ms median {Median(offsetting):F1}, {offsetBytes / 1e6:F2} MB");
@@ -129,6 +138,15 @@ public static class LaneTime
         }
         return 0;
     }
+
+    /// <summary>What a build does about the collector: nogc (the game's), sustained or none.</summary>
+    internal static LaneBuildGc.Mode GcMode(string name) => name switch
+    {
+        "nogc" => LaneBuildGc.Mode.NoGcRegion,
+        "sustained" => LaneBuildGc.Mode.SustainedLowLatency,
+        "none" => LaneBuildGc.Mode.None,
+        _ => throw new ArgumentException($"gc mode {name}: nogc, sustained or none"),
+    };
 
     private static double Median(List<double> values)
     {
