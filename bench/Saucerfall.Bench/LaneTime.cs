@@ -37,13 +37,21 @@ public static class LaneTime
         bench.Setup();
         var warm = new List<double>();
         var compiled = new List<long>(); // methods the compiler finished during each generation, warm-up first
+        var firstBytes = 0L;
+        var firstEndedEarly = LaneBuildGc.EndedEarly;
         for (var i = 0; i < warmups; i++)
         {
             if (i > 0) Thread.Sleep(gapMs);
             var methods = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var before = GC.GetTotalAllocatedBytes(precise: true);
             var watch = Stopwatch.StartNew();
             bench.Generate();
             warm.Add(watch.Elapsed.TotalMilliseconds);
+            if (i == 0)
+            {
+                firstBytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+                firstEndedEarly = LaneBuildGc.EndedEarly - firstEndedEarly;
+            }
             compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount() - methods);
         }
 
@@ -114,7 +122,8 @@ public static class LaneTime
         bench.Cleanup();
 
         Console.WriteLine($"lanes, halfPathCount 10, on {Environment.ProcessorCount} processor(s):");
-        Console.WriteLine($"  first generation of the process (compiles the code): wall ms {warm[0]:F1}");
+        Console.WriteLine($"  first generation of the process (compiles the code): wall ms {warm[0]:F1}, {firstBytes / 1e6:F2} MB allocated"
+            + (firstEndedEarly > 0 ? ", its no-collection region ended early" : ""));
         if (warm.Count > 1)
             Console.WriteLine($"  warm-up generations 2-{warm.Count}: wall ms median {Median(warm.Skip(1).ToList()):F1}, min {warm.Skip(1).Min():F1}");
         Console.WriteLine($"  then {runs} generations:");

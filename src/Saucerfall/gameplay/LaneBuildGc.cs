@@ -25,11 +25,15 @@ internal static class LaneBuildGc
         SustainedLowLatency,
     }
 
-    /// <summary>Bytes a build allocates per spacing order and base point, about twice what was measured.</summary>
-    internal const long BytesPerOrderPoint = 256;
+    /// <summary>
+    /// Bytes a build allocates per spacing order and base point: 140 were measured on a long
+    /// curved level, up to 430 on a short one's first build (each worker's outline maker fills its
+    /// pools then). A generous region costs next to nothing: it is room, not memory touched.
+    /// </summary>
+    internal const long BytesPerOrderPoint = 512;
 
-    /// <summary>Allowance for what the rest of the game allocates meanwhile.</summary>
-    internal const long Headroom = 1 << 20;
+    /// <summary>Allowance for a process's first build (compiling, first-use set-up) and what the rest of the game allocates meanwhile.</summary>
+    internal const long Headroom = 4 << 20;
 
     /// <summary>A cap on the region asked for: the collector has to make room for a large one first.</summary>
     private const long MaxRegion = 64L << 20;
