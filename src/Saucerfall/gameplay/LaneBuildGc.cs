@@ -32,8 +32,14 @@ internal static class LaneBuildGc
     /// </summary>
     internal const long BytesPerOrderPoint = 512;
 
-    /// <summary>Allowance for a process's first build (compiling, first-use set-up) and what the rest of the game allocates meanwhile.</summary>
+    /// <summary>Allowance for what the rest of the game allocates meanwhile.</summary>
     internal const long Headroom = 4 << 20;
+
+    /// <summary>
+    /// More for a process's first build: it overlaps the end of the boot, which allocated 22 MB
+    /// during the first curved map's build, and compiles and sets up what later builds reuse.
+    /// </summary>
+    internal const long FirstBuildHeadroom = 40L << 20;
 
     /// <summary>A cap on the region asked for: the collector has to make room for a large one first.</summary>
     private const long MaxRegion = 64L << 20;
@@ -49,7 +55,7 @@ internal static class LaneBuildGc
 
     /// <summary>The region size for a build of <paramref name="orders"/> spacing orders over <paramref name="basePoints"/> base points.</summary>
     internal static long SizeFor(int orders, int basePoints) =>
-        Math.Min(MaxRegion, orders * (long)basePoints * BytesPerOrderPoint + Headroom);
+        Math.Min(MaxRegion, orders * (long)basePoints * BytesPerOrderPoint + (Volatile.Read(ref Started) == 0 ? FirstBuildHeadroom : Headroom));
 
     /// <summary>A build starts; true when it owns what it set, to hand to <see cref="End"/>.</summary>
     public static bool Begin(long bytes)
@@ -82,30 +88,35 @@ internal static class LaneBuildGc
         }
     }
 
-    /// <summary>A build has finished or failed; <paramref name="owned"/> is what its <see cref="Begin"/> answered.</summary>
-    public static void End(bool owned)
+    /// <summary>
+    /// A build has finished or failed; <paramref name="owned"/> is what its <see cref="Begin"/>
+    /// answered. False when the build owned a region that the runtime ended before this.
+    /// </summary>
+    public static bool End(bool owned)
     {
-        if (!owned) return;
+        if (!owned) return true;
         lock (Gate)
         {
             var mode = GCSettings.LatencyMode;
             if (mode == GCLatencyMode.SustainedLowLatency)
             {
                 GCSettings.LatencyMode = _previous;
-                return;
+                return true;
             }
             if (mode != GCLatencyMode.NoGCRegion)
             {
                 EndedEarly++;
-                return;
+                return false;
             }
             try
             {
                 GC.EndNoGCRegion();
+                return true;
             }
             catch (InvalidOperationException)
             {
                 EndedEarly++; // a collection ended it between the check and the call
+                return false;
             }
         }
     }

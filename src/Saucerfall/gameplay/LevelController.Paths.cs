@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -143,6 +144,8 @@ public partial class LevelController : Component
         var key = _pathType == PathType.Curve && _halftPathCount >= 1 ? new LaneKey(_pathBase, a, _halftPathCount, posY) : null;
         var tasks = new List<Task<CreatePathResult>>();
         var quiet = false;
+        long region = 0, allocatedBefore = 0, startedAt = Stopwatch.GetTimestamp();
+        var pausedBefore = TimeSpan.Zero;
         if (key is not null && store.Find(key) is { } built)
         {
             foreach (var r in built) tasks.Add(Task.FromResult(Copy(r)));
@@ -151,7 +154,12 @@ public partial class LevelController : Component
         {
             // The offsets' garbage would otherwise bring collections, each stopping every thread.
             if (_pathType == PathType.Curve)
-                quiet = LaneBuildGc.Begin(LaneBuildGc.SizeFor(OrderCount(_halftPathCount), _pathBase.Count));
+            {
+                region = LaneBuildGc.SizeFor(OrderCount(_halftPathCount), _pathBase.Count);
+                allocatedBefore = GC.GetTotalAllocatedBytes();
+                pausedBefore = GC.GetTotalPauseDuration();
+                quiet = LaneBuildGc.Begin(region);
+            }
             var search = new PathSearch(CollectionsMarshal.AsSpan(_pathBase));
             // Single-precision steps on purpose: the order count per unit (9, 19, 30, …) follows
             // from how 0.1f accumulates.
@@ -182,7 +190,12 @@ public partial class LevelController : Component
             }
             finally
             {
-                LaneBuildGc.End(quiet);
+                var held = LaneBuildGc.End(quiet);
+                if (quiet)
+                    world.Log.Info($"Level '{name}': lanes generated in {(Stopwatch.GetTimestamp() - startedAt) * 1000.0 / Stopwatch.Frequency:F0} ms,"
+                        + $" {(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1e6:F1} MB allocated meanwhile against a no-collection region of {region / 1e6:F1} MB"
+                        + (held ? "" : " (the region was too small, or a collection was forced)")
+                        + $"; collector pauses {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F2} ms.");
             }
         });
     }
