@@ -35,12 +35,13 @@ public static class LaneDump
                     c._mobSizeMax = size;
                     c._spawner ??= new SceneObject("Spawner").AddComponent<MobSpawner>();
                     c.CreateBasePath();
+                    // The smallest region asked for (a process's first build gets more).
+                    if (c._pathType == PathType.Curve)
+                        region = Math.Min(region > 0 ? region : long.MaxValue, LaneBuildGc.SizeFor(LevelController.OrderCount(c._halftPathCount), c._pathBase.Count));
                     var before = GC.GetTotalAllocatedBytes(precise: true);
                     c.CreatePathsAndArrange();
                     while (!c.IsReady) host.RunFrame();
                     mostAllocated = Math.Max(mostAllocated, GC.GetTotalAllocatedBytes(precise: true) - before);
-                    if (c._pathType == PathType.Curve)
-                        region = LaneBuildGc.SizeFor(LevelController.OrderCount(c._halftPathCount), c._pathBase.Count);
                     using var w = new BinaryWriter(level, System.Text.Encoding.UTF8, leaveOpen: true);
                     w.Write(c._allPathsLeftToRight.Count);
                     foreach (var lane in c._allPathsLeftToRight)
@@ -58,7 +59,7 @@ public static class LaneDump
                     host.RunFrame();
                 }
                 Console.WriteLine($"map {mapId}: {points} lane points, sha256 {Convert.ToHexString(SHA256.HashData(level.ToArray()))[..16]}, {watch.ElapsedMilliseconds} ms;"
-                    + $" a build allocated up to {mostAllocated / 1e6:F2} MB" + (region > 0 ? $" (region {region / 1e6:F2} MB)" : " (straight: no region)"));
+                    + $" a build allocated up to {mostAllocated / 1e6:F2} MB" + (region > 0 ? $" (smallest region {region / 1e6:F2} MB)" : " (straight: no region)"));
                 level.Position = 0;
                 level.CopyTo(all);
             }
