@@ -5,7 +5,7 @@ namespace Saucerfall.Bench;
 
 /// <summary>
 /// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types]
-/// [--gc-mode nogc|sustained|none]`: the lane bench's level generated
+/// [--gc-mode nogc|sustained|none] [--collect-between]`: the lane bench's level generated
 /// W + N times in a row outside BenchmarkDotNet, so a whole process can be timed or pinned
 /// (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`). Prints the first generation of the process (it
 /// compiles the code) and the rest of the warm-up apart, then per timed generation the wall and
@@ -13,7 +13,9 @@ namespace Saucerfall.Bench;
 /// The compiler's tiers may take many generations to settle on one core: a long warm-up
 /// (`--warmup 60`) gives the settled figure, a short one what the first stages of a session see;
 /// `--gap-ms` idles between generations, as the game does between stages; `--gc-mode` sets what
-/// a build does about the collector (the game's no-collection region by default).
+/// a build does about the collector (the game's no-collection region by default);
+/// `--collect-between` collects before each timed generation, as the game's own collections do
+/// between stages (not counted in the figures).
 /// </summary>
 public static class LaneTime
 {
@@ -24,6 +26,9 @@ public static class LaneTime
         var gapMs = 0; // idle time before each generation, as between two stages
         var coldOnly = args.Contains("--cold-only"); // only the timed generations, for instruction counts
         var each = args.Contains("--each");
+        // A full collection before each timed generation, outside its time: as in a game, whose own
+        // collections between two stages free what the last build left.
+        var collectBetween = args.Contains("--collect-between");
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null; // where the timed generations' bytes go
         for (var i = 0; i + 1 < args.Length; i++)
         {
@@ -64,9 +69,15 @@ public static class LaneTime
         var endedEarly = LaneBuildGc.EndedEarly;
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
         if (sampler is not null) sampler.Recording = true;
+        var collectedBetween = 0;
         for (var r = 0; r < runs; r++)
         {
             Thread.Sleep(gapMs);
+            if (collectBetween)
+            {
+                GC.Collect();
+                collectedBetween++;
+            }
             process.Refresh();
             var cpu0 = process.TotalProcessorTime;
             var pause0 = GC.GetTotalPauseDuration();
@@ -81,7 +92,7 @@ public static class LaneTime
         }
         if (sampler is not null) sampler.Recording = false;
         var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / runs;
-        var gcs = GC.CollectionCount(0) - collections;
+        var gcs = GC.CollectionCount(0) - collections - collectedBetween;
         regions = LaneBuildGc.Started - regions;
         endedEarly = LaneBuildGc.EndedEarly - endedEarly;
 

@@ -98,14 +98,16 @@ internal sealed class LaneOutline
     }
 
     /// <summary>
-    /// The library's offset of a group of open paths with flat ends, the same calls in the same
-    /// order, but written into <see cref="_rawOutlines"/> instead of a new, growing list per path
+    /// The library's offset of a group of open paths with flat ends and straight joins, the same
+    /// calls in the same order, but written into <see cref="_rawOutlines"/> instead of a new, growing list per path
     /// (two thirds of what the offsets allocate otherwise). False, having done nothing, for any
     /// other group, which the library's own step then offsets.
     /// </summary>
     private bool OffsetOpenButt(object group)
     {
-        if (OffsetStep.EndTypeOf(group) != EndType.Butt || _offset.DeltaCallback is not null) return false;
+        // Round joins need the arc steps the library's group step works out first.
+        if (OffsetStep.EndTypeOf(group) != EndType.Butt || OffsetStep.JoinTypeOf(group) == JoinType.Round
+            || _offset.DeltaCallback is not null) return false;
         var paths = OffsetStep.InPaths(group);
         foreach (var path in paths)
             if (path.Count < 2) return false; // a single point becomes a square
