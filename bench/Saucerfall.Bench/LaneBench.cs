@@ -10,7 +10,8 @@ namespace Saucerfall.Bench;
 /// <summary>
 /// Lane generation for a curved level of about 200 base points with ten units of orders
 /// (99 pairs): how long until the lanes are in, on eight cores and on one, and what the main
-/// thread pays meanwhile.
+/// thread pays meanwhile. LANE_GC_MODE=none|sustained|nogc sets what a build does about the
+/// collector (the game's no-collection region when unset).
 /// </summary>
 [Config(typeof(LaneBenchConfig))]
 [MemoryDiagnoser]
@@ -29,6 +30,7 @@ public class LaneBench
     [GlobalSetup]
     public void Setup()
     {
+        if (Environment.GetEnvironmentVariable("LANE_GC_MODE") is { Length: > 0 } mode) LaneBuildGc.Current = LaneTime.GcMode(mode);
         _host = BenchHost.Create("lanes");
         var level = new SceneObject("Level");
         var holder = new SceneObject("Curve", level.Transform);
@@ -85,6 +87,7 @@ public class LaneBench
             Console.WriteLine($"//   longest other frame per run: median {Median(WorstFrameMs):F3} ms, max {WorstFrameMs.Max():F3} ms");
             Console.WriteLine($"//   frames over 1 ms: {_framesOver1Ms}, over 4 ms: {_framesOver4Ms} of {_frames}; collections during runs: {_gcDuringRuns}");
             Console.WriteLine($"//   collector pauses per run: median {Median(GcPauseMs):F3} ms, max {GcPauseMs.Max():F3} ms");
+            Console.WriteLine($"//   collector mode {LaneBuildGc.Current}: {LaneBuildGc.Started} no-collection regions started (each counted as a collection above), {LaneBuildGc.EndedEarly} ended early");
         }
         BenchHost.Dispose(_host);
     }

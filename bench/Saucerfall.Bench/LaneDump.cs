@@ -7,7 +7,8 @@ namespace Saucerfall.Bench;
 /// <summary>
 /// `lanes-dump [--out FILE]`: generates the lanes of every shipped level at several mob sizes and
 /// writes every lane point's raw bits, so two builds' lanes can be compared byte for byte; prints
-/// a digest per level and in all.
+/// a digest per level and in all, and per level the most a build allocated against the
+/// no-collection region it asked for.
 /// </summary>
 public static class LaneDump
 {
@@ -25,6 +26,7 @@ public static class LaneDump
             {
                 using var level = new MemoryStream();
                 var points = 0;
+                long mostAllocated = 0, region = 0;
                 var watch = Stopwatch.StartNew();
                 foreach (var size in MobSizes)
                 {
@@ -33,8 +35,13 @@ public static class LaneDump
                     c._mobSizeMax = size;
                     c._spawner ??= new SceneObject("Spawner").AddComponent<MobSpawner>();
                     c.CreateBasePath();
+                    // The smallest region asked for (a process's first build gets more).
+                    if (c._pathType == PathType.Curve)
+                        region = Math.Min(region > 0 ? region : long.MaxValue, LaneBuildGc.SizeFor(LevelController.OrderCount(c._halftPathCount), c._pathBase.Count));
+                    var before = GC.GetTotalAllocatedBytes(precise: true);
                     c.CreatePathsAndArrange();
                     while (!c.IsReady) host.RunFrame();
+                    mostAllocated = Math.Max(mostAllocated, GC.GetTotalAllocatedBytes(precise: true) - before);
                     using var w = new BinaryWriter(level, System.Text.Encoding.UTF8, leaveOpen: true);
                     w.Write(c._allPathsLeftToRight.Count);
                     foreach (var lane in c._allPathsLeftToRight)
@@ -51,7 +58,8 @@ public static class LaneDump
                     SceneObject.Destroy(root);
                     host.RunFrame();
                 }
-                Console.WriteLine($"map {mapId}: {points} lane points, sha256 {Convert.ToHexString(SHA256.HashData(level.ToArray()))[..16]}, {watch.ElapsedMilliseconds} ms");
+                Console.WriteLine($"map {mapId}: {points} lane points, sha256 {Convert.ToHexString(SHA256.HashData(level.ToArray()))[..16]}, {watch.ElapsedMilliseconds} ms;"
+                    + $" a build allocated up to {mostAllocated / 1e6:F2} MB" + (region > 0 ? $" (smallest region {region / 1e6:F2} MB)" : " (straight: no region)"));
                 level.Position = 0;
                 level.CopyTo(all);
             }
@@ -62,6 +70,7 @@ public static class LaneDump
             catch (IOException) { }
         }
         var bytes = all.ToArray();
+        Console.WriteLine($"no-collection regions: {LaneBuildGc.Started} started, {LaneBuildGc.EndedEarly} ended early by the runtime");
         Console.WriteLine($"all: {bytes.Length} bytes, sha256 {Convert.ToHexString(SHA256.HashData(bytes))}");
         if (outPath is not null) File.WriteAllBytes(outPath, bytes);
         return 0;

@@ -4,14 +4,18 @@ using System.Globalization;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only]`: the lane bench's level generated
+/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types]
+/// [--gc-mode nogc|sustained|none] [--collect-between]`: the lane bench's level generated
 /// W + N times in a row outside BenchmarkDotNet, so a whole process can be timed or pinned
 /// (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`). Prints the first generation of the process (it
 /// compiles the code) and the rest of the warm-up apart, then per timed generation the wall and
 /// processor time, bytes allocated, collections and their pauses; `--each` lists every time.
 /// The compiler's tiers may take many generations to settle on one core: a long warm-up
 /// (`--warmup 60`) gives the settled figure, a short one what the first stages of a session see;
-/// `--gap-ms` idles between generations, as the game does between stages.
+/// `--gap-ms` idles between generations, as the game does between stages; `--gc-mode` sets what
+/// a build does about the collector (the game's no-collection region by default);
+/// `--collect-between` collects before each timed generation, as the game's own collections do
+/// between stages (not counted in the figures).
 /// </summary>
 public static class LaneTime
 {
@@ -22,24 +26,37 @@ public static class LaneTime
         var gapMs = 0; // idle time before each generation, as between two stages
         var coldOnly = args.Contains("--cold-only"); // only the timed generations, for instruction counts
         var each = args.Contains("--each");
+        // A full collection before each timed generation, outside its time: as in a game, whose own
+        // collections between two stages free what the last build left.
+        var collectBetween = args.Contains("--collect-between");
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null; // where the timed generations' bytes go
         for (var i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--warmup") warmups = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
             if (args[i] == "--gap-ms") gapMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--gc-mode") LaneBuildGc.Current = GcMode(args[i + 1]);
         }
 
         var bench = new LaneBench();
         bench.Setup();
         var warm = new List<double>();
         var compiled = new List<long>(); // methods the compiler finished during each generation, warm-up first
+        var firstBytes = 0L;
+        var firstEndedEarly = LaneBuildGc.EndedEarly;
         for (var i = 0; i < warmups; i++)
         {
             if (i > 0) Thread.Sleep(gapMs);
             var methods = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var before = GC.GetTotalAllocatedBytes(precise: true);
             var watch = Stopwatch.StartNew();
             bench.Generate();
             warm.Add(watch.Elapsed.TotalMilliseconds);
+            if (i == 0)
+            {
+                firstBytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+                firstEndedEarly = LaneBuildGc.EndedEarly - firstEndedEarly;
+            }
             compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount() - methods);
         }
 
@@ -48,10 +65,19 @@ public static class LaneTime
         var pauses = new List<double>();
         var process = Process.GetCurrentProcess();
         var collections = GC.CollectionCount(0);
+        var regions = LaneBuildGc.Started;
+        var endedEarly = LaneBuildGc.EndedEarly;
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        if (sampler is not null) sampler.Recording = true;
+        var collectedBetween = 0;
         for (var r = 0; r < runs; r++)
         {
             Thread.Sleep(gapMs);
+            if (collectBetween)
+            {
+                GC.Collect();
+                collectedBetween++;
+            }
             process.Refresh();
             var cpu0 = process.TotalProcessorTime;
             var pause0 = GC.GetTotalPauseDuration();
@@ -64,8 +90,11 @@ public static class LaneTime
             cpu.Add((process.TotalProcessorTime - cpu0).TotalMilliseconds);
             pauses.Add((GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
         }
+        if (sampler is not null) sampler.Recording = false;
         var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / runs;
-        var gcs = GC.CollectionCount(0) - collections;
+        var gcs = GC.CollectionCount(0) - collections - collectedBetween;
+        regions = LaneBuildGc.Started - regions;
+        endedEarly = LaneBuildGc.EndedEarly - endedEarly;
 
         // The same map again: the world's kept lanes are copied.
         var again = new List<double>();
@@ -104,7 +133,8 @@ public static class LaneTime
         bench.Cleanup();
 
         Console.WriteLine($"lanes, halfPathCount 10, on {Environment.ProcessorCount} processor(s):");
-        Console.WriteLine($"  first generation of the process (compiles the code): wall ms {warm[0]:F1}");
+        Console.WriteLine($"  first generation of the process (compiles the code): wall ms {warm[0]:F1}, {firstBytes / 1e6:F2} MB allocated"
+            + (firstEndedEarly > 0 ? ", its no-collection region ended early" : ""));
         if (warm.Count > 1)
             Console.WriteLine($"  warm-up generations 2-{warm.Count}: wall ms median {Median(warm.Skip(1).ToList()):F1}, min {warm.Skip(1).Min():F1}");
         Console.WriteLine($"  then {runs} generations:");
@@ -112,11 +142,14 @@ public static class LaneTime
         Console.WriteLine($"  processor ms  median {Median(cpu):F1}, min {cpu.Min():F1}");
         Console.WriteLine($"  allocated     {bytes / 1e6:F2} MB per generation");
         Console.WriteLine($"  collections   {gcs} in {runs} generations; pauses per generation median {Median(pauses):F2} ms, max {pauses.Max():F2} ms");
+        Console.WriteLine($"  collector     {LaneBuildGc.Current}: {regions} no-collection regions started, {endedEarly} ended early by the runtime"
+            + " (each start counts as a collection of every generation in the counts above)");
         if (!coldOnly)
         {
             Console.WriteLine($"  of which the offset outlines alone (Clipper, one reused offsetter): wall ms median {Median(offsetting):F1}, {offsetBytes / 1e6:F2} MB");
             Console.WriteLine($"  the same map again (lanes kept by the world): wall ms median {Median(again):F2}, {againBytes / 1e6:F2} MB, {againCollections} collections in {runs}");
         }
+        sampler?.Print(Console.Out);
         if (each)
         {
             Console.WriteLine("  each warm-up, wall ms: " + string.Join(", ", warm.Select(w => w.ToString("F0", CultureInfo.InvariantCulture))));
@@ -125,6 +158,15 @@ public static class LaneTime
         }
         return 0;
     }
+
+    /// <summary>What a build does about the collector: nogc (the game's), sustained or none.</summary>
+    internal static LaneBuildGc.Mode GcMode(string name) => name switch
+    {
+        "nogc" => LaneBuildGc.Mode.NoGcRegion,
+        "sustained" => LaneBuildGc.Mode.SustainedLowLatency,
+        "none" => LaneBuildGc.Mode.None,
+        _ => throw new ArgumentException($"gc mode {name}: nogc, sustained or none"),
+    };
 
     private static double Median(List<double> values)
     {

@@ -63,8 +63,10 @@ def run_stage(exe, first, last, seed, folder):
     done = subprocess.run([exe, "simulate", "--stages", "%d-%d" % (first, last), "--seed", str(seed), "--json",
                            "--play-past-goal", "--time-limit", "%.2f" % minutes, "--trace", trace],
                           check=False, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
-    if done.returncode != 0:
-        # A run that stopped early traced too little: it is left out of the mean, and said.
+    # Exit 1 only says a stage missed its goal, which a run past the goal may well do: its trace
+    # is whole. Any other failure stopped the run early and traced too little: it is left out
+    # of the mean, and said.
+    if done.returncode not in (0, 1):
         why = (done.stderr.strip().splitlines() or ["no message"])[0]
         print("stage %d seed %d: the simulator failed (exit %d): %s" % (first, seed, done.returncode, why), file=sys.stderr)
         return {}

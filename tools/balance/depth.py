@@ -43,7 +43,8 @@ def run_stage(exe, stage, seed, past_goal, folder):
         args += ["--play-past-goal", "--time-limit", "%.3f" % (target(stage) / 60)]
     with open(out, "w") as f:
         done = subprocess.run(args, check=False, stdout=f, stderr=subprocess.PIPE, text=True)
-    if done.returncode != 0:
+    # Exit 1 is a missed goal, which the report shows; anything else is a failed run.
+    if done.returncode not in (0, 1):
         why = (done.stderr.strip().splitlines() or ["no message"])[0]
         raise SystemExit("stage %d seed %d: the simulator failed (exit %d): %s" % (stage, seed, done.returncode, why))
     with open(out) as f:

@@ -297,9 +297,18 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var limit = rb.StepLimit;
             var velocity = body.Velocity;
             var speed = velocity.Length();
-            if (speed > limit) body.Velocity = velocity * (limit / speed);
             var moved = body.Position - rb.StepStart;
             var distance = moved.Length();
+            if (!float.IsFinite(speed) || !float.IsFinite(distance))
+            {
+                // A degenerate contact (a locked axis with no free part left) can leave an
+                // infinite or undefined velocity: the body stays where it went in, at rest.
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                body.Position = rb.StepStart;
+                continue;
+            }
+            if (speed > limit) body.Velocity = velocity * (limit / speed);
             if (distance > limit * dt) body.Position = rb.StepStart + moved * (limit * dt / distance);
         }
     }

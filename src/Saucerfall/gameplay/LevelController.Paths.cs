@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -142,12 +143,23 @@ public partial class LevelController : Component
         var store = WorldSlot<LaneStore>.Of(world);
         var key = _pathType == PathType.Curve && _halftPathCount >= 1 ? new LaneKey(_pathBase, a, _halftPathCount, posY) : null;
         var tasks = new List<Task<CreatePathResult>>();
+        var quiet = false;
+        long region = 0, allocatedBefore = 0, startedAt = Stopwatch.GetTimestamp();
+        var pausedBefore = TimeSpan.Zero;
         if (key is not null && store.Find(key) is { } built)
         {
             foreach (var r in built) tasks.Add(Task.FromResult(Copy(r)));
         }
         else if (_halftPathCount >= 1)
         {
+            // The offsets' garbage would otherwise bring collections, each stopping every thread.
+            if (_pathType == PathType.Curve)
+            {
+                region = LaneBuildGc.SizeFor(OrderCount(_halftPathCount), _pathBase.Count);
+                allocatedBefore = GC.GetTotalAllocatedBytes();
+                pausedBefore = GC.GetTotalPauseDuration();
+                quiet = LaneBuildGc.Begin(region);
+            }
             var search = new PathSearch(CollectionsMarshal.AsSpan(_pathBase));
             // Single-precision steps on purpose: the order count per unit (9, 19, 30, …) follows
             // from how 0.1f accumulates.
@@ -164,16 +176,36 @@ public partial class LevelController : Component
         // inputs, which were started in ascending order.
         world.PostWhenDone(Task.WhenAll(tasks), done =>
         {
-            if (done.IsFaulted || done.IsCanceled)
+            try
             {
-                var reason = done.Exception?.GetBaseException().Message ?? "cancelled";
-                world.Log.Error($"Level '{name}': lane generation failed ({reason}); the level stays not ready.");
-                return;
+                if (done.IsFaulted || done.IsCanceled)
+                {
+                    var reason = done.Exception?.GetBaseException().Message ?? "cancelled";
+                    world.Log.Error($"Level '{name}': lane generation failed ({reason}); the level stays not ready.");
+                    return;
+                }
+                if (key is not null && store.Find(key) is null) store.Add(key, done.Result.Select(Copy).ToList());
+                if (IsDestroyed) return;
+                onComplete?.Invoke(new List<CreatePathResult>(done.Result));
             }
-            if (key is not null && store.Find(key) is null) store.Add(key, done.Result.Select(Copy).ToList());
-            if (IsDestroyed) return;
-            onComplete?.Invoke(new List<CreatePathResult>(done.Result));
+            finally
+            {
+                var held = LaneBuildGc.End(quiet);
+                if (quiet)
+                    world.Log.Info($"Level '{name}': lanes generated in {(Stopwatch.GetTimestamp() - startedAt) * 1000.0 / Stopwatch.Frequency:F0} ms,"
+                        + $" {(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1e6:F1} MB allocated meanwhile against a no-collection region of {region / 1e6:F1} MB"
+                        + (held ? "" : " (the region was too small, or a collection was forced)")
+                        + $"; collector pauses {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F2} ms.");
+            }
         });
+    }
+
+    /// <summary>How many spacing orders a generation builds: the loop in <see cref="CreatePathsAsyn"/>, counted.</summary>
+    internal static int OrderCount(int halfPathCount)
+    {
+        var n = 0;
+        for (var order = 0.1f; order <= halfPathCount; order += 0.1f) n++;
+        return n;
     }
 
     private static CreatePathResult Copy(CreatePathResult r) => new()

@@ -43,6 +43,7 @@ public class LaneOutlineTests
         var bases = new[] { BaseOf(curved), BaseOf(bend) };
 
         var outline = new LaneOutline();
+        Assert.True(outline.OwnsUnion, "the offsets close on the library's own fresh clipper: its private steps were not found or disagreed");
         var into = new List<Vector3>();
         var random = new Random(5);
         // Sizes out of order, repeated, tiny and wide, and the base switching back and forth.
@@ -53,6 +54,33 @@ public class LaneOutlineTests
             var delta = deltas[random.Next(deltas.Length)];
             outline.Outline(bases[b], delta, 0.25f, into);
             AssertBitsEqual(Fresh(bases[b], delta, 0.25f), into, $"call {call}, base {b}, delta {delta}");
+        }
+    }
+
+    public static TheoryData<string, double[]> Bases => new()
+    {
+        { "one segment", [0, 0, 0, 6] },
+        { "repeated points", [0, 0, 0, 0, 0, 4, 0, 4, 3, 7, 3, 7, 3, 11] },
+        { "a single point", [2, 3] },
+        { "a hairpin", [0, 0, 0, 10, 0.4, 10.5, 0.8, 10, 0.8, 0] },
+        { "a base crossing itself", [0, 0, 10, 10, 10, 0, 0, 10, 5, 14] },
+        { "a zigzag of short steps", [0, 0, 0.3, 0.5, -0.3, 1.0, 0.3, 1.5, -0.3, 2.0, 0.3, 2.5, 0, 6] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bases))]
+    public void Awkward_bases_at_any_distance_give_what_a_fresh_offset_gives(string what, double[] xy)
+    {
+        var path = new PathD();
+        for (var i = 0; i < xy.Length; i += 2) path.Add(new PointD(xy[i], xy[i + 1]));
+        var basePaths = new PathsD { path };
+        var outline = new LaneOutline();
+        var into = new List<Vector3>();
+        // Down to where the library hands the base back unchanged (under half a unit at 10^8).
+        foreach (var delta in new[] { 3.0, 0.45, 0.05, 1.5e-8, 4e-9, 1.9 })
+        {
+            outline.Outline(basePaths, delta, 0f, into);
+            AssertBitsEqual(Fresh(basePaths, delta, 0f), into, $"{what}, delta {delta}");
         }
     }
 
