@@ -19,6 +19,11 @@ public sealed class RepeatedSaveTests : IDisposable
     // A file handle and what opening it holds (64 B here); the text written is many times this.
     private const long OpenFileBytes = 100;
 
+    // Twenty writes take long enough that, on a cold run beside the other tests, a collection
+    // lands in each of the usual three rounds (each shows up to a kilobytes-large allocation
+    // buffer nothing here allocated): more rounds, so one runs clean.
+    private const int Rounds = 10;
+
     private sealed class Progress : IJsonRecord
     {
         public int level = 3;
@@ -54,7 +59,7 @@ public sealed class RepeatedSaveTests : IDisposable
                 store.SetInt("Gem", ++gem);
                 Assert.True(store.Flush());
             }
-        });
+        }, Rounds);
         Assert.True(bytes <= 20 * OpenFileBytes, $"{bytes} B for 20 writes of {new FileInfo(store.FilePath).Length} B");
 
         var back = new PreferenceStore(_folder.Path, _log);
@@ -77,7 +82,7 @@ public sealed class RepeatedSaveTests : IDisposable
                 record.drops += 0.25;
                 Assert.True(library.SaveRecord("Progress", record));
             }
-        });
+        }, Rounds);
         Assert.True(bytes <= 20 * OpenFileBytes, $"{bytes} B for 20 saves");
 
         var back = JObject.Parse(library.Load("Progress").Text!);
