@@ -75,7 +75,16 @@ public class BootTests
             var files = Directory.GetFiles(dirs[0]).Select(Path.GetFileName).Where(static f => f is not ("saucerfall.log" or "analytics.jsonl" or "attribution.jsonl")).Order().ToList();
             Assert.Contains("Stageinfo.json", files);
             Assert.Equal(files, Directory.GetFiles(dirs[1]).Select(Path.GetFileName).Where(static f => f is not ("saucerfall.log" or "analytics.jsonl" or "attribution.jsonl")).Order());
-            foreach (var f in files) Assert.Equal(File.ReadAllBytes(Path.Combine(dirs[0], f!)), File.ReadAllBytes(Path.Combine(dirs[1], f!)));
+            foreach (var f in files)
+            {
+                if (File.ReadAllBytes(Path.Combine(dirs[0], f!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(dirs[1], f!)))) continue;
+                var (first, second) = (File.ReadAllText(Path.Combine(dirs[0], f!)), File.ReadAllText(Path.Combine(dirs[1], f!)));
+                // Name the file and show where the runs part, so a divergence can be traced.
+                var at = 0;
+                while (at < first.Length && at < second.Length && first[at] == second[at]) at++;
+                var from = Math.Max(0, at - 80);
+                Assert.Fail($"{f} differs from character {at}: \"{first[from..Math.Min(first.Length, at + 80)]}\" against \"{second[from..Math.Min(second.Length, at + 80)]}\"");
+            }
             var stage = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(dirs[0], "Stageinfo.json")));
             Assert.True((double)stage["currentPoint"]! > 0, "the run earned nothing, so it proves little");
 
