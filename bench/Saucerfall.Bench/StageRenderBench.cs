@@ -14,7 +14,8 @@ namespace Saucerfall.Bench;
 /// are measured, with the live mob count alongside. Options: --tap-rate R --seed N,
 /// --warmup-speed K to play the stretch before the measurement K times faster (quicker trials;
 /// the game time and so the crowd are the same, the purchases may fall on other frames), and
-/// --mesh-report to list the drawn meshes by the triangles they cost, at the end, and
+/// --mesh-report to list the drawn meshes by the triangles they cost, at the end (and how many
+/// renderers with lower-detail models drew each, by their height on screen), and
 /// --alloc-types to sample what the measured frames allocate, by type, and --lineup to stand one
 /// mob of every kind in rows across the lane (for a screenshot of the kinds side by side), at the
 /// middle or --lineup-at F of the way along it; --trap-count N starts with N levels of "More traps";
@@ -162,7 +163,7 @@ public static class StageRenderBench
         Console.WriteLine(string.Format(inv, "auto-player: {0} upgrades bought, {1} taps; {2} kills since the stage started; goal {3}",
             purchases, taps, kills, reached ? "reached" : "not reached"));
         stats.Print(Console.Out);
-        if (args.Contains("--mesh-report")) MeshReport(RenderRegistry.For(world), Console.Out);
+        if (args.Contains("--mesh-report")) MeshReport(RenderRegistry.For(world), Console.Out, height);
         sampler?.Print(Console.Out);
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
@@ -251,9 +252,39 @@ public static class StageRenderBench
         }
     }
 
-    /// <summary>Meshes in use at the end, most triangles first: what the lit and shadow passes have to push through.</summary>
-    private static void MeshReport(RenderRegistry registry, TextWriter o)
+    /// <summary>
+    /// Of the renderers with lower-detail models: how many drew each model at the end, the
+    /// triangles that cost, and how tall they stood on screen (in bands of 16 pixels).
+    /// </summary>
+    private static void LevelReport(RenderRegistry registry, TextWriter o, int screenHeight)
     {
+        if (registry.MainCamera is not { } camera) return;
+        var names = new[] { "model", "far", "farthest" };
+        var count = new int[3];
+        var tris = new long[3];
+        var bands = new SortedDictionary<int, int>();
+        Span<Vector4> planes = stackalloc Vector4[6];
+        Frustum.Extract(camera.ViewProjectionMatrix, planes);
+        for (var i = 0; i < registry.RendererCount; i++)
+        {
+            if (registry.GetRenderer(i) is not MeshRenderer { Mesh: { } mesh, FarMesh: not null } r) continue;
+            if (!r.Enabled || !r.SceneObject.ActiveInHierarchy || !Frustum.Intersects(planes, r.Bounds)) continue;
+            var drawn = r.MeshFor(camera, screenHeight)!;
+            var level = drawn == mesh ? 0 : drawn == r.FarMesh ? 1 : 2;
+            count[level]++;
+            tris[level] += drawn.TriangleCount;
+            var box = r.Bounds;
+            var band = (int)MathF.Min(camera.PixelHeightAt(box.Size.Y, box.Center, screenHeight), 1e6f) / 16 * 16;
+            bands[band] = bands.GetValueOrDefault(band) + 1;
+        }
+        for (var l = 0; l < 3; l++) o.WriteLine($"drawn from the {names[l]}: {count[l]} renderers, {tris[l]} triangles");
+        o.WriteLine("pixels tall (band from): " + string.Join("  ", bands.Select(kv => $"{kv.Key}:{kv.Value}")));
+    }
+
+    /// <summary>Meshes in use at the end, most triangles first: what the lit and shadow passes have to push through.</summary>
+    private static void MeshReport(RenderRegistry registry, TextWriter o, int screenHeight)
+    {
+        LevelReport(registry, o, screenHeight);
         var rows = new Dictionary<string, (int count, int tris, int verts, int casters, int casterTris)>();
         for (var i = 0; i < registry.RendererCount; i++)
         {

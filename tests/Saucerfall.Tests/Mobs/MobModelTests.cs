@@ -117,6 +117,159 @@ public class MobModelTests
         Assert.Equal(farthest.TriangleCount, walk.Far.Far.GetFrame(0).TriangleCount);
     }
 
+    /// <summary>
+    /// Which model a walking mob is drawn from at a given height on a 960-pixel-tall screen:
+    /// 0 the model, 1 the far one, 2 the farthest. The height is that of the drawn mob (its kind's
+    /// scale and the model scale in it), whatever its kind.
+    /// </summary>
+    public static TheoryData<MobTypeID, float, int> Sizes => new()
+    {
+        { MobTypeID.Type1, 150f, 0 },
+        { MobTypeID.Type1, 84f, 0 },
+        { MobTypeID.Type1, 76f, 1 },
+        { MobTypeID.Type15, 84f, 0 },
+        { MobTypeID.Type15, 52f, 1 },
+        { MobTypeID.Type15, 44f, 2 },
+        { MobTypeID.TypeGem, 76f, 1 },
+        { MobTypeID.TypeGem, 20f, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_mob_is_drawn_from_a_coarser_model_the_smaller_it_shows_and_keeps_its_height(MobTypeID id, float pixels, int level)
+    {
+        using var f = new MobFixture();
+        RenderRegistry.For(f.World).SetScreenSize(540, 960);
+        var mob = f.Release(id, Vector3.Zero);
+        f.Host.RunFrames(3);
+        var r = mob.Renderer;
+        var box = r.Bounds;
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        // Level with the mob's middle, in front of it, at the distance where it shows that tall.
+        var distance = box.Size.Y * 960f / (2f * MathF.Tan(20f * MathEx.Deg2Rad) * pixels);
+        camera.Transform.Position = box.Center + new Vector3(0f, 0f, distance);
+        camera.Transform.Rotation = MathEx.LookRotation(-Vector3.UnitZ);
+        Assert.Equal(pixels, camera.PixelHeightAt(box.Size.Y, box.Center, 960), 0.01f);
+
+        var walk = mob.WalkAnimator!;
+        var frames = level switch { 0 => walk.Animation!, 1 => walk.Animation!.Far!, _ => walk.Animation!.Far!.Far! };
+        var drawn = r.MeshFor(camera, 960)!;
+        Assert.Same(frames.GetFrame(walk.FrameIndex), drawn);
+        // The coarser models stand as tall as the model, to within a pixel at that size.
+        var shown = drawn.LocalBounds.Transformed(r.Transform.LocalToWorld);
+        Assert.Equal(pixels, camera.PixelHeightAt(shown.Size.Y, box.Center, 960), 1f);
+    }
+
+    /// <summary>
+    /// Directions the lane camera sees a mob from: walking towards it from high up, side on in a
+    /// bend, and from behind once it has passed a trap.
+    /// </summary>
+    private static readonly Vector3[] Views =
+    [
+        Vector3.Normalize(new Vector3(0f, -1.3f, -1f)),
+        Vector3.Normalize(new Vector3(-1f, -0.8f, 0f)),
+        Vector3.Normalize(new Vector3(0.3f, -1f, 1f)),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_far_models_show_the_outline_and_every_colour_where_the_model_shows_it(MobTypeID id)
+    {
+        var model = MobVisuals.BuildMesh(id);
+        var height = model.LocalBounds.Size.Y;
+        // Each lower model is compared at about the size it is drawn at: the far one just under
+        // its limit, the farthest one just under its own; a cell is a pixel.
+        foreach (var (lower, pixels) in new[] { (MobVisuals.BuildFarMesh(id), MobVisuals.FarBelowPixels), (MobVisuals.BuildFarthestMesh(id), MobVisuals.FarthestBelowPixels) })
+        {
+            var cell = height / pixels;
+            foreach (var view in Views)
+            {
+                var a = Picture(model, view, cell);
+                var b = Picture(lower, view, cell);
+                var overlap = (float)a.Keys.Intersect(b.Keys).Count() / a.Keys.Union(b.Keys).Count();
+                // A coarser body cuts a corner here and there; a part out of place or a body of the
+                // wrong size costs more.
+                Assert.True(overlap >= 0.8f, $"{lower.Name} seen along {view}: {overlap:0.00} of the outline in common");
+                // Nothing that sticks out (ears, horns, arms, a tail, antennae) goes missing or
+                // grows where the model has nothing: but for a stray pixel or three where a corner
+                // is cut, every pixel of either outline lies within three of the other.
+                var (lost, grown) = (Beyond(a.Keys, b.Keys, 3), Beyond(b.Keys, a.Keys, 3));
+                Assert.True(lost <= 3 && grown <= 3, $"{lower.Name} seen along {view}: {lost} pixels of the model's outline lost, {grown} grown");
+                // Eyes, pupils, legs and the parts of the shade colour show about as much, within
+                // two pixels of where they did.
+                foreach (var colour in model.Colors.Distinct())
+                {
+                    var want = a.Where(kv => kv.Value == colour).Select(kv => kv.Key).ToList();
+                    var got = b.Where(kv => kv.Value == colour).Select(kv => kv.Key).ToList();
+                    if (want.Count < 6) continue; // a sliver from here
+                    var moved = got.Count == 0 ? float.PositiveInfinity : Vector2.Distance(Centre(want), Centre(got));
+                    Assert.True(got.Count >= want.Count / 2 && got.Count <= want.Count * 2 && moved <= 2f,
+                        $"{lower.Name} seen along {view}, colour {colour}: {got.Count} pixels where the model shows {want.Count}, {moved:0.0} pixels off");
+                }
+            }
+        }
+    }
+
+    /// <summary>How many of the cells <paramref name="from"/> have none of <paramref name="to"/> within <paramref name="reach"/> cells.</summary>
+    private static int Beyond(IEnumerable<(int X, int Y)> from, IEnumerable<(int X, int Y)> to, int reach)
+    {
+        var near = new HashSet<(int, int)>();
+        foreach (var (x, y) in to)
+            for (var dx = -reach; dx <= reach; dx++)
+                for (var dy = -reach; dy <= reach; dy++)
+                    if (dx * dx + dy * dy <= reach * reach) near.Add((x + dx, y + dy));
+        return from.Count(c => !near.Contains(c));
+    }
+
+    private static Vector2 Centre(List<(int X, int Y)> cells) =>
+        new((float)cells.Average(c => c.X), (float)cells.Average(c => c.Y));
+
+    /// <summary>
+    /// A mesh drawn as the renderer draws it, on a square grid of <paramref name="cell"/> seen
+    /// straight along <paramref name="view"/>: the vertex colour of the nearest face turned to
+    /// the viewer at each cell it covers.
+    /// </summary>
+    private static Dictionary<(int, int), Color> Picture(Mesh mesh, Vector3 view, float cell)
+    {
+        var u = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, view));
+        var v = Vector3.Cross(view, u);
+        var picture = new Dictionary<(int, int), Color>();
+        var depth = new Dictionary<(int, int), float>();
+        var idx = mesh.Indices;
+        Span<Vector2> p = stackalloc Vector2[3];
+        Span<float> z = stackalloc float[3];
+        for (var t = 0; t + 2 < idx.Length; t += 3)
+        {
+            if (Vector3.Dot(mesh.Normals[idx[t]], view) >= 0f) continue; // turned away
+            for (var k = 0; k < 3; k++)
+            {
+                var w = mesh.Vertices[idx[t + k]];
+                p[k] = new Vector2(Vector3.Dot(w, u), Vector3.Dot(w, v)) / cell;
+                z[k] = Vector3.Dot(w, view);
+            }
+            var area = Cross(p[1] - p[0], p[2] - p[0]);
+            if (MathF.Abs(area) < 1e-9f) continue;
+            for (var x = (int)MathF.Floor(MathF.Min(p[0].X, MathF.Min(p[1].X, p[2].X))); x <= MathF.Max(p[0].X, MathF.Max(p[1].X, p[2].X)); x++)
+                for (var y = (int)MathF.Floor(MathF.Min(p[0].Y, MathF.Min(p[1].Y, p[2].Y))); y <= MathF.Max(p[0].Y, MathF.Max(p[1].Y, p[2].Y)); y++)
+                {
+                    // The cell's centre inside the triangle, whichever way it winds.
+                    var c = new Vector2(x + 0.5f, y + 0.5f);
+                    var w0 = Cross(p[2] - p[1], c - p[1]) / area;
+                    var w1 = Cross(p[0] - p[2], c - p[2]) / area;
+                    var w2 = 1f - w0 - w1;
+                    if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                    var d = w0 * z[0] + w1 * z[1] + w2 * z[2];
+                    if (depth.TryGetValue((x, y), out var nearest) && nearest <= d) continue;
+                    depth[(x, y)] = d;
+                    picture[(x, y)] = mesh.Colors[idx[t]];
+                }
+        }
+        return picture;
+
+        static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void The_shadow_stand_in_keeps_the_outline_in_a_fraction_of_the_triangles(MobTypeID id)

@@ -99,14 +99,19 @@ public static class MobVisuals
                 MeshWelder.WeldFlat(BuildFarMesh(key)), MeshWelder.WeldFlat(BuildFarthestMesh(key))))).Value;
 
     /// <summary>
-    /// Below this many pixels tall a mob is drawn from its far model: the body as it is, the small
-    /// parts (legs, eyes, horns, ears, spikes, arms, ring, tail) with fewer sides, eyes as
-    /// diamonds. Those parts are a few pixels across then, too small to show their sides.
+    /// Below this many pixels tall a mob is drawn from its far model: a round body cut in eight
+    /// around, the small parts (legs, eyes, horns, ears, spikes, arms, ring, tail) with fewer
+    /// sides, eyes as diamonds. Those parts are a few pixels across then, too small to show their
+    /// sides. A crowd stands mostly between this and <see cref="FarthestBelowPixels"/>, and a
+    /// software GPU pays for every triangle it sets up, so these two limits set what a crowd costs.
     /// </summary>
-    public const float FarBelowPixels = 64f;
+    public const float FarBelowPixels = 80f;
 
-    /// <summary>Below this many pixels tall, from its farthest model: the body with fewer sides too.</summary>
-    public const float FarthestBelowPixels = 36f;
+    /// <summary>
+    /// Below this many pixels tall, from its farthest model: about a third of the model's
+    /// triangles, in the same outline (a mob is then 48 pixels or less, its eyes a few across).
+    /// </summary>
+    public const float FarthestBelowPixels = 48f;
 
     /// <summary>
     /// The kind's stand-in in the shadow map, shared by every mob of the kind: legs and body in a
@@ -135,23 +140,33 @@ public static class MobVisuals
     private static readonly Color Shade = new(0.62f, 0.62f, 0.62f);
     private static readonly Color Dark = new(0.07f, 0.07f, 0.09f);
 
-    /// <summary>How finely the round parts of a model are cut.</summary>
-    private sealed record Detail(int Leg, int Blob, int Round, int CapsuleRings, int Part, int ArmRings, int RingAround, int RingSides, bool DiamondEyes);
+    /// <summary>How small parts are drawn, from the finest to the cheapest.</summary>
+    private enum Bits { Round, Diamond, Point }
 
-    private static readonly Detail Full = new(Leg: 6, Blob: 1, Round: 8, CapsuleRings: 2, Part: 6, ArmRings: 2, RingAround: 14, RingSides: 4, DiamondEyes: false);
-    private static readonly Detail Small = new(Leg: 4, Blob: 1, Round: 8, CapsuleRings: 2, Part: 4, ArmRings: 1, RingAround: 9, RingSides: 3, DiamondEyes: true);
-    private static readonly Detail Low = Small with { Blob = 0, Round = 6, CapsuleRings = 1 };
+    /// <summary>
+    /// How finely the parts of a model are cut. <c>Leg</c> 0 makes each leg one tapered column
+    /// with the foot in it; <c>Bits</c> is the style of eyes and knobs (round, diamonds, or
+    /// forward points of a few faces); <c>ArmRings</c> 0 makes an arm a spindle of eight faces.
+    /// </summary>
+    private sealed record Detail(int Leg, int Blob, int BlobSides, int BlobRings, int Round, int CapsuleRings, int Part, int ArmRings, int RingAround, int RingSides, Bits Bits);
+
+    private static readonly Detail Full = new(Leg: 6, Blob: 1, BlobSides: 0, BlobRings: 0, Round: 8, CapsuleRings: 2, Part: 6, ArmRings: 2, RingAround: 14, RingSides: 4, Bits: Bits.Round);
+    private static readonly Detail Small = new(Leg: 0, Blob: 1, BlobSides: 8, BlobRings: 4, Round: 8, CapsuleRings: 2, Part: 4, ArmRings: 1, RingAround: 9, RingSides: 3, Bits: Bits.Diamond);
+    private static readonly Detail Low = new(Leg: 0, Blob: 0, BlobSides: 8, BlobRings: 3, Round: 6, CapsuleRings: 2, Part: 4, ArmRings: 0, RingAround: 8, RingSides: 3, Bits: Bits.Point);
 
     /// <summary>The kind's model at rest, in its own space (feet on y = 0, facing +z).</summary>
     public static Mesh BuildMesh(MobTypeID id) => BuildMesh(id, Full, "Mob" + id);
 
     /// <summary>
     /// The kind's model for far away: every part and colour of <see cref="BuildMesh(MobTypeID)"/>
-    /// in the same place and size, the small parts cut with fewer sides.
+    /// in the same place and size, a round body and the small parts cut with fewer sides.
     /// </summary>
     public static Mesh BuildFarMesh(MobTypeID id) => BuildMesh(id, Small, "MobFar" + id);
 
-    /// <summary>The kind's model for farther still: as <see cref="BuildFarMesh"/>, the body cut with fewer sides too.</summary>
+    /// <summary>
+    /// The kind's model for farther still: as <see cref="BuildFarMesh"/>, the body cut with fewer
+    /// sides too, each leg one column, eyes and knobs as points of three or four faces.
+    /// </summary>
     public static Mesh BuildFarthestMesh(MobTypeID id) => BuildMesh(id, Low, "MobFarthest" + id);
 
     private static Mesh BuildMesh(MobTypeID id, Detail d, string name)
@@ -165,12 +180,20 @@ public static class MobVisuals
         var top = bodyBottom + h;
         var front = w * 0.5f;
 
-        // Legs: two stubby columns with feet, left and right of x = 0.
+        // Legs: two stubby columns with feet, left and right of x = 0. Their ends are in the foot
+        // and the body, so they have no caps (triangles the rasteriser would set up for nothing).
         b.Color = Shade;
         for (var side = -1; side <= 1; side += 2)
         {
             var x = side * w * 0.22f;
-            b.Cylinder(new Vector3(x, HipHeight * 0.5f + 0.01f, 0f), 0.055f, 0.045f, HipHeight, d.Leg);
+            if (d.Leg == 0)
+            {
+                // Four sides from the foot's outline on the ground to the leg's at the hip.
+                Column(b, new Vector3(x - 0.05f, 0f, -0.04f), new Vector3(x + 0.05f, 0f, 0.1f),
+                    new Vector3(x - 0.045f, HipHeight + 0.01f, -0.045f), new Vector3(x + 0.045f, HipHeight + 0.01f, 0.045f));
+                continue;
+            }
+            b.Cylinder(new Vector3(x, HipHeight * 0.5f + 0.01f, 0f), 0.055f, 0.045f, HipHeight, d.Leg, caps: false);
             b.Box(new Vector3(x, 0.025f, 0.03f), new Vector3(0.1f, 0.05f, 0.14f));
         }
 
@@ -178,7 +201,7 @@ public static class MobVisuals
         switch (look.Body)
         {
             case BodyShape.Blob:
-                b.Push(center, null, new Vector3(w, h, w * 0.9f)).Icosphere(Vector3.Zero, 0.5f, d.Blob).Pop();
+                RoundBody(b.Push(center, null, new Vector3(w, h, w * 0.9f)), d).Pop();
                 break;
             case BodyShape.Capsule:
                 b.Capsule(center, w * 0.5f, h, d.Round, d.CapsuleRings);
@@ -195,14 +218,14 @@ public static class MobVisuals
                 break;
             case BodyShape.Cylinder:
                 b.Cylinder(center, w * 0.5f, w * 0.42f, h, d.Round);
-                b.Push(new Vector3(0f, top, 0f), null, new Vector3(w * 0.84f, w * 0.5f, w * 0.84f)).Icosphere(Vector3.Zero, 0.5f, d.Blob).Pop();
+                RoundBody(b.Push(new Vector3(0f, top, 0f), null, new Vector3(w * 0.84f, w * 0.5f, w * 0.84f)), d).Pop();
                 break;
             case BodyShape.Crystal:
                 b.Push(center, null, new Vector3(w, h * 1.1f, w)).Icosphere(Vector3.Zero, 0.5f, 0).Pop();
                 break;
         }
 
-        AddEyes(b, look.Eyes, new Vector3(0f, center.Y + h * 0.14f, front * 0.9f), w, d.DiamondEyes);
+        AddEyes(b, look.Eyes, new Vector3(0f, center.Y + h * 0.14f, front * 0.9f), w, d.Bits);
 
         if (look.Antennae > 0)
         {
@@ -211,30 +234,36 @@ public static class MobVisuals
                 var x = look.Antennae == 1 ? 0f : (i == 0 ? -1f : 1f) * w * 0.2f;
                 var tilt = MathEx.Euler(0f, 0f, -x * 60f);
                 b.Color = Shade;
-                b.Push(new Vector3(x, top + 0.07f, 0f), tilt).Cylinder(Vector3.Zero, 0.012f, 0.14f, d.Part - 1).Pop();
+                // The stalk's ends are in the body and the knob.
+                b.Push(new Vector3(x, top + 0.07f, 0f), tilt).Cylinder(Vector3.Zero, 0.012f, 0.012f, 0.14f, Math.Max(3, d.Part - 1), caps: false).Pop();
                 b.Color = Skin;
-                Ball(b, new Vector3(x * 1.5f, top + 0.15f, 0f), 0.035f, d.DiamondEyes);
+                Ball(b, new Vector3(x * 1.5f, top + 0.15f, 0f), 0.035f, d.Bits, embedded: false);
             }
         }
 
+        // Ears, horns, spikes and the tail are cones with their base in the body: no base.
         if (look.Ears)
             for (var side = -1; side <= 1; side += 2)
                 b.Push(new Vector3(side * w * 0.5f, center.Y + h * 0.15f, 0f), MathEx.Euler(0f, 0f, -side * 70f))
-                    .Cone(Vector3.Zero, 0.06f, 0.16f, d.Part).Pop();
+                    .Cylinder(Vector3.Zero, 0.06f, 0f, 0.16f, d.Part, caps: false).Pop();
 
         if (look.Horns)
         {
             b.Color = Shade;
             for (var side = -1; side <= 1; side += 2)
                 b.Push(new Vector3(side * w * 0.3f, top - 0.02f, 0.02f), MathEx.Euler(15f, 0f, -side * 25f))
-                    .Cone(Vector3.Zero, 0.04f, 0.14f, d.Part).Pop();
+                    .Cylinder(Vector3.Zero, 0.04f, 0f, 0.14f, d.Part, caps: false).Pop();
             b.Color = Skin;
         }
 
         if (look.Arms)
             for (var side = -1; side <= 1; side += 2)
-                b.Push(new Vector3(side * (w * 0.5f + 0.03f), center.Y - 0.02f, 0.02f), MathEx.Euler(20f, 0f, side * 20f))
-                    .Capsule(Vector3.Zero, 0.035f, h * 0.6f, d.Part, d.ArmRings).Pop();
+            {
+                b.Push(new Vector3(side * (w * 0.5f + 0.03f), center.Y - 0.02f, 0.02f), MathEx.Euler(20f, 0f, side * 20f));
+                if (d.ArmRings == 0) b.Push(Vector3.Zero, null, new Vector3(1f, h * 0.6f / 0.07f, 1f)).Sphere(Vector3.Zero, 0.035f, 4, 2).Pop();
+                else b.Capsule(Vector3.Zero, 0.035f, h * 0.6f, d.Part, d.ArmRings);
+                b.Pop();
+            }
 
         if (look.Spikes > 0)
         {
@@ -245,7 +274,7 @@ public static class MobVisuals
                 var t = look.Spikes == 1 ? 0.5f : i / (float)(look.Spikes - 1);
                 var angle = (20f + t * 80f) * MathEx.Deg2Rad;
                 var p = center + new Vector3(0f, MathF.Cos(angle) * h * 0.5f, -MathF.Sin(angle) * w * 0.45f);
-                b.Push(p, MathEx.Euler(-(20f + t * 80f), 0f, 0f)).Cone(Vector3.Zero, 0.035f, 0.11f, d.Part - 1).Pop();
+                b.Push(p, MathEx.Euler(-(20f + t * 80f), 0f, 0f)).Cylinder(Vector3.Zero, 0.035f, 0f, 0.11f, Math.Max(3, d.Part - 1), caps: false).Pop();
             }
             b.Color = Skin;
         }
@@ -260,7 +289,7 @@ public static class MobVisuals
         if (look.Tail)
         {
             b.Color = Shade;
-            b.Push(new Vector3(0f, HipHeight + 0.04f, -w * 0.5f), MathEx.Euler(-55f, 0f, 0f)).Cone(Vector3.Zero, 0.045f, 0.24f, d.Part).Pop();
+            b.Push(new Vector3(0f, HipHeight + 0.04f, -w * 0.5f), MathEx.Euler(-55f, 0f, 0f)).Cylinder(Vector3.Zero, 0.045f, 0f, 0.24f, d.Part, caps: false).Pop();
             b.Color = Skin;
         }
 
@@ -316,7 +345,29 @@ public static class MobVisuals
         return b.ToMesh("MobShadow" + id);
     }
 
-    private static void AddEyes(MeshBuilder b, int eyes, Vector3 at, float width, bool diamonds)
+    /// <summary>
+    /// The four sides (no ends) between an axis-aligned rectangle at the bottom, from
+    /// <paramref name="bottomMin"/> to <paramref name="bottomMax"/> in x and z, and one at the top.
+    /// </summary>
+    private static void Column(MeshBuilder b, Vector3 bottomMin, Vector3 bottomMax, Vector3 topMin, Vector3 topMax)
+    {
+        Span<Vector3> lo = [bottomMin, new(bottomMax.X, bottomMin.Y, bottomMin.Z), new(bottomMax.X, bottomMin.Y, bottomMax.Z), new(bottomMin.X, bottomMin.Y, bottomMax.Z)];
+        Span<Vector3> hi = [topMin, new(topMax.X, topMax.Y, topMin.Z), new(topMax.X, topMax.Y, topMax.Z), new(topMin.X, topMax.Y, topMax.Z)];
+        var middle = (bottomMin + bottomMax + topMin + topMax) * 0.25f;
+        for (var i = 0; i < 4; i++)
+        {
+            var j = (i + 1) % 4;
+            var outward = (lo[i] + lo[j] + hi[i] + hi[j]) * 0.25f - middle;
+            outward.Y = 0f;
+            b.Quad(lo[i], lo[j], hi[j], hi[i], outward);
+        }
+    }
+
+    /// <summary>A round body part of diameter 1 about the origin: an icosphere, or cut in <c>BlobSides</c> around and <c>BlobRings</c> down.</summary>
+    private static MeshBuilder RoundBody(MeshBuilder b, Detail d) =>
+        d.BlobSides > 0 ? b.Sphere(Vector3.Zero, 0.5f, d.BlobSides, d.BlobRings) : b.Icosphere(Vector3.Zero, 0.5f, d.Blob);
+
+    private static void AddEyes(MeshBuilder b, int eyes, Vector3 at, float width, Bits bits)
     {
         var size = eyes == 1 ? 0.085f : eyes == 2 ? 0.06f : 0.048f;
         var spacing = width * (eyes == 2 ? 0.22f : 0.26f);
@@ -325,19 +376,33 @@ public static class MobVisuals
             var x = eyes == 1 ? 0f : (i - (eyes - 1) * 0.5f) * spacing;
             var y = eyes == 3 && i == 1 ? at.Y + size : at.Y;
             var p = new Vector3(x, y, at.Z);
-            // Eyes are a few pixels across: plain icosahedra (a fifth of the triangles) read the same.
             b.Color = Skin;
-            Ball(b, p, size, diamonds);
+            Ball(b, p, size, bits, embedded: true);
             b.Color = Dark;
-            Ball(b, p + new Vector3(0f, 0f, size * 0.75f), size * 0.5f, diamonds);
+            // The pupil stands out of the eye: a point would show too little of it from the side.
+            Ball(b, p + new Vector3(0f, 0f, size * 0.75f), size * 0.5f, bits == Bits.Round ? Bits.Round : Bits.Diamond, embedded: true);
         }
         b.Color = Skin;
     }
 
-    /// <summary>A small round part: an icosahedron, or far away a diamond (eight faces), which reads the same at a few pixels.</summary>
-    private static void Ball(MeshBuilder b, Vector3 at, float radius, bool diamond)
+    /// <summary>
+    /// A small round part a few pixels across: an icosahedron (a fifth of a round sphere's
+    /// triangles, and it reads the same), a diamond of eight faces farther away, and farther still
+    /// a point of four faces forward whose open base is hidden in what it sits on (an eye in the
+    /// body, a pupil in the eye), or a six-faced diamond where nothing hides it.
+    /// </summary>
+    private static void Ball(MeshBuilder b, Vector3 at, float radius, Bits bits, bool embedded)
     {
-        if (diamond) b.Sphere(at, radius, 4, 2);
-        else b.Icosphere(at, radius, 0);
+        switch (bits)
+        {
+            case Bits.Round: b.Icosphere(at, radius, 0); break;
+            case Bits.Diamond: b.Sphere(at, radius, 4, 2); break;
+            case Bits.Point when !embedded: b.Sphere(at, radius, 3, 2); break;
+            default:
+                // Its square base a quarter wider than the ball: seen from the front it then
+                // covers as much as the ball does.
+                b.Push(at, MathEx.Euler(90f, 0f, 0f)).Cylinder(new Vector3(0f, radius * 0.5f, 0f), radius * 1.25f, 0f, radius, 4, caps: false).Pop();
+                break;
+        }
     }
 }
