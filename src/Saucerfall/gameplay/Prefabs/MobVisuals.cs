@@ -303,7 +303,7 @@ public static class MobVisuals
         return b.ToMesh(name);
     }
 
-    /// <summary>The kind's legs, body, arms and ring at the coarsest tessellation that keeps their outline, without the small parts.</summary>
+    /// <summary>The kind's legs (as one block), body, arms and ring at the coarsest tessellation that keeps their outline, without the small parts.</summary>
     public static Mesh BuildShadowMesh(MobTypeID id)
     {
         var look = LookOf(id);
@@ -312,8 +312,8 @@ public static class MobVisuals
         var h = look.Height;
         var bodyBottom = HipHeight - 0.04f;
         var center = new Vector3(0f, bodyBottom + h * 0.5f, 0f);
-        for (var side = -1; side <= 1; side += 2)
-            b.Box(new Vector3(side * w * 0.22f, HipHeight * 0.5f + 0.01f, 0.015f), new Vector3(0.1f, HipHeight + 0.02f, 0.12f));
+        // Both legs in one block: the gap between them is two or three texels of the shadow map.
+        b.Box(new Vector3(0f, HipHeight * 0.5f + 0.01f, 0.015f), new Vector3(w * 0.44f + 0.1f, HipHeight + 0.02f, 0.12f));
         switch (look.Body)
         {
             case BodyShape.Blob:
@@ -340,8 +340,8 @@ public static class MobVisuals
         if (look.Arms)
             for (var side = -1; side <= 1; side += 2)
                 b.Push(new Vector3(side * (w * 0.5f + 0.03f), center.Y - 0.02f, 0.02f), MathEx.Euler(20f, 0f, side * 20f))
-                    .Capsule(Vector3.Zero, 0.035f, h * 0.6f, 4, 1).Pop();
-        if (look.Ring) b.Push(center, MathEx.Euler(12f, 0f, 8f)).Torus(Vector3.Zero, w * 0.62f, 0.025f, 7, 3).Pop();
+                    .Push(Vector3.Zero, null, new Vector3(1f, h * 0.6f / 0.07f, 1f)).Sphere(Vector3.Zero, 0.035f, 4, 2).Pop().Pop();
+        if (look.Ring) b.Push(center, MathEx.Euler(12f, 0f, 8f)).Torus(Vector3.Zero, w * 0.62f, 0.025f, 6, 3).Pop();
         return b.ToMesh("MobShadow" + id);
     }
 
