@@ -100,15 +100,15 @@ public static class MobVisuals
 
     /// <summary>
     /// Below this many pixels tall a mob is drawn from its far model: a round body cut in eight
-    /// around, the small parts (legs, eyes, horns, ears, spikes, arms, ring, tail) with fewer
-    /// sides, eyes as diamonds. Those parts are a few pixels across then, too small to show their
-    /// sides. A crowd stands mostly between this and <see cref="FarthestBelowPixels"/>, and a
+    /// around, each leg one column with the foot in it, the small parts (eyes, horns, ears,
+    /// spikes, arms, ring, tail) with fewer sides, eyes as diamonds. Those parts are a few pixels
+    /// across then, too small to show their sides. A crowd stands mostly between this and <see cref="FarthestBelowPixels"/>, and a
     /// software GPU pays for every triangle it sets up, so these two limits set what a crowd costs.
     /// </summary>
     public const float FarBelowPixels = 80f;
 
     /// <summary>
-    /// Below this many pixels tall, from its farthest model: about a third of the model's
+    /// Below this many pixels tall, from its farthest model: about two fifths of the model's
     /// triangles, in the same outline (a mob is then 48 pixels or less, its eyes a few across).
     /// </summary>
     public const float FarthestBelowPixels = 48f;
@@ -164,8 +164,9 @@ public static class MobVisuals
     public static Mesh BuildFarMesh(MobTypeID id) => BuildMesh(id, Small, "MobFar" + id);
 
     /// <summary>
-    /// The kind's model for farther still: as <see cref="BuildFarMesh"/>, the body cut with fewer
-    /// sides too, each leg one column, eyes and knobs as points of three or four faces.
+    /// The kind's model for farther still: as <see cref="BuildFarMesh"/>, a round body cut eight
+    /// around and three down, arms as spindles, the whites of the eyes as points of four faces and
+    /// antenna knobs as diamonds of six.
     /// </summary>
     public static Mesh BuildFarthestMesh(MobTypeID id) => BuildMesh(id, Low, "MobFarthest" + id);
 
@@ -389,7 +390,7 @@ public static class MobVisuals
     /// A small round part a few pixels across: an icosahedron (a fifth of a round sphere's
     /// triangles, and it reads the same), a diamond of eight faces farther away, and farther still
     /// a point of four faces forward whose open base is hidden in what it sits on (an eye in the
-    /// body, a pupil in the eye), or a six-faced diamond where nothing hides it.
+    /// body), or a six-faced diamond where nothing hides it.
     /// </summary>
     private static void Ball(MeshBuilder b, Vector3 at, float radius, Bits bits, bool embedded)
     {
@@ -399,8 +400,8 @@ public static class MobVisuals
             case Bits.Diamond: b.Sphere(at, radius, 4, 2); break;
             case Bits.Point when !embedded: b.Sphere(at, radius, 3, 2); break;
             default:
-                // Its square base a quarter wider than the ball: seen from the front it then
-                // covers as much as the ball does.
+                // Its square base a quarter wider than the ball, so that seen from the front it
+                // covers about as much.
                 b.Push(at, MathEx.Euler(90f, 0f, 0f)).Cylinder(new Vector3(0f, radius * 0.5f, 0f), radius * 1.25f, 0f, radius, 4, caps: false).Pop();
                 break;
         }
