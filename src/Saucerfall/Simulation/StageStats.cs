@@ -20,7 +20,7 @@ internal sealed class StageStats
     private readonly SortedDictionary<string, int> _killsByTrap = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, int> _releasesByType = new(StringComparer.Ordinal);
     // Mobs on their lanes now, with the stage time they got there; then each one's fate.
-    private readonly Dictionary<MobBase, double> _out = new();
+    private readonly Dictionary<MobBase, double> _out = new(1024); // a crowd's size from the start
     private readonly FateLog _fates = new();
     private int _kills, _gems, _released, _cloned, _leaked, _lost;
     private long _hitsOfKilled;
