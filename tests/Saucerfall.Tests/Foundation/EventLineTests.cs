@@ -36,7 +36,7 @@ public sealed class EventLineTests : IDisposable
 
     public static TheoryData<string, object?> Values => new()
     {
-        { "plain", "ironSource" },
+        { "plain", "north-network" },
         { "escaped", "q\"uote \\ tab\t nl\n cr\r ff\f bs\b \u0001 \u001f \u0085 \u2028 \u2029 ünï 日本" },
         { "empty", "" },
         { "null", null },
@@ -78,12 +78,12 @@ public sealed class EventLineTests : IDisposable
         var path = Path.Combine(_dir, AttributionService.FileName);
         using var file = new EventLogFile(path, new DebugLog(null)) { UtcNow = () => at };
         var attribution = new AttributionService(file);
-        var values = new[] { new EventValue("ad_source", "unity"), new EventValue("value", 0.0031), new EventValue("count", 3L) };
+        var values = new[] { new EventValue("ad_source", "north"), new EventValue("value", 0.0031), new EventValue("count", 3L) };
         void Work()
         {
             for (var i = 0; i < 20; i++)
             {
-                attribution.LogAdRevenue("unity", "mediation", 0.0031, "USD", "banner_1");
+                attribution.LogAdRevenue("north", "mediation", 0.0031, "USD", "banner_1");
                 attribution.SendEvent("af_inters_displayed");
                 file.Append("ad_impression", values);
             }
@@ -92,7 +92,7 @@ public sealed class EventLineTests : IDisposable
         Assert.Equal(0, Allocations.Least(Work));
         // The revenue goes as the invariant culture writes it, as a string, after the fixed four.
         var lines = File.ReadAllLines(path);
-        Assert.Equal(EventLogFile.Format(at, "ad_revenue", [new("network", "unity"), new("network_type", "mediation"), new("revenue", "0.0031"),
+        Assert.Equal(EventLogFile.Format(at, "ad_revenue", [new("network", "north"), new("network_type", "mediation"), new("revenue", "0.0031"),
             new("currency", "USD"), new("ad_unit", "banner_1")]), lines[0]);
         Assert.Equal(EventLogFile.Format(at, "af_inters_displayed", []), lines[1]);
     }
