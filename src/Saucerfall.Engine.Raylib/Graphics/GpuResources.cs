@@ -29,6 +29,7 @@ internal sealed class GpuTexture
 {
     public uint Id;
     public int Version = -1;
+    public int Filter;
     public Texture2D Handle;
 }
 
@@ -87,10 +88,22 @@ internal static unsafe class GpuResources
     {
         if (texture.Native is GpuTexture g && g.Version == texture.Version) return g;
         g = texture.Native as GpuTexture ?? new GpuTexture();
+        var (top, rows) = texture.TakeChangedRows();
+        var filter = texture.PointFilter ? Nearest : Linear;
+        if (g.Id != 0 && g.Filter == filter)
+        {
+            // The same picture with some rows redrawn (an atlas's new glyphs): send those rows
+            // into the texture it has, without a new one (and its load and log lines).
+            if (rows > 0)
+                fixed (byte* p = texture.Pixels)
+                    Rlgl.UpdateTexture(g.Id, 0, top, texture.Width, rows, PixelFormat.UncompressedR8G8B8A8, p + (long)top * texture.Width * 4);
+            g.Version = texture.Version;
+            return g;
+        }
         if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
         fixed (byte* p = texture.Pixels)
             g.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var filter = texture.PointFilter ? Nearest : Linear;
+        g.Filter = filter;
         Rlgl.TextureParameters(g.Id, MinFilter, filter);
         Rlgl.TextureParameters(g.Id, MagFilter, filter);
         g.Handle = new Texture2D { Id = g.Id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

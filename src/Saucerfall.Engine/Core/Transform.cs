@@ -183,16 +183,22 @@ public sealed class Transform
     /// <summary>Finds a direct child by name, or a descendant by a path such as "Body/Head".</summary>
     public Transform? Find(string path)
     {
+        // Walks the path's parts in place: finding allocates nothing.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in t.ChildList)
-                if (c.SceneObject.Name == part) { next = c; break; }
+            var children = t.ChildList;
+            for (var i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].SceneObject.Name)) { next = children[i]; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public bool IsChildOf(Transform other)

@@ -32,7 +32,8 @@ public sealed class DebugLog : IDisposable
     }
 
     private readonly object _gate = new();
-    private readonly Queue<Kept> _recent = new();
+    // Full size from the start: growing past the remembered lines would land in some later frame.
+    private readonly Queue<Kept> _recent = new(Remembered + 1);
     // The file's line is put together here: a line written in a steady frame allocates nothing.
     private char[] _line = new char[256];
     private readonly string? _path;

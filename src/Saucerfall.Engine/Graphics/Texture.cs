@@ -31,7 +31,35 @@ public sealed class Texture
 
     public int TileCount => TilesX * TilesY;
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        _changedTop = 0;
+        _changedBottom = Height;
+    }
+
+    /// <summary>
+    /// Only <paramref name="rows"/> rows from <paramref name="top"/> changed: the backend may send
+    /// just those (a glyph added to an atlas) instead of the whole picture.
+    /// </summary>
+    public void MarkChanged(int top, int rows)
+    {
+        Version++;
+        top = Math.Clamp(top, 0, Height);
+        var bottom = Math.Clamp(top + rows, top, Height);
+        if (_changedTop >= _changedBottom) (_changedTop, _changedBottom) = (top, bottom);
+        else (_changedTop, _changedBottom) = (Math.Min(_changedTop, top), Math.Max(_changedBottom, bottom));
+    }
+
+    private int _changedTop, _changedBottom;
+
+    /// <summary>Rows changed since the last call (all of them before the first), and forgets them.</summary>
+    public (int Top, int Rows) TakeChangedRows()
+    {
+        var (top, bottom) = (_changedTop, _changedBottom);
+        _changedTop = _changedBottom = 0;
+        return (top, bottom - top);
+    }
 
     public void SetPixel(int x, int y, Color c)
     {

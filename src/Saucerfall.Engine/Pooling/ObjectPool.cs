@@ -10,7 +10,9 @@ public sealed class ObjectPool
 {
     private readonly World _world;
     private readonly Dictionary<Prefab, Stack<SceneObject>> _free = new();
-    private readonly Dictionary<SceneObject, Prefab> _origin = new();
+    // Room for a crowded stage's pooled objects (mobs, splashes, markers) from the start: a table
+    // that grows at a new peak copies itself in the middle of some frame.
+    private readonly Dictionary<SceneObject, Prefab> _origin = new(2048);
     private readonly HashSet<SceneObject> _spawned = new();
     private SceneObject? _container;
 

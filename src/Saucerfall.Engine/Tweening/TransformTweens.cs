@@ -9,13 +9,16 @@ namespace Saucerfall.Engine;
 public static class TransformTweens
 {
     public static Tween<Vector3> TweenPosition(this Transform transform, Vector3 end, float duration) =>
-        Runner(transform).To(() => transform.Position, v => transform.Position = v, end, duration).SetTarget(transform);
+        Runner(transform).Of(transform, static t => ((Transform)t).Position, static (t, v) => ((Transform)t).Position = v, end, duration,
+            TweenMath.LerpVector3, TweenMath.AddVector3).SetTarget(transform);
 
     public static Tween<Vector3> TweenLocalPosition(this Transform transform, Vector3 end, float duration) =>
-        Runner(transform).To(() => transform.LocalPosition, v => transform.LocalPosition = v, end, duration).SetTarget(transform);
+        Runner(transform).Of(transform, static t => ((Transform)t).LocalPosition, static (t, v) => ((Transform)t).LocalPosition = v, end, duration,
+            TweenMath.LerpVector3, TweenMath.AddVector3).SetTarget(transform);
 
     public static Tween<Vector3> TweenLocalScale(this Transform transform, Vector3 end, float duration) =>
-        Runner(transform).To(() => transform.LocalScale, v => transform.LocalScale = v, end, duration).SetTarget(transform);
+        Runner(transform).Of(transform, static t => ((Transform)t).LocalScale, static (t, v) => ((Transform)t).LocalScale = v, end, duration,
+            TweenMath.LerpVector3, TweenMath.AddVector3).SetTarget(transform);
 
     /// <summary>Scales to <paramref name="end"/> on all three axes.</summary>
     public static Tween<Vector3> TweenLocalScale(this Transform transform, float end, float duration) =>
@@ -23,11 +26,13 @@ public static class TransformTweens
 
     /// <summary>World rotation along the shortest arc.</summary>
     public static Tween<Quaternion> TweenRotation(this Transform transform, Quaternion end, float duration) =>
-        Runner(transform).To(() => transform.Rotation, v => transform.Rotation = v, end, duration).SetTarget(transform);
+        Runner(transform).Of(transform, static t => ((Transform)t).Rotation, static (t, v) => ((Transform)t).Rotation = v, end, duration,
+            TweenMath.LerpQuaternion, TweenMath.AddQuaternion).SetTarget(transform);
 
     /// <summary>Local rotation along the shortest arc.</summary>
     public static Tween<Quaternion> TweenLocalRotation(this Transform transform, Quaternion end, float duration) =>
-        Runner(transform).To(() => transform.LocalRotation, v => transform.LocalRotation = v, end, duration).SetTarget(transform);
+        Runner(transform).Of(transform, static t => ((Transform)t).LocalRotation, static (t, v) => ((Transform)t).LocalRotation = v, end, duration,
+            TweenMath.LerpQuaternion, TweenMath.AddQuaternion).SetTarget(transform);
 
     /// <summary>
     /// Local rotation to Euler angles in degrees. <see cref="RotateMode.Fast"/> turns each axis the

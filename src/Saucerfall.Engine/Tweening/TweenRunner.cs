@@ -74,6 +74,15 @@ public sealed class TweenRunner
         Func<T, T, float, T> lerp, Func<T, T, T> add, Func<T, T, T>? resolveEnd = null) where T : struct =>
         Register(new Tween<T>(this, getter, setter, end, duration, lerp, add, resolveEnd));
 
+    /// <summary>
+    /// A tween of a value of <paramref name="owner"/> read and written by static accessors (as the
+    /// transform and interface tweens do): unlike a getter and setter closing over the owner, it
+    /// makes no closure and no delegates per tween.
+    /// </summary>
+    internal Tween<T> Of<T>(object owner, Func<object, T> get, Action<object, T> set, T end, float duration,
+        Func<T, T, float, T> lerp, Func<T, T, T> add, Func<T, T, T>? resolveEnd = null) where T : struct =>
+        Register(new Tween<T>(this, owner, get, set, end, duration, lerp, add, resolveEnd));
+
     /// <summary>A new empty sequence; it starts on the next update.</summary>
     public Sequence Sequence() => Register(new Sequence(this));
 

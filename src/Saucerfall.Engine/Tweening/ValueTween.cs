@@ -9,8 +9,12 @@ namespace Saucerfall.Engine;
 /// </summary>
 public sealed class Tween<T> : Tween where T : struct
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
+    private readonly Func<T>? _getter;
+    private readonly Action<T>? _setter;
+    // Or a value of an object read and written by static accessors: no closure per tween.
+    private readonly object? _owner;
+    private readonly Func<object, T>? _get;
+    private readonly Action<object, T>? _set;
     private readonly Func<T, T, float, T> _lerp;
     private readonly Func<T, T, T> _add;
     private readonly Func<T, T, T>? _resolveEnd;
@@ -31,6 +35,25 @@ public sealed class Tween<T> : Tween where T : struct
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts zero or more seconds.");
         _getter = getter;
         _setter = setter;
+        _endSetting = end;
+        _duration = duration;
+        _lerp = lerp;
+        _add = add;
+        _resolveEnd = resolveEnd;
+    }
+
+    /// <summary>A tween of a value of <paramref name="owner"/> that static accessors read and write.</summary>
+    internal Tween(TweenRunner runner, object owner, Func<object, T> get, Action<object, T> set, T end, float duration,
+        Func<T, T, float, T> lerp, Func<T, T, T> add, Func<T, T, T>? resolveEnd = null) : base(runner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(get);
+        ArgumentNullException.ThrowIfNull(set);
+        if (!(duration >= 0) || float.IsPositiveInfinity(duration))
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts zero or more seconds.");
+        _owner = owner;
+        _get = get;
+        _set = set;
         _endSetting = end;
         _duration = duration;
         _lerp = lerp;
@@ -67,12 +90,14 @@ public sealed class Tween<T> : Tween where T : struct
     {
         if (!_captured)
         {
-            _start = _hasFrom ? _fromSetting : _getter();
+            _start = _hasFrom ? _fromSetting : _getter is not null ? _getter() : _get!(_owner!);
             var end = _relative ? _add(_start, _endSetting) : _endSetting;
             _end = _resolveEnd is null ? end : _resolveEnd(_start, end);
             _captured = true;
         }
-        _setter(_lerp(_start, _end, Eased(LoopProgress(to))));
+        var value = _lerp(_start, _end, Eased(LoopProgress(to)));
+        if (_setter is not null) _setter(value);
+        else _set!(_owner!, value);
     }
 }
 

@@ -17,7 +17,9 @@ public sealed class UIAtlas
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, UIAtlas> Atlases = new();
 
     private readonly Dictionary<string, Sprite> _sprites = new();
-    private readonly Dictionary<GlyphKey, Glyph> _glyphs = new();
+    // Room for the glyphs of a session's texts from the start: growing it (30 KB past 350 glyphs)
+    // would land in the frame that first shows some text.
+    private readonly Dictionary<GlyphKey, Glyph> _glyphs = new(1024);
     private readonly ShelfPacker _packer = new(Width, Height, Padding);
     private readonly int _glyphTop;
 
@@ -74,17 +76,41 @@ public sealed class UIAtlas
         return g;
     }
 
+    // What drawing a glyph needs, kept from one glyph to the next: a new glyph costs its pixels
+    // and its packing, not a bitmap, a canvas, a paint, a font and a string of its own.
+    private readonly Dictionary<(UIFont, int), SKFont> _fonts = new();
+    private readonly Dictionary<char, string> _charStrings = new();
+    private readonly SKPaint _paint = new() { IsAntialias = true, Color = SKColors.White };
+    private SKBitmap? _scratch;
+    private SKCanvas? _scratchCanvas;
+
+    private SKFont FontAt(UIFont font, int pixelSize)
+    {
+        if (!_fonts.TryGetValue((font, pixelSize), out var f)) _fonts[(font, pixelSize)] = f = font.MakeFont(pixelSize);
+        return f;
+    }
+
+    private SKCanvas Scratch(int w, int h)
+    {
+        if (_scratch is null || _scratch.Width < w || _scratch.Height < h)
+        {
+            int sw = Math.Max(w, Math.Max(_scratch?.Width ?? 0, 128)), sh = Math.Max(h, Math.Max(_scratch?.Height ?? 0, 128));
+            _scratchCanvas?.Dispose();
+            _scratch?.Dispose();
+            _scratch = new SKBitmap(new SKImageInfo(sw, sh, SKColorType.Rgba8888, SKAlphaType.Premul));
+            _scratchCanvas = new SKCanvas(_scratch);
+        }
+        return _scratchCanvas!;
+    }
+
     private Glyph Rasterise(UIFont font, char c, int pixelSize, int outline)
     {
-        using var f = font.MakeFont(pixelSize);
-        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
-        if (outline > 0)
-        {
-            paint.Style = SKPaintStyle.StrokeAndFill;
-            paint.StrokeWidth = outline * 2;
-            paint.StrokeJoin = SKStrokeJoin.Round;
-        }
-        var s = c.ToString();
+        var f = FontAt(font, pixelSize);
+        var paint = _paint;
+        paint.Style = outline > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill;
+        paint.StrokeWidth = outline > 0 ? outline * 2 : 0;
+        paint.StrokeJoin = outline > 0 ? SKStrokeJoin.Round : SKStrokeJoin.Miter;
+        if (!_charStrings.TryGetValue(c, out var s)) _charStrings[c] = s = c.ToString();
         f.MeasureText(s, out var bounds, paint);
         if (bounds.Width <= 0 || bounds.Height <= 0) return new Glyph(Vector4.Zero, 0, 0, 0, 0, false);
         int w = (int)MathF.Ceiling(bounds.Width) + 2, h = (int)MathF.Ceiling(bounds.Height) + 2;
@@ -95,29 +121,26 @@ public sealed class UIAtlas
             GlyphGeneration++;
             _packer.ResetTo(_glyphTop);
             Array.Clear(Texture.Pixels, _glyphTop * Width * 4, (Height - _glyphTop) * Width * 4);
+            Texture.MarkChanged();
             if (!_packer.TryPack(w, h, out x, out y)) return new Glyph(Vector4.Zero, 0, 0, 0, 0, false);
         }
         var left = MathF.Floor(bounds.Left) - 1;
         var top = MathF.Floor(bounds.Top) - 1;
-        using (var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul)))
-        {
-            using (var canvas = new SKCanvas(bmp))
+        var canvas = Scratch(w, h);
+        canvas.Clear(SKColors.Transparent);
+        canvas.DrawText(s, -left, -top, SKTextAlign.Left, f, paint);
+        var src = _scratch!.GetPixelSpan();
+        var stride = _scratch.Width;
+        var dst = Texture.Pixels;
+        for (var row = 0; row < h; row++)
+            for (var col = 0; col < w; col++)
             {
-                canvas.Clear(SKColors.Transparent);
-                canvas.DrawText(s, -left, -top, SKTextAlign.Left, f, paint);
+                var a = src[(row * stride + col) * 4 + 3];
+                var i = ((y + row) * Width + x + col) * 4;
+                dst[i] = dst[i + 1] = dst[i + 2] = 255;
+                dst[i + 3] = a;
             }
-            var src = bmp.GetPixelSpan();
-            var dst = Texture.Pixels;
-            for (var row = 0; row < h; row++)
-                for (var col = 0; col < w; col++)
-                {
-                    var a = src[(row * w + col) * 4 + 3];
-                    var i = ((y + row) * Width + x + col) * 4;
-                    dst[i] = dst[i + 1] = dst[i + 2] = 255;
-                    dst[i + 3] = a;
-                }
-        }
-        Texture.MarkChanged();
+        Texture.MarkChanged(y, h);
         var uv = new Vector4((float)x / Width, (float)y / Height, (float)(x + w) / Width, (float)(y + h) / Height);
         return new Glyph(uv, left, top, w, h, true);
     }

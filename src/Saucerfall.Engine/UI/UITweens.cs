@@ -11,20 +11,26 @@ namespace Saucerfall.Engine.UI;
 public static class UITweens
 {
     public static Tween<Vector2> TweenAnchoredPosition(this RectTransform rect, Vector2 end, float duration) =>
-        rect.World.Tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, end, duration).SetTarget(rect);
+        rect.World.Tweens.Of(rect, static r => ((RectTransform)r).AnchoredPosition, static (r, v) => ((RectTransform)r).AnchoredPosition = v, end, duration,
+            TweenMath.LerpVector2, TweenMath.AddVector2).SetTarget(rect);
 
     public static Tween<Vector2> TweenSizeDelta(this RectTransform rect, Vector2 end, float duration) =>
-        rect.World.Tweens.To(() => rect.SizeDelta, v => rect.SizeDelta = v, end, duration).SetTarget(rect);
+        rect.World.Tweens.Of(rect, static r => ((RectTransform)r).SizeDelta, static (r, v) => ((RectTransform)r).SizeDelta = v, end, duration,
+            TweenMath.LerpVector2, TweenMath.AddVector2).SetTarget(rect);
 
     public static Tween<Color> TweenColor(this Graphic graphic, Color end, float duration) =>
-        graphic.World.Tweens.To(() => graphic.Color, v => graphic.Color = v, end, duration).SetTarget(graphic);
+        graphic.World.Tweens.Of(graphic, static g => ((Graphic)g).Color, static (g, v) => ((Graphic)g).Color = v, end, duration,
+            TweenMath.LerpColor, TweenMath.AddColor).SetTarget(graphic);
 
     public static Tween<Color> TweenAlpha(this Graphic graphic, float end, float duration) =>
-        graphic.World.Tweens.ToAlpha(() => graphic.Color, v => graphic.Color = v, end, duration).SetTarget(graphic);
+        graphic.World.Tweens.Of(graphic, static g => ((Graphic)g).Color, static (g, v) => ((Graphic)g).Color = v, new Color(0, 0, 0, end), duration,
+            TweenMath.LerpColor, TweenMath.AddColor, TweenMath.AlphaOnly).SetTarget(graphic);
 
     public static Tween<float> TweenAlpha(this CanvasGroup group, float end, float duration) =>
-        group.World.Tweens.To(() => group.Alpha, v => group.Alpha = v, end, duration).SetTarget(group);
+        group.World.Tweens.Of(group, static g => ((CanvasGroup)g).Alpha, static (g, v) => ((CanvasGroup)g).Alpha = v, end, duration,
+            TweenMath.LerpFloat, TweenMath.AddFloat).SetTarget(group);
 
     public static Tween<float> TweenFillAmount(this Image image, float end, float duration) =>
-        image.World.Tweens.To(() => image.FillAmount, v => image.FillAmount = v, end, duration).SetTarget(image);
+        image.World.Tweens.Of(image, static i => ((Image)i).FillAmount, static (i, v) => ((Image)i).FillAmount = v, end, duration,
+            TweenMath.LerpFloat, TweenMath.AddFloat).SetTarget(image);
 }

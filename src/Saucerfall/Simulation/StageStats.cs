@@ -20,8 +20,8 @@ internal sealed class StageStats
     private readonly SortedDictionary<string, int> _killsByTrap = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, int> _releasesByType = new(StringComparer.Ordinal);
     // Mobs on their lanes now, with the stage time they got there; then each one's fate.
-    private readonly Dictionary<MobBase, double> _out = new();
-    private readonly List<(double at, bool leaked)> _fates = new(1 << 14);
+    private readonly Dictionary<MobBase, double> _out = new(1024); // a crowd's size from the start
+    private readonly FateLog _fates = new();
     private int _kills, _gems, _released, _cloned, _leaked, _lost;
     private long _hitsOfKilled;
 
@@ -77,7 +77,7 @@ internal sealed class StageStats
 
     private void Settle(MobBase m, bool leaked)
     {
-        if (_out.Remove(m, out var at)) _fates.Add((at, leaked));
+        if (_out.Remove(m, out var at)) _fates.Add(at, leaked);
     }
 
     public void Attach()
@@ -127,8 +127,9 @@ internal sealed class StageStats
     {
         var settled = new int[3];
         var leaked = new int[3];
-        foreach (var (at, leak) in _fates)
+        for (var k = 0; k < _fates.Count; k++)
         {
+            var (at, leak) = _fates[k];
             var i = length > 0 ? Math.Clamp((int)(at / length * 3), 0, 2) : 0;
             settled[i]++;
             if (leak) leaked[i]++;
@@ -136,5 +137,37 @@ internal sealed class StageStats
         var shares = new double[3];
         for (var i = 0; i < 3; i++) shares[i] = settled[i] == 0 ? 0 : (double)leaked[i] / settled[i];
         return shares;
+    }
+}
+
+/// <summary>
+/// Each settled mob's release time and whether it leaked, in fixed blocks of 8 bytes a fate:
+/// a long stage adds a block of 4096 now and then instead of copying the whole record into one
+/// twice as large (half a megabyte at once past 16 000 fates, and again at each doubling).
+/// </summary>
+internal sealed class FateLog
+{
+    private const int BlockBits = 12, BlockSize = 1 << BlockBits;
+    private readonly List<double[]> _blocks = new();
+
+    public int Count { get; private set; }
+
+    // The leak flag rides in the sign bit: release times are never negative.
+    public void Add(double at, bool leaked)
+    {
+        var block = Count >> BlockBits;
+        if (block == _blocks.Count) _blocks.Add(new double[BlockSize]);
+        var bits = BitConverter.DoubleToInt64Bits(Math.Max(at, 0.0));
+        _blocks[block][Count & (BlockSize - 1)] = BitConverter.Int64BitsToDouble(leaked ? bits | long.MinValue : bits);
+        Count++;
+    }
+
+    public (double at, bool leaked) this[int i]
+    {
+        get
+        {
+            var bits = BitConverter.DoubleToInt64Bits(_blocks[i >> BlockBits][i & (BlockSize - 1)]);
+            return (BitConverter.Int64BitsToDouble(bits & long.MaxValue), bits < 0);
+        }
     }
 }

@@ -71,9 +71,10 @@ public static partial class Slave
         var seq = world.Tweens.Sequence().SetUpdate(true);
         var copies = new SceneObject[Math.Max(0, max)];
         var width = RenderRegistry.For(world).ScreenWidth;
+        var kept = holder.SceneObject.GetComponent<SplashCopies>() ?? holder.SceneObject.AddComponent<SplashCopies>();
         for (var i = 0; i < copies.Length; i++)
         {
-            var copy = CopyPicture(original, holder);
+            var copy = kept.Take(original, holder);
             copies[i] = copy.SceneObject;
             var d = world.Random.InsideUnitCircle;
             d = d.Length() <= 1e-5f ? Vector2.Zero : Vector2.Normalize(d);
@@ -87,28 +88,64 @@ public static partial class Slave
         seq.OnComplete(() =>
         {
             onComplete?.Invoke();
-            foreach (var c in copies) SceneObject.Destroy(c);
+            kept.Return(copies);
         });
         return seq;
     }
+}
 
-    private static RectTransform CopyPicture(RectTransform original, Transform holder)
+/// <summary>
+/// The icon copies of splash effects, kept switched off under their holder between bursts: a
+/// burst takes copies here instead of building new objects, and gives them back when it ends.
+/// </summary>
+internal sealed class SplashCopies : Component
+{
+    private readonly Stack<RectTransform> _free = new();
+    private readonly List<SceneObject> _returning = new();
+
+    /// <summary>A copy of <paramref name="original"/>'s picture (its rectangle size and image) at its place, last among the holder's children.</summary>
+    public RectTransform Take(RectTransform original, Transform holder)
     {
-        var rt = UIHierarchy.Create(original.Name, holder);
+        RectTransform rt;
+        if (_free.TryPop(out var kept) && !kept.SceneObject.IsDestroyed && kept.Transform.Parent == holder)
+        {
+            rt = kept;
+            rt.SceneObject.Name = original.Name;
+            rt.SceneObject.SetActive(true);
+        }
+        else rt = UIHierarchy.Create(original.Name, holder);
         rt.SizeDelta = original.Size;
         rt.Pivot = original.Pivot;
+        var img = rt.SceneObject.GetComponent<Image>();
         if (original.GetComponent<Image>() is { } src)
         {
-            var img = rt.SceneObject.AddComponent<Image>();
+            img ??= rt.SceneObject.AddComponent<Image>();
+            img.Enabled = true;
             img.Sprite = src.Sprite;
             img.Color = src.Color;
             img.Type = src.Type;
             img.PreserveAspect = src.PreserveAspect;
             img.RaycastTarget = false;
         }
+        else if (img is not null) img.Enabled = false;
         rt.Transform.Position = original.Transform.Position;
         rt.Transform.LocalScale = Vector3.One;
         rt.SetAsLastSibling();
         return rt;
+    }
+
+    /// <summary>Gives a burst's copies back; they stay in sight until the frame ends, as destroyed ones would, and go off at the next update.</summary>
+    public void Return(SceneObject[] copies) => _returning.AddRange(copies);
+
+    protected override void Update()
+    {
+        if (_returning.Count == 0) return;
+        foreach (var o in _returning)
+        {
+            if (o.IsDestroyed) continue;
+            o.SetActive(false);
+            _free.Push(o.GetComponent<RectTransform>()!);
+        }
+        _returning.Clear();
     }
 }

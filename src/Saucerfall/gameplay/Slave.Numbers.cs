@@ -30,6 +30,15 @@ public static partial class Slave
     }
 
     /// <summary>Left fold of <see cref="gcf{T}(T, T)"/>; the first element is the start value (0 for an empty sequence).</summary>
+    /// <inheritdoc cref="GreatestCommonFactor(IEnumerable{long})"/>
+    public static long GreatestCommonFactor(ReadOnlySpan<long> values)
+    {
+        if (values.IsEmpty) return 0;
+        var acc = values[0];
+        for (var i = 1; i < values.Length; i++) acc = gcf(acc, values[i]);
+        return acc;
+    }
+
     public static long GreatestCommonFactor(IEnumerable<long> values)
     {
         using var e = values.GetEnumerator();
@@ -40,6 +49,15 @@ public static partial class Slave
     }
 
     /// <summary>Left fold of <see cref="lcm{T}(T, T)"/>; the first element is the start value (0 for an empty sequence).</summary>
+    /// <inheritdoc cref="LeastCommonMultiple(IEnumerable{long})"/>
+    public static long LeastCommonMultiple(ReadOnlySpan<long> values)
+    {
+        if (values.IsEmpty) return 0;
+        var acc = values[0];
+        for (var i = 1; i < values.Length; i++) acc = lcm(acc, values[i]);
+        return acc;
+    }
+
     public static long LeastCommonMultiple(IEnumerable<long> values)
     {
         using var e = values.GetEnumerator();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Saucerfall.Engine;
 
 namespace Saucerfall;
@@ -45,16 +46,26 @@ public sealed class SpawnSchedule
         var rate = (1f / minInterval - 0.75f) * e + 0.75f;
         Rate = rate;
 
-        var counts = new SortedDictionary<MobTypeID, long>();
-        foreach (var type in types) counts[type] = 0;
-        var keys = counts.Keys.ToList(); // ascending
-        double Dv(MobTypeID k) => dropValue(k);
+        // Counts by type value, the types once each in ascending order: the same arithmetic as a
+        // sorted table of counts, in buffers kept from one rebuild to the next (a purchase of the
+        // spawner row rebuilds it).
+        var keys = _keys;
+        keys.Clear();
+        for (var i = 0; i < types.Count; i++)
+            if (!keys.Contains(types[i])) keys.Add(types[i]);
+        keys.Sort(Ascending);
+        var size = 0;
+        foreach (var k in keys) size = Math.Max(size, (int)k + 1);
+        if (_counts.Length < size) _counts = new long[size];
+        var counts = _counts;
+        Array.Clear(counts);
 
         // Budget: the smallest whole amount (in thousandths) every drop value and the earning divide.
-        var scaled = new List<long>(types.Count + 1);
-        foreach (var type in types) scaled.Add(Trunc(Dv(type) * 1000));
+        var scaled = _scaled;
+        scaled.Clear();
+        for (var i = 0; i < types.Count; i++) scaled.Add(Trunc(dropValue(types[i]) * 1000));
         scaled.Add(Trunc(earningAmount * 1000));
-        var b = (double)Slave.LeastCommonMultiple(scaled);
+        var b = (double)Slave.LeastCommonMultiple(CollectionsMarshal.AsSpan(scaled));
         var n = Trunc(b / earningAmount * rate);
         Wanted = n;
 
@@ -63,10 +74,10 @@ public sealed class SpawnSchedule
         var rem = b;
         foreach (var k in keys)
         {
-            var c = Trunc(rem / Dv(k));
+            var c = Trunc(rem / dropValue(k));
             o += c;
-            counts[k] += c;
-            rem -= Dv(k) * c;
+            counts[(int)k] += c;
+            rem -= dropValue(k) * c;
         }
 
         // Top-up from the dearest type when the fill came short.
@@ -75,11 +86,11 @@ public sealed class SpawnSchedule
             keys.Reverse();
             foreach (var k in keys)
             {
-                var c = Math.Min(Trunc(rem / Dv(k)), n - o);
+                var c = Math.Min(Trunc(rem / dropValue(k)), n - o);
                 o += c;
-                counts[k] += c;
+                counts[(int)k] += c;
                 if (o >= n) break;
-                rem -= Dv(k) * c;
+                rem -= dropValue(k) * c;
             }
 
             // More mobs of equal total value: trade dear ones for cheap ones, a tenth at a time.
@@ -89,14 +100,14 @@ public sealed class SpawnSchedule
                 for (var i = 0; i < keys.Count - 1 && o < n; i++)
                 {
                     var (x, y) = (keys[i], keys[i + 1]);
-                    var l = Slave.lcm(Dv(x), Dv(y));
-                    var ax = Trunc(l / Dv(x));
-                    var ay = Trunc(l / Dv(y));
+                    var l = Slave.lcm(dropValue(x), dropValue(y));
+                    var ax = Trunc(l / dropValue(x));
+                    var ay = Trunc(l / dropValue(y));
                     var d = ay - ax;
-                    var cap = Trunc(counts[x] * 0.1 / ax);
+                    var cap = Trunc(counts[(int)x] * 0.1 / ax);
                     var m = Math.Min(Div(n - o, d), cap);
-                    counts[x] -= m * ax;
-                    counts[y] += m * ay;
+                    counts[(int)x] -= m * ax;
+                    counts[(int)y] += m * ay;
                     o += m * d;
                 }
                 if (o == prev) break;
@@ -104,21 +115,21 @@ public sealed class SpawnSchedule
         }
 
         // Fewer mobs of equal total value: trade cheap ones for dear ones.
-        keys.Sort();
+        keys.Sort(Ascending);
         while (o > n)
         {
             var prev = o;
             for (var i = 0; i < keys.Count - 1 && o > n; i++)
             {
                 var (x, y) = (keys[i], keys[i + 1]);
-                var l = Slave.lcm(Dv(x), Dv(y));
-                var ax = Trunc(l / Dv(x));
-                var ay = Trunc(l / Dv(y));
+                var l = Slave.lcm(dropValue(x), dropValue(y));
+                var ax = Trunc(l / dropValue(x));
+                var ay = Trunc(l / dropValue(y));
                 var d = Math.Abs(ay - ax);
-                var cap = Trunc(counts[x] * 0.1 / ax);
+                var cap = Trunc(counts[(int)x] * 0.1 / ax);
                 var m = Math.Min(Div(o - n, d), cap);
-                counts[x] -= m * ax;
-                counts[y] += m * ay;
+                counts[(int)x] -= m * ax;
+                counts[(int)y] += m * ay;
                 o -= m * d;
             }
             if (o == prev) break;
@@ -134,49 +145,61 @@ public sealed class SpawnSchedule
             if (s != 1)
                 foreach (var k in keys)
                 {
-                    var v = s * counts[k];
-                    counts[k] = v > 0 && v < 1 ? 1 : (long)Math.Ceiling(v);
+                    var v = s * counts[(int)k];
+                    counts[(int)k] = v > 0 && v < 1 ? 1 : (long)Math.Ceiling(v);
                 }
         }
 
-        var positive = keys.Where(k => counts[k] > 0).Select(k => counts[k]).ToList();
+        var positive = _scaled;
+        positive.Clear();
+        foreach (var k in keys)
+            if (counts[(int)k] > 0) positive.Add(counts[(int)k]);
         if (positive.Count > 0)
         {
-            var g = Slave.GreatestCommonFactor(positive);
+            var g = Slave.GreatestCommonFactor(CollectionsMarshal.AsSpan(positive));
             if (g >= 2)
-                foreach (var k in keys) counts[k] /= g;
+                foreach (var k in keys) counts[(int)k] /= g;
         }
 
         // Batches: each holds the types in proportion to the rarest one left, shuffled within.
-        var batch = new List<MobTypeID>();
-        var order = new List<float>();
-        for (var smallest = Smallest(counts); smallest > 0; smallest = Smallest(counts))
+        for (var smallest = Smallest(keys, counts); smallest > 0; smallest = Smallest(keys, counts))
         {
-            batch.Clear();
+            var batch = 0;
             foreach (var k in keys)
             {
-                var c = counts[k] / smallest;
+                var c = counts[(int)k] / smallest;
                 if (c < 1) continue;
-                for (var j = 0; j < c; j++) batch.Add(k);
-                counts[k] -= c;
+                if (_batch.Length < batch + c) Array.Resize(ref _batch, (int)Math.Max(_batch.Length * 2, batch + c));
+                for (var j = 0; j < c; j++) _batch[batch++] = k;
+                counts[(int)k] -= c;
             }
-            order.Clear();
-            foreach (var _ in batch) order.Add(random());
-            var items = batch.ToArray();
-            Array.Sort(order.ToArray(), items);
-            Queue.AddRange(items);
+            if (_order.Length < batch) _order = new float[Math.Max(_order.Length * 2, batch)];
+            for (var j = 0; j < batch; j++) _order[j] = random();
+            Array.Sort(_order, _batch, 0, batch);
+            Queue.AddRange(_batch.AsSpan(0, batch));
         }
 
         var sum = 0.0;
-        foreach (var k in Queue) sum += Dv(k);
+        foreach (var k in Queue) sum += dropValue(k);
         DropMul = Queue.Count == 0 || sum == 0 ? 0 : earningAmount / (sum / (IntervalByConfig * Queue.Count));
     }
 
-    private static long Smallest(SortedDictionary<MobTypeID, long> counts)
+    private readonly List<MobTypeID> _keys = new();
+    // The types are distinct: any sort gives the one ascending order (the default one makes a comparison delegate each time).
+    private static readonly Comparison<MobTypeID> Ascending = static (a, b) => ((int)a).CompareTo((int)b);
+    private readonly List<long> _scaled = new();
+    private long[] _counts = Array.Empty<long>();
+    private MobTypeID[] _batch = new MobTypeID[64];
+    private float[] _order = new float[64];
+
+    private static long Smallest(List<MobTypeID> keys, long[] counts)
     {
         long best = 0;
-        foreach (var c in counts.Values)
+        foreach (var k in keys)
+        {
+            var c = counts[(int)k];
             if (c > 0 && (best == 0 || c < best)) best = c;
+        }
         return best;
     }
 }

@@ -267,20 +267,33 @@ public sealed class MediationManager : VT_Singleton<MediationManager>
 
     private void ImpressionDataReadyEvent(AdImpression impression)
     {
-        var parameters = new KeyValuePair<string, object?>[]
+        if (CloudServiceManager.IsReady)
         {
-            new("ad_platform", Service.PlatformName),
-            new("ad_source", impression.AdNetwork),
-            new("ad_unit_name", impression.InstanceName),
-            new("ad_format", impression.AdUnit),
-            new("currency", "USD"),
-            new("value", impression.Revenue),
-        };
-        if (CloudServiceManager.IsReady) CloudServices.Of(World).Analytics.LogEvent("ad_impression", parameters);
-        else _listTempImpressionData.Add(parameters);
+            var line = ImpressionLine;
+            line[0] = new EventValue("ad_platform", Service.PlatformName);
+            line[1] = new EventValue("ad_source", impression.AdNetwork);
+            line[2] = new EventValue("ad_unit_name", impression.InstanceName);
+            line[3] = new EventValue("ad_format", impression.AdUnit);
+            line[4] = new EventValue("currency", "USD");
+            line[5] = new EventValue("value", impression.Revenue);
+            CloudServices.Of(World).Analytics.LogEvent("ad_impression", line);
+            Array.Clear(line);
+        }
+        else
+        {
+            // Kept until the analytics service is up.
+            _listTempImpressionData.Add(new KeyValuePair<string, object?>[]
+            {
+                new("ad_platform", Service.PlatformName),
+                new("ad_source", impression.AdNetwork),
+                new("ad_unit_name", impression.InstanceName),
+                new("ad_format", impression.AdUnit),
+                new("currency", "USD"),
+                new("value", impression.Revenue),
+            });
+        }
 
-        var extra = new Dictionary<string, string> { ["ad_unit"] = impression.InstanceId };
-        CloudServices.Of(World).Attribution.LogAdRevenue(impression.AdNetwork, Service.NetworkType, impression.Revenue, "USD", extra);
+        CloudServices.Of(World).Attribution.LogAdRevenue(impression.AdNetwork, Service.NetworkType, impression.Revenue, "USD", impression.InstanceId);
         VT_Utils.Log(string.Format(CultureInfo.InvariantCulture,
             "==> Log ads revenue: NetworkName: {0}, NetworkType: {1}, Revenue: {2}, Currency: {3}, Extra: {{ad_unit: {4}}}",
             impression.AdNetwork, Service.NetworkType, impression.Revenue, "USD", impression.InstanceId), LogSeverity.Info);
@@ -304,25 +317,45 @@ public sealed class MediationManager : VT_Singleton<MediationManager>
         {
             var service = AdServices.BannerAds(world);
             var revenue = value.ValueMicros / 1_000_000.0;
-            var parameters = new KeyValuePair<string, object?>[]
+            if (CloudServiceManager.IsReady)
             {
-                new("ad_platform", service.PlatformName),
-                new("ad_source", response.SourceName),
-                new("ad_unit_name", response.SourceId),
-                new("ad_format", format),
-                new("value", revenue),
-                new("currency", value.CurrencyCode),
-            };
-            if (owner.SceneObject.ActiveInHierarchy) owner.StartRoutine(LogWhenReady(parameters));
-            var extra = new Dictionary<string, string> { ["ad_unit"] = response.SourceId };
-            CloudServices.Of(world).Attribution.LogAdRevenue(response.SourceName, service.NetworkType,
-                revenue.ToString(CultureInfo.InvariantCulture), value.CurrencyCode, extra);
+                // The usual case, written now as the routine below would in its first step.
+                if (owner.SceneObject.ActiveInHierarchy)
+                {
+                    var line = ImpressionLine;
+                    line[0] = new EventValue("ad_platform", service.PlatformName);
+                    line[1] = new EventValue("ad_source", response.SourceName);
+                    line[2] = new EventValue("ad_unit_name", response.SourceId);
+                    line[3] = new EventValue("ad_format", format);
+                    line[4] = new EventValue("value", revenue);
+                    line[5] = new EventValue("currency", value.CurrencyCode);
+                    CloudServices.Of(world).Analytics.LogEvent("ad_impression", line);
+                    Array.Clear(line);
+                }
+            }
+            else if (owner.SceneObject.ActiveInHierarchy)
+            {
+                owner.StartRoutine(LogWhenReady(new KeyValuePair<string, object?>[]
+                {
+                    new("ad_platform", service.PlatformName),
+                    new("ad_source", response.SourceName),
+                    new("ad_unit_name", response.SourceId),
+                    new("ad_format", format),
+                    new("value", revenue),
+                    new("currency", value.CurrencyCode),
+                }));
+            }
+            CloudServices.Of(world).Attribution.LogAdRevenue(response.SourceName, service.NetworkType, revenue, value.CurrencyCode, response.SourceId);
         }
         catch (Exception e)
         {
             VT_Utils.Log(failure + " " + e.Message, LogSeverity.Warning);
         }
     }
+
+    // One "ad_impression" line's values, filled and written at once (main thread only).
+    [ThreadStatic] private static EventValue[]? _impressionLine;
+    private static EventValue[] ImpressionLine => _impressionLine ??= new EventValue[6];
 
     private static IEnumerator LogWhenReady(KeyValuePair<string, object?>[] parameters)
     {

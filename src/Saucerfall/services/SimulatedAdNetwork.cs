@@ -99,7 +99,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         return Chance(Settings.fillRate) ? null : "No fill";
     }
 
-    private void Log(string message) => _world.Log.Info("Ad network: " + message);
+    private void Log(string message) => _world.Log.Info("Ad network: ", message);
 
     // ---- full-screen advertisements ----
 

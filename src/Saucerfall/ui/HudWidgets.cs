@@ -201,14 +201,16 @@ public sealed class BonusCounter : Component
     private CompositeDisposable? _disposable;
     private int _shown = -1;
 
+    // Subscribed once for the counter's life (it shows and hides with every boost), passed on only while it is on.
+    protected override void Awake() => _disposable = new CompositeDisposable(World.Bus.Receive<EvBonusTimeTick>().Subscribe(OnTick));
+
     protected override void OnEnable()
     {
-        _disposable = new CompositeDisposable(World.Bus.Receive<EvBonusTimeTick>().Subscribe(OnTick));
         var i = (int)_offer - 1;
         if (i >= 0 && i < _sprites.Length) _icon.Sprite = _sprites[i];
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
         _disposable?.Dispose();
         _disposable = null;
@@ -216,7 +218,7 @@ public sealed class BonusCounter : Component
 
     private void OnTick(EvBonusTimeTick e)
     {
-        if (e.offer != _offer) return;
+        if (!IsActiveAndEnabled || e.offer != _offer) return;
         var s = (int)e.timeLeft;
         if (s == _shown) return;
         _shown = s;

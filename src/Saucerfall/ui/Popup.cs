@@ -128,7 +128,7 @@ public class Popup : Component
         seq.OnComplete(() =>
         {
             EnableInput(true);
-            World.Log.Info("Popup ready: " + SceneObject.Name);
+            World.Log.Info("Popup ready: ", SceneObject.Name);
             OnTransitionShowComplete();
             callback?.Invoke();
         });

@@ -47,7 +47,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         _onShowed ??= p => _showingPopup.Add(p);
         _onClosed ??= p =>
         {
-            if (_showingPopup.Remove(p)) World.Log.Info("Popup closed: " + p.SceneObject.Name);
+            if (_showingPopup.Remove(p)) World.Log.Info("Popup closed: ", p.SceneObject.Name);
         };
         Popup.OnPopupShowed += _onShowed;
         Popup.OnPopupClosed += _onClosed;
@@ -100,7 +100,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
 
     private void Show(Popup popup)
     {
-        World.Log.Info("Popup shown: " + popup.SceneObject.Name);
+        World.Log.Info("Popup shown: ", popup.SceneObject.Name);
         popup.SetParent(_popupParent.Transform);
         popup.Transform.SetAsLastSibling();
         popup.ShowWithCollapAd(null);

@@ -256,13 +256,14 @@ public sealed class AdsButton : Component
         Refresh();
     }
 
-    protected override void OnEnable()
-    {
-        _disposable = new CompositeDisposable(World.Bus.Receive<EvTicketChange>().Subscribe(_ => Refresh()));
-        Refresh();
-    }
+    // Subscribed once for the button's life and passed on only while it is on: the button is
+    // switched on and off as its upgrade's state changes, and a subscription each time allocates.
+    protected override void Awake() =>
+        _disposable = new CompositeDisposable(World.Bus.Receive<EvTicketChange>().Subscribe(_ => { if (IsActiveAndEnabled) Refresh(); }));
 
-    protected override void OnDisable()
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnDestroy()
     {
         _disposable?.Dispose();
         _disposable = null;
@@ -306,19 +307,22 @@ public sealed class ButtonOffer : Component
 
     public IngameOffer Offer => _ingameOffer;
 
-    protected override void Awake() => _button.OnClick.AddListener(OnClickClaim);
-
-    protected override void OnEnable()
+    // Subscribed once for the button's life (it shows and hides with every offer), passed on only while it is on.
+    protected override void Awake()
     {
-        SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "reward_impr_{0}_{1:000}", AnalyticsNames.Of(_ingameOffer), AnalyticsNames.Level));
-        _disposable = new CompositeDisposable(World.Bus.Receive<EvTicketChange>().Subscribe(_ => PaymentIcons()));
+        _button.OnClick.AddListener(OnClickClaim);
+        _disposable = new CompositeDisposable(World.Bus.Receive<EvTicketChange>().Subscribe(_ => { if (IsActiveAndEnabled) PaymentIcons(); }));
     }
 
-    protected override void OnDisable()
+    protected override void OnEnable() =>
+        SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "reward_impr_{0}_{1:000}", AnalyticsNames.Of(_ingameOffer), AnalyticsNames.Level));
+
+    protected override void OnDisable() => StopTweens();
+
+    protected override void OnDestroy()
     {
         _disposable?.Dispose();
         _disposable = null;
-        StopTweens();
     }
 
     private void StopTweens()

@@ -120,5 +120,33 @@ public class TransformTests
         Assert.Same(root.Transform, hidden.Transform.Parent);
     }
 
+    [Theory]
+    [InlineData("a", "a")]
+    [InlineData("a/b/c", "c")]
+    [InlineData("a/b2", "b2")]
+    [InlineData("a/b", "b")]
+    [InlineData("a//x", "x")]
+    [InlineData("a/", "")]
+    [InlineData("b", null)]
+    [InlineData("a/c", null)]
+    [InlineData("a/b/c/d", null)]
+    [InlineData("", "")]
+    public void A_path_finds_child_by_child_by_whole_names_and_allocates_nothing(string path, string? found)
+    {
+        using var t = new TestWorld();
+        var root = new SceneObject("root");
+        var a = new SceneObject("a", root.Transform);
+        var b = new SceneObject("b", a.Transform);
+        new SceneObject("b2", a.Transform);
+        new SceneObject("c", b.Transform);
+        new SceneObject("x", new SceneObject("", a.Transform).Transform);
+        new SceneObject("", a.Transform);
+        new SceneObject("", root.Transform);
+        var hit = root.Transform.Find(path);
+        Assert.Equal(found, hit?.SceneObject.Name);
+        root.Transform.Find(path);
+        Assert.Equal(0, Saucerfall.Testing.Allocations.Least(() => root.Transform.Find(path)));
+    }
+
     private sealed class Marker : Component;
 }

@@ -168,6 +168,52 @@ public class GraphicTests
     }
 
     [Fact]
+    public void A_glyph_comes_out_as_drawn_alone_whatever_was_drawn_before_it_and_marks_only_its_rows_changed()
+    {
+        // The drawing surface is kept from glyph to glyph (and grows for a big one): a larger or
+        // outlined glyph before must leave nothing behind in a smaller one, nor shift its rows.
+        using var kit = new UIKit();
+        var atlas = kit.UI.Atlas;
+        (char c, int size, int outline)[] cases = [('M', 120, 4), ('W', 30, 0), ('W', 220, 6), ('q', 18, 2), ('@', 90, 0), ('8', 44, 0), ('g', 12, 1)];
+        foreach (var (c, size, outline) in cases)
+        {
+            atlas.Texture.TakeChangedRows();
+            var g = atlas.GetGlyph(UIFont.Bold, c, size, outline);
+            int x0 = (int)MathF.Round(g.UV.X * UIAtlas.Width), y0 = (int)MathF.Round(g.UV.Y * UIAtlas.Height);
+            var shown = new byte[g.Width * g.Height];
+            for (var y = 0; y < g.Height; y++)
+                for (var x = 0; x < g.Width; x++)
+                    shown[y * g.Width + x] = atlas.Texture.Pixels[((y0 + y) * UIAtlas.Width + x0 + x) * 4 + 3];
+            Assert.Equal(Alone(c, size, outline, g), shown);
+            Assert.Contains(shown, a => a > 128);
+            Assert.Equal((y0, g.Height), atlas.Texture.TakeChangedRows());
+        }
+
+        // The glyph on a bitmap of its own, fresh paint and font: coverage of the glyph's box only.
+        static byte[] Alone(char c, int size, int outline, Glyph g)
+        {
+            using var font = UIFont.Bold.MakeFont(size);
+            using var paint = new SkiaSharp.SKPaint { IsAntialias = true, Color = SkiaSharp.SKColors.White };
+            if (outline > 0)
+            {
+                paint.Style = SkiaSharp.SKPaintStyle.StrokeAndFill;
+                paint.StrokeWidth = outline * 2;
+                paint.StrokeJoin = SkiaSharp.SKStrokeJoin.Round;
+            }
+            using var bmp = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(g.Width, g.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+            using (var canvas = new SkiaSharp.SKCanvas(bmp))
+            {
+                canvas.Clear(SkiaSharp.SKColors.Transparent);
+                canvas.DrawText(c.ToString(), -g.Left, -g.Top, SkiaSharp.SKTextAlign.Left, font, paint);
+            }
+            var src = bmp.GetPixelSpan();
+            var alpha = new byte[g.Width * g.Height];
+            for (var i = 0; i < alpha.Length; i++) alpha[i] = src[i * 4 + 3];
+            return alpha;
+        }
+    }
+
+    [Fact]
     public void Best_fit_shrinks_a_long_text_into_its_rectangle_and_keeps_a_short_one_at_the_largest_size()
     {
         using var kit = new UIKit(1080, 1920);

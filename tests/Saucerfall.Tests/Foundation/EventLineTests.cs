@@ -34,6 +34,69 @@ public sealed class EventLineTests : IDisposable
         Assert.Equal(EventLogFile.Format(at, names[0], null), lines[0]);
     }
 
+    public static TheoryData<string, object?> Values => new()
+    {
+        { "plain", "north-network" },
+        { "escaped", "q\"uote \\ tab\t nl\n cr\r ff\f bs\b \u0001 \u001f \u0085 \u2028 \u2029 ünï 日本" },
+        { "empty", "" },
+        { "null", null },
+        { "small", 0.0025 },
+        { "tiny", 1e-7 },
+        { "whole", 3.0 },
+        { "negative", -12.5 },
+        { "huge", 1.5e300 },
+        { "nan", double.NaN },
+        { "inf", double.PositiveInfinity },
+        { "-inf", double.NegativeInfinity },
+        { "int", 42 },
+        { "long", -9_000_000_000L },
+        { "yes", true },
+        { "no", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_line_of_plain_values_is_the_general_writers_text_to_the_byte(string key, object? value)
+    {
+        var at = new DateTime(2026, 12, 24, 19, 30, 5, 123, DateTimeKind.Utc);
+        var path = Path.Combine(_dir, AnalyticsService.FileName);
+        KeyValuePair<string, object?>[] pairs = [new(key, value), new("currency", "USD"), new("k\"ey", value)];
+        Assert.True(EventValue.TryFrom(pairs, out var values));
+        using (var file = new EventLogFile(path, new DebugLog(null)) { UtcNow = () => at })
+        {
+            file.Append("ad_impression", values);
+            file.Append("ad_impression", (IEnumerable<KeyValuePair<string, object?>>)pairs);
+        }
+        var expected = EventLogFile.Format(at, "ad_impression", pairs);
+        Assert.Equal([expected, expected], File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void Revenue_lines_and_value_lines_allocate_nothing_once_the_file_is_open()
+    {
+        var at = new DateTime(2026, 12, 24, 19, 30, 5, 123, DateTimeKind.Utc);
+        var path = Path.Combine(_dir, AttributionService.FileName);
+        using var file = new EventLogFile(path, new DebugLog(null)) { UtcNow = () => at };
+        var attribution = new AttributionService(file);
+        var values = new[] { new EventValue("ad_source", "north"), new EventValue("value", 0.0031), new EventValue("count", 3L) };
+        void Work()
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                attribution.LogAdRevenue("north", "mediation", 0.0031, "USD", "banner_1");
+                attribution.SendEvent("af_inters_displayed");
+                file.Append("ad_impression", values);
+            }
+        }
+        Work();
+        Assert.Equal(0, Allocations.Least(Work));
+        // The revenue goes as the invariant culture writes it, as a string, after the fixed four.
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(EventLogFile.Format(at, "ad_revenue", [new("network", "north"), new("network_type", "mediation"), new("revenue", "0.0031"),
+            new("currency", "USD"), new("ad_unit", "banner_1")]), lines[0]);
+        Assert.Equal(EventLogFile.Format(at, "af_inters_displayed", []), lines[1]);
+    }
+
     [Fact]
     public void Event_names_from_a_format_are_made_once_and_match_the_format()
     {

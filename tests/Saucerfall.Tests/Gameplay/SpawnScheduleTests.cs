@@ -29,6 +29,25 @@ public class SpawnScheduleTests
         Assert.Equal(1.87387, s.DropMul, 5);
     }
 
+    [Fact]
+    public void Rebuilding_a_schedule_gives_the_same_queue_again_and_allocates_nothing_once_its_buffers_have_grown()
+    {
+        // A purchase of the spawner row rebuilds the schedule in a playing frame.
+        var s = new SpawnSchedule();
+        MobTypeID[] types = [MobTypeID.Type3, MobTypeID.Type1, MobTypeID.Type5, MobTypeID.Type1, MobTypeID.Type2];
+        Func<MobTypeID, double> value = static t => Values[t];
+        var rng = new Random(5);
+        Func<float> random = () => (float)rng.NextDouble();
+        s.Calculate(7, 40, types, value, 20, 0.25f, random);
+        var first = s.Queue.ToArray();
+        var mul = s.DropMul;
+        rng = new Random(5);
+        s.Calculate(7, 40, types, value, 20, 0.25f, random);
+        Assert.Equal(first, s.Queue);
+        Assert.Equal(mul, s.DropMul);
+        Assert.Equal(0, Saucerfall.Testing.Allocations.Least(() => s.Calculate(7, 40, types, value, 20, 0.25f, random)));
+    }
+
     [Theory]
     [InlineData(0.1f, 0.81469)]
     [InlineData(0f, 0.0)]

@@ -90,3 +90,23 @@ public class SimulatorTests
         for (var i = 1; i < trace.Count; i++) Assert.True(trace[i].drops >= trace[i - 1].drops, $"earnings fell at {trace[i].seconds} s");
     }
 }
+
+public class FateLogTests
+{
+    [Fact]
+    public void Fates_read_back_as_written_across_blocks_leaked_or_not()
+    {
+        var log = new FateLog();
+        // Across the first block's end and into the third; times as a stage's clock gives them,
+        // zero and whole seconds included, every third one leaked.
+        const int count = 9000;
+        for (var i = 0; i < count; i++) log.Add(i == 0 ? 0.0 : i * (1 / 60.0) + (i % 7 == 0 ? 1e-9 : 0), leaked: i % 3 == 0);
+        Assert.Equal(count, log.Count);
+        for (var i = 0; i < count; i++)
+        {
+            var (at, leaked) = log[i];
+            Assert.Equal(i == 0 ? 0.0 : i * (1 / 60.0) + (i % 7 == 0 ? 1e-9 : 0), at);
+            Assert.Equal(i % 3 == 0, leaked);
+        }
+    }
+}

@@ -297,6 +297,47 @@ public sealed class HudTests
         Assert.Equal(text, counter._txtCounter.Value);
     }
 
+    [Fact]
+    public void Ad_marks_and_boost_counters_switched_on_and_off_allocate_nothing_and_follow_their_messages_only_while_on()
+    {
+        using var kit = new HudKit();
+        kit.Game.Controller.Enabled = false;
+        var ads = kit.Button(IngameUpgrade.SpawnerPower)._btnAds.GetComponent<AdsButton>()!;
+        kit.Hud.ShowBonusCounter(true, IngameOffer.EarningX2);
+        var counter = kit.Driver.Find("Canvas/HUD/BonusCounters/BonusCounterEarningX2").GetComponent<BonusCounter>()!;
+        ads.SceneObject.SetActive(true);
+        void Toggle()
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                ads.SceneObject.SetActive(false);
+                ads.SceneObject.SetActive(true);
+                counter.SceneObject.SetActive(false);
+                counter.SceneObject.SetActive(true);
+            }
+        }
+        Toggle();
+        Assert.Equal(0, Saucerfall.Testing.Allocations.Least(Toggle));
+
+        // Off, a ticket and a tick pass them by; on again, the ticket shows at once and ticks count.
+        UserData.Instance!.Ticket = 0;
+        Assert.False(ads._iconTicket.ActiveSelf);
+        ads.SceneObject.SetActive(false);
+        counter.SceneObject.SetActive(false);
+        UserData.Instance!.Ticket = 2;
+        kit.World.Bus.Publish(new EvBonusTimeTick { offer = IngameOffer.EarningX2, timeLeft = 65 });
+        Assert.False(ads._iconTicket.ActiveSelf);
+        Assert.NotEqual("1:5", counter._txtCounter.Value);
+        ads.SceneObject.SetActive(true);
+        counter.SceneObject.SetActive(true);
+        Assert.True(ads._iconTicket.ActiveSelf);
+        kit.World.Bus.Publish(new EvBonusTimeTick { offer = IngameOffer.EarningX2, timeLeft = 65 });
+        Assert.Equal("1:5", counter._txtCounter.Value);
+        UserData.Instance!.Ticket = 0;
+        Assert.False(ads._iconTicket.ActiveSelf);
+        Assert.True(ads._iconAds.ActiveSelf);
+    }
+
     public enum Case { Affordable, TooDearNothing, TooDearTicket, TooDearAd, Maxed }
 
     [Theory]

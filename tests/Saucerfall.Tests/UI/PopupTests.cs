@@ -339,7 +339,7 @@ public sealed class CanvasHelperTests
     }
 
     [Fact]
-    public void A_splash_flies_its_copies_into_the_target_then_calls_back_and_clears_them()
+    public void A_splash_flies_its_copies_into_the_target_then_calls_back_and_clears_them_and_the_next_one_flies_the_same_copies()
     {
         using var kit = new PopupKit();
         var icon = UILook.Rect("Gem", kit.Manager.TfPopupHolder, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 100));
@@ -356,6 +356,20 @@ public sealed class CanvasHelperTests
         kit.Host.RunFor(0.6); // the latest by 0.45 + 0.65 s
         Assert.Equal(1, done);
         kit.Host.RunFrames(1);
-        Assert.Single(kit.Manager.TfPopupHolder.Transform.Children, c => c.SceneObject.Name == "Gem");
+        Assert.Single(kit.Manager.TfPopupHolder.Transform.Children, c => c.SceneObject.Name == "Gem" && c.SceneObject.ActiveSelf);
+
+        // Another burst, from another place: the kept copies fly again, from there, and no new ones are made.
+        var copies = kit.Manager.TfPopupHolder.Transform.Children.Where(c => c.SceneObject.Name == "Gem" && c.SceneObject != icon.SceneObject).ToList();
+        icon.AnchoredPosition = new System.Numerics.Vector2(-200, 0);
+        kit.Host.RunFrames(1);
+        Slave.SplashEffect(icon, target.Transform, kit.Manager.TfPopupHolder.Transform, () => done++, 5, 0.4f);
+        Assert.All(copies, c => Assert.True(c.SceneObject.ActiveSelf));
+        Assert.All(copies, c => Assert.Equal(icon.Transform.Position, c.Position));
+        Assert.All(copies, c => Assert.Equal(System.Numerics.Vector3.One, c.LocalScale));
+        Assert.Equal(6, kit.Manager.TfPopupHolder.Transform.Children.Count(c => c.SceneObject.Name == "Gem"));
+        kit.Host.RunFor(1.3);
+        Assert.Equal(2, done);
+        kit.Host.RunFrames(1);
+        Assert.Single(kit.Manager.TfPopupHolder.Transform.Children, c => c.SceneObject.Name == "Gem" && c.SceneObject.ActiveSelf);
     }
 }

@@ -28,11 +28,14 @@ public sealed class SDKManager : VT_Singleton<SDKManager>
     /// <summary>Logs an analytics event without parameters (queued until the service is ready).</summary>
     public static void AddTrackingEvent(string log) => CloudServiceManager.Instance?.LogEvent(log);
 
+    private const string SendEventPrefix = VT_Utils.LOG_PREFIX + "af_sendEvent ";
+
     public static void PushAttributionEvent(string eventName)
     {
         if (World.Current is not { } world) return;
-        CloudServices.Of(world).Attribution.SendEvent(eventName, new Dictionary<string, string>());
-        VT_Utils.Log("af_sendEvent " + eventName, LogSeverity.Info);
+        CloudServices.Of(world).Attribution.SendEvent(eventName);
+        // The line's fixed start and the name are joined as it is written, not here.
+        world.Log.Info(SendEventPrefix, eventName);
     }
 
     public static void PushAttributionEvent(string eventName, Dictionary<string, string> eventValue)
