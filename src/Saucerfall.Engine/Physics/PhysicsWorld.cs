@@ -63,6 +63,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             Gravity = JVector.Zero,
         };
         _sim.BroadPhaseFilter = new PairFilter(this);
+        // The tree's own upkeep (reinserting leaves every step) reshapes it, which changes only the
+        // order pairs are found in, and the repeatable solver sorts them anyway: a crowd moving
+        // every step rebalances it enough by being reinserted.
+        _sim.DynamicTree.EnableAutomaticOptimization = false;
         // Two crowd spheres never become a tracked pair: the crowd separation keeps them apart.
         _sim.DynamicTree.Filter = static (a, b) => !BothInCrowd(a, b) && JWorld.DefaultDynamicTreeFilter(a, b);
         Array.Fill(_layerCollisions, uint.MaxValue);
