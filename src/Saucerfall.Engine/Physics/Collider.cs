@@ -38,8 +38,8 @@ public abstract class Collider : Component
     internal int BuiltLayer;
     /// <summary>Whether the shape was built as a crowd member (see <see cref="SphereCollider.Crowd"/>).</summary>
     internal bool BuiltInCrowd;
-    /// <summary>Place along x among the crowd at the last separation (a hint for the next one's order).</summary>
-    internal int CrowdRank = -1;
+    /// <summary>On the physics world's crowd list (a crowd sphere on a body in the world).</summary>
+    internal bool CrowdListed;
     internal Vector3 BuiltScale;
     internal Vector3 BuiltOffset;
     internal Quaternion BuiltRotation = Quaternion.Identity;

@@ -41,9 +41,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly Stack<JRigidBody> _spareBodies = new(16);
     private readonly uint[] _layerCollisions = new uint[PhysicsLayers.Count];
     private CrowdMember[] _crowd = new CrowdMember[64];
-    private Collider?[] _crowdSlots = new Collider?[64];
-    private readonly List<Collider> _crowdNew = new(64);
-    private int _crowdCount;
+    private readonly List<Collider> _crowdList = new(64);
     private readonly List<(int, int)> _crowdPairs = new(256);
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private long _nextColliderId;
@@ -300,29 +298,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     /// </summary>
     private void SeparateCrowd()
     {
-        // Members go in by last step's rank (new ones after): nearly in order along x already, so
-        // an insertion sort puts them right in about one pass.
-        var previous = _crowdCount;
-        if (_crowdSlots.Length < previous) Array.Resize(ref _crowdSlots, Math.Max(previous, _crowdSlots.Length * 2));
-        _crowdNew.Clear();
-        for (var i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (!c.BuiltInCrowd || c.Owner is null || c.Inner is not SphereShape) continue;
-            var rank = c.CrowdRank;
-            if ((uint)rank < (uint)previous && _crowdSlots[rank] is null) _crowdSlots[rank] = c;
-            else _crowdNew.Add(c);
-        }
+        // The members in last step's order along x (new ones at the end): nearly sorted already,
+        // so an insertion sort puts them right in about one pass.
         var n = 0;
-        for (var i = 0; i < previous; i++)
-        {
-            if (_crowdSlots[i] is not { } c) continue;
-            _crowdSlots[i] = null;
-            AddMember(c, n++);
-        }
-        for (var i = 0; i < _crowdNew.Count; i++) AddMember(_crowdNew[i], n++);
-        _crowdNew.Clear();
-        _crowdCount = n;
+        for (var i = 0; i < _crowdList.Count; i++) AddMember(_crowdList[i], n++);
         if (n < 2)
         {
             if (n == 1) Release(ref _crowd[0]);
@@ -343,7 +322,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             }
             members[j + 1] = m;
         }
-        for (var i = 0; i < n; i++) members[i].Collider.CrowdRank = i;
+        for (var i = 0; i < n; i++) _crowdList[i] = members[i].Collider;
 
         _crowdPairs.Clear();
         for (var i = 0; i < n; i++)
@@ -896,6 +875,17 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
         if (c.IsTrigger) AddTrigger(c);
+        TrackCrowd(c);
+    }
+
+    /// <summary>Keeps the crowd list to the crowd spheres on bodies that are in the world.</summary>
+    private void TrackCrowd(Collider c)
+    {
+        var member = c.BuiltInCrowd && c.Owner is not null && c.Body is not null;
+        if (member == c.CrowdListed) return;
+        if (member) _crowdList.Add(c);
+        else _crowdList.Remove(c);
+        c.CrowdListed = member;
     }
 
     internal void Detach(Collider c)
@@ -929,6 +919,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         RemoveCollider(c);
         if (c.TriggerIndex >= 0) RemoveTrigger(c);
         c.Body = null;
+        TrackCrowd(c);
     }
 
     /// <summary>Starts a collider afresh in place: its pairs end, its shape is rebuilt and re-added.</summary>
@@ -950,6 +941,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         if (c.Owner is not null) c.Owner.MassDirty = true;
         if (c.IsTrigger && c.TriggerIndex < 0) AddTrigger(c);
         else if (!c.IsTrigger && c.TriggerIndex >= 0) RemoveTrigger(c);
+        TrackCrowd(c);
     }
 
     private JRigidBody CreateOwnBody(Collider c)
