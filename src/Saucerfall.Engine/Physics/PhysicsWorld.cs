@@ -14,7 +14,8 @@ namespace Saucerfall.Engine;
 /// The world's physics: keeps a simulation body for every rigid body and for every collider
 /// without one, steps it inside each fixed step and then tells components about contacts.
 /// One step: kinematic bodies take the velocity that brings them to their transforms, pending
-/// accelerations are applied, the simulation advances, dynamic poses go back to transforms,
+/// accelerations are applied, the simulation advances, crowd spheres are pushed apart (see
+/// <see cref="SphereCollider.Crowd"/>), dynamic poses go back to transforms,
 /// and contact notifications are delivered on the calling (main) thread: trigger enter and
 /// exit, solid contact start and end — one notification per start, none while a contact lasts,
 /// and an exit when a collider is switched off, deactivated or destroyed. Results are the same
