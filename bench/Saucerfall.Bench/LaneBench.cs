@@ -98,6 +98,12 @@ public class LaneBench
         return sorted[sorted.Count / 2];
     }
 
+    /// <summary>Runs frames of the bench's world, as a game has run many before it builds lanes.</summary>
+    internal void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) _host.RunFrame();
+    }
+
     /// <summary>Each run builds from nothing: the lanes the world kept from the last run are dropped.</summary>
     private void Reset()
     {

@@ -4,11 +4,11 @@ using System.Globalization;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types]
+/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types] [--boot-warmup]
 /// [--gc-mode nogc|sustained|none] [--collect-between]`: the lane bench's level generated
 /// W + N times in a row outside BenchmarkDotNet, so a whole process can be timed or pinned
 /// (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`). Prints the first generation of the process (it
-/// compiles the code) and the rest of the warm-up apart, then per timed generation the wall and
+/// compiles the code; after the game boot's lane warm-up and some frames with `--boot-warmup`) and the rest of the warm-up apart, then per timed generation the wall and
 /// processor time, bytes allocated, collections and their pauses; `--each` lists every time.
 /// The compiler's tiers may take many generations to settle on one core: a long warm-up
 /// (`--warmup 60`) gives the settled figure, a short one what the first stages of a session see;
@@ -40,6 +40,13 @@ public static class LaneTime
 
         var bench = new LaneBench();
         bench.Setup();
+        // As in a game: its boot's lane warm-up, then frames (a game has run thousands before its first curved map).
+        var bootWarmupMs = -1.0;
+        if (args.Contains("--boot-warmup"))
+        {
+            bootWarmupMs = LaneWarmup.Run(LaneWarmup.RestMs);
+            bench.RunFrames(120);
+        }
         var warm = new List<double>();
         var compiled = new List<long>(); // methods the compiler finished during each generation, warm-up first
         var firstBytes = 0L;
@@ -133,7 +140,8 @@ public static class LaneTime
         bench.Cleanup();
 
         Console.WriteLine($"lanes, halfPathCount 10, on {Environment.ProcessorCount} processor(s):");
-        Console.WriteLine($"  first generation of the process (compiles the code): wall ms {warm[0]:F1}, {firstBytes / 1e6:F2} MB allocated"
+        if (bootWarmupMs >= 0) Console.WriteLine($"  the boot's lane warm-up and 120 frames first: warm-up {bootWarmupMs:F0} ms wall, rests included");
+        Console.WriteLine($"  first generation of the process{(bootWarmupMs >= 0 ? ", after the warm-up" : " (compiles the code)")}: wall ms {warm[0]:F1}, {firstBytes / 1e6:F2} MB allocated"
             + (firstEndedEarly > 0 ? ", its no-collection region ended early" : ""));
         if (warm.Count > 1)
             Console.WriteLine($"  warm-up generations 2-{warm.Count}: wall ms median {Median(warm.Skip(1).ToList()):F1}, min {warm.Skip(1).Min():F1}");

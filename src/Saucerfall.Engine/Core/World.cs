@@ -149,7 +149,10 @@ public sealed class World : IDisposable
         _current = this;
         Time.BeginFrame();
 
-        while (_mainThreadQueue.TryDequeue(out var posted)) posted();
+        // Only what was queued before the frame began: an action queued meanwhile (a job started
+        // by one of these and already finished) waits for the next frame however fast its worker
+        // was, so a headless run that waits for its jobs repeats exactly.
+        for (var queued = _mainThreadQueue.Count; queued > 0 && _mainThreadQueue.TryDequeue(out var posted); queued--) posted();
         foreach (var s in _systems) s.BeforeFrame(this);
         Scenes.Process();
         RunStarts();

@@ -49,6 +49,8 @@ public sealed class Loading : ISingletonComponent<Loading>
         base.Awake();
         if (IsDestroyed) return;
         Build();
+        // The lane code gets compiled and optimised on a worker while the boot waits on services.
+        LaneWarmup.Start();
         _loadingProgress.FillAmount = 0f;
         _message.Value = "";
         _message.SceneObject.SetActive(!GameManager.IsReleaseBuild);

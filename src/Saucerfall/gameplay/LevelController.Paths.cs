@@ -266,7 +266,7 @@ public partial class LevelController : Component
         CreateCurvePathTask(order, spaceFromBase, basePaths, new PathSearch(CollectionsMarshal.AsSpan(_pathBase)), posY, isExtra);
 
     private Task<CreatePathResult> CreateCurvePathTask(float order, float spaceFromBase, PathsD basePaths, PathSearch search, float posY, bool isExtra) =>
-        _runOnWorker(() => BuildCurvePair(order, spaceFromBase, basePaths, search, posY, isExtra));
+        _runOnWorker(() => BuildCurvePair(_pathBase, order, spaceFromBase, basePaths, search, posY, isExtra));
 
     /// <summary>Starts the task that shifts the straight base path by <paramref name="spaceFromBase"/> along world x.</summary>
     public Task<CreatePathResult> CreateStraightPathTask(float order, float spaceFromBase, bool isExtra) =>
@@ -279,14 +279,14 @@ public partial class LevelController : Component
     // Compiled optimized at once: a stage start runs it a few hundred times, too few for the
     // compiler's tiers to settle first.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private CreatePathResult BuildCurvePair(float order, float spaceFromBase, PathsD basePaths, PathSearch search, float posY, bool isExtra)
+    internal static CreatePathResult BuildCurvePair(List<Vector3> pathBase, float order, float spaceFromBase, PathsD basePaths, PathSearch search, float posY, bool isExtra)
     {
         // The offsetting library's outline, the same points as InflatePaths(…, Square, Butt, 2.0, 8)
         // gives; no outline → the task fails, and with it the generation.
         var outline = _outlinePoints ??= new List<Vector3>();
         LaneOutline.ForThisThread.Outline(basePaths, spaceFromBase, posY, outline);
 
-        var basePts = CollectionsMarshal.AsSpan(_pathBase);
+        var basePts = CollectionsMarshal.AsSpan(pathBase);
         var left = new List<Vector3>(outline.Count / 2 + 1);
         var right = new List<Vector3>(outline.Count / 2 + 1);
         var leftKeys = _leftKeys ??= new List<AlongBaseKey>();

@@ -228,4 +228,25 @@ public class TimeAndRoutineTests
         Assert.Equal(main, ranOn);
         Assert.Equal(1, frame);
     }
+
+    [Fact]
+    public void A_job_started_by_a_posted_action_hands_back_in_the_next_frame_however_fast_it_finished()
+    {
+        using var t = new TestWorld();
+        var world = t.World;
+        t.Host.WaitForBackgroundWork = true;
+        var handedBack = new List<(string job, int frame)>();
+        world.Post(() =>
+        {
+            // Already finished when handed over: its hand-back is queued while this frame drains its queue.
+            world.PostWhenDone(Task.CompletedTask, _ => handedBack.Add(("finished", world.Time.FrameCount)));
+            var slow = Task.Run(() => Thread.Sleep(30));
+            world.PostWhenDone(slow, _ => handedBack.Add(("slow", world.Time.FrameCount)));
+        });
+        t.Host.RunFrame();
+        var started = world.Time.FrameCount;
+        Assert.Empty(handedBack);
+        t.Host.RunFrame();
+        Assert.Equal(new[] { ("finished", started + 1), ("slow", started + 1) }, handedBack);
+    }
 }

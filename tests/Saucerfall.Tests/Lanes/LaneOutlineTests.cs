@@ -101,3 +101,48 @@ public class LaneOutlineTests
         AssertBitsEqual(Fresh(basePaths, 1.0, 0f), into, "after the added point");
     }
 }
+
+/// <summary>The boot's lane warm-up runs the real lane builder; what a thread builds after it must not change.</summary>
+public class LaneWarmupTests
+{
+    private static LevelController.CreatePathResult BuildOnNewThread(LevelController level, PathsD basePaths, bool warmUpFirst)
+    {
+        LevelController.CreatePathResult? result = null;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                if (warmUpFirst) LaneWarmup.Run(restMs: 0);
+                var search = new PathSearch(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(level._pathBase));
+                result = LevelController.BuildCurvePair(level._pathBase, 2.5f, 1.1f, basePaths, search, 0.5f, isExtra: false);
+            }
+            catch (Exception e) { failure = e; }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+        return result!;
+    }
+
+    [Fact]
+    public void A_thread_that_warmed_up_builds_the_same_lane_pair_bit_for_bit_as_a_fresh_one()
+    {
+        using var f = new LaneFixture();
+        var level = f.Shipped(2);
+        level.CreateBasePath();
+        var path = new PathD();
+        foreach (var p in level._pathBase) path.Add(p.ToPointDWithXZ());
+        var basePaths = new PathsD { path };
+
+        var fresh = BuildOnNewThread(level, basePaths, warmUpFirst: false);
+        var warmed = BuildOnNewThread(level, basePaths, warmUpFirst: true);
+        foreach (var (a, b, side) in new[] { (fresh.pathLeft, warmed.pathLeft, "left"), (fresh.pathRight, warmed.pathRight, "right") })
+        {
+            Assert.True(a.Count > 10, $"{side}: the fixture's lane has {a.Count} points");
+            Assert.Equal(a.Count, b.Count);
+            for (var i = 0; i < a.Count; i++)
+                Assert.True(a[i].Equals(b[i]), $"{side} point {i}: {b[i]} after the warm-up, {a[i]} fresh");
+        }
+    }
+}
