@@ -89,8 +89,9 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Nobody looks at what this world draws (the stage simulator): systems skip work whose only
-    /// product is a picture, such as building the interface's quads. Everything the game reads
-    /// (layout, press targets, visibility) is still worked out.
+    /// product is a picture, such as building the interface's quads, or testing the visibility
+    /// of renderers nothing listens to. Everything the game reads (layout, press targets, the
+    /// visibility changes it listens for) is still worked out.
     /// </summary>
     public bool Unwatched { get; set; }
 

@@ -169,7 +169,8 @@ public sealed class RenderRegistry : IWorldSystem
 
     /// <summary>
     /// Tests every enabled renderer against every enabled camera and raises became-visible and
-    /// became-invisible notifications for those whose state changed. Runs once per frame.
+    /// became-invisible notifications for those whose state changed. Runs once per frame. In an
+    /// <see cref="World.Unwatched"/> world only renderers with a visibility listener are tested.
     /// </summary>
     /// <remarks>
     /// The notifications go out in the order the renderers were made, not in the list's order:
@@ -184,9 +185,17 @@ public sealed class RenderRegistry : IWorldSystem
         for (var c = 0; c < cams; c++) Frustum.Extract(Cameras[c].ViewProjectionMatrix, _planes.AsSpan(c * 6, 6));
 
         _changed.Clear();
+        // Unwatched, a renderer's visibility matters only to whoever listens for its changes
+        // (mobs recycled out of view): the others are not tested, and read as unseen.
+        var listenedOnly = _world.Unwatched;
         for (var i = 0; i < Renderers.Count; i++)
         {
             var r = Renderers[i];
+            if (listenedOnly && !r.HasVisibilityListeners)
+            {
+                r.ForgetVisible();
+                continue;
+            }
             if (Sees(r, cams) != r.IsVisible) _changed.Add(r);
         }
         if (_changed.Count > 1) _changed.Sort(ByCreation);

@@ -109,6 +109,22 @@ public abstract class Renderer : Component, IRegistered
         IsVisible = false;
     }
 
+    /// <summary>Whether anything hears this renderer's visibility change: its events, or a handler on its object.</summary>
+    internal bool HasVisibilityListeners
+    {
+        get
+        {
+            if (BecameVisible is not null || BecameInvisible is not null || _invisible is not null) return true;
+            var list = SceneObject.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is IBecameVisibleHandler or IBecameInvisibleHandler) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Drops the visibility state without a notification (nobody hears it).</summary>
+    internal void ForgetVisible() => IsVisible = false;
+
     internal void SetVisible(bool seen)
     {
         if (seen == IsVisible) return;

@@ -36,6 +36,10 @@ public abstract class Collider : Component
         ShapeDirty = true;
     }
     internal int BuiltLayer;
+    /// <summary>Whether the shape was built as a crowd member (see <see cref="SphereCollider.Crowd"/>).</summary>
+    internal bool BuiltInCrowd;
+    /// <summary>On the physics world's crowd list (a crowd sphere on a body in the world).</summary>
+    internal bool CrowdListed;
     internal Vector3 BuiltScale;
     internal Vector3 BuiltOffset;
     internal Quaternion BuiltRotation = Quaternion.Identity;
@@ -105,6 +109,28 @@ public abstract class Collider : Component
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
+    private bool _crowd;
+
+    /// <summary>
+    /// One of a crowd (a lane of walkers): two crowd spheres are kept apart by the physics world's
+    /// own separation after each step rather than by the solver's contacts, much cheaper for
+    /// hundreds of bodies pressing on each other. Such a pair reports no contacts. Against
+    /// everything else (and as a trigger) the sphere acts as any other.
+    /// </summary>
+    public bool Crowd
+    {
+        get => _crowd;
+        set
+        {
+            if (_crowd == value) return;
+            _crowd = value;
+            // The simulation settles which pairs it tracks as shapes come in: start this one afresh.
+            Physics?.Reattach(this);
+        }
+    }
+
+    /// <summary>Kept apart by the crowd separation (not by contacts) from the other members.</summary>
+    internal bool InCrowd => _crowd && !IsTrigger;
 
     public float Radius
     {

@@ -14,7 +14,8 @@ namespace Saucerfall.Engine;
 /// The world's physics: keeps a simulation body for every rigid body and for every collider
 /// without one, steps it inside each fixed step and then tells components about contacts.
 /// One step: kinematic bodies take the velocity that brings them to their transforms, pending
-/// accelerations are applied, the simulation advances, dynamic poses go back to transforms,
+/// accelerations are applied, the simulation advances, crowd spheres are pushed apart (see
+/// <see cref="SphereCollider.Crowd"/>), dynamic poses go back to transforms,
 /// and contact notifications are delivered on the calling (main) thread: trigger enter and
 /// exit, solid contact start and end — one notification per start, none while a contact lasts,
 /// and an exit when a collider is switched off, deactivated or destroyed. Results are the same
@@ -40,6 +41,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly List<IDynamicTreeProxy> _hits = new(64);
     private readonly Stack<JRigidBody> _spareBodies = new(16);
     private readonly uint[] _layerCollisions = new uint[PhysicsLayers.Count];
+    private CrowdMember[] _crowd = new CrowdMember[64];
+    private readonly List<Collider> _crowdList = new(64);
+    private readonly List<(int, int)> _crowdPairs = new(256);
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private long _nextColliderId;
     private int _stamp;
@@ -58,6 +62,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             Gravity = JVector.Zero,
         };
         _sim.BroadPhaseFilter = new PairFilter(this);
+        // The tree's own upkeep (reinserting leaves every step) reshapes it, which changes only the
+        // order pairs are found in, and the repeatable solver sorts them anyway: a crowd moving
+        // every step rebalances it enough by being reinserted.
+        _sim.DynamicTree.EnableAutomaticOptimization = false;
+        // Two crowd spheres never become a tracked pair: the crowd separation keeps them apart.
+        _sim.DynamicTree.Filter = static (a, b) => !BothInCrowd(a, b) && JWorld.DefaultDynamicTreeFilter(a, b);
         Array.Fill(_layerCollisions, uint.MaxValue);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
@@ -166,6 +176,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         PrepareBodies(dt);
         _contactLog.Clear();
         _sim.Step(dt, false);
+        SeparateCrowd();
         BoundPushes(dt);
         WriteBack();
         CollectSolidContacts();
@@ -272,6 +283,150 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             Follow(c.Body!, t.Position, t.Rotation, dt);
         }
     }
+
+    private static bool BothInCrowd(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is IColliderShape { Owner.BuiltInCrowd: true } && b is IColliderShape { Owner.BuiltInCrowd: true };
+
+    /// <summary>Passes over the crowd's overlapping pairs in one step: later passes settle what earlier ones pushed into.</summary>
+    internal const int CrowdPasses = 2;
+
+    /// <summary>
+    /// Keeps crowd spheres (<see cref="SphereCollider.Crowd"/>) on bodies apart after the solver has
+    /// moved everything: each overlapping pair is pushed out along the line between its centres,
+    /// shared by inverse mass (a kinematic body is not moved) and only along the axes each body may
+    /// move on, and their closing speed along that line is taken away. Pairs are found by a sweep
+    /// along x and settled in a fixed order (by position, then creation), so a run repeats exactly.
+    /// </summary>
+    private void SeparateCrowd()
+    {
+        // The members in last step's order along x (new ones at the end): nearly sorted already,
+        // so an insertion sort puts them right in about one pass.
+        var n = 0;
+        for (var i = 0; i < _crowdList.Count; i++) AddMember(_crowdList[i], n++);
+        if (n < 2)
+        {
+            if (n == 1) Release(ref _crowd[0]);
+            return;
+        }
+        var members = _crowd.AsSpan(0, n);
+        var maxRadius = 0f;
+        for (var i = 0; i < n; i++) maxRadius = Math.Max(maxRadius, members[i].Radius);
+        for (var i = 1; i < n; i++)
+        {
+            if (!Before(in members[i], in members[i - 1])) continue;
+            var m = members[i];
+            var j = i - 1;
+            while (j >= 0 && Before(in m, in members[j]))
+            {
+                members[j + 1] = members[j];
+                j--;
+            }
+            members[j + 1] = m;
+        }
+        for (var i = 0; i < n; i++) _crowdList[i] = members[i].Collider;
+
+        _crowdPairs.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            ref var a = ref members[i];
+            var reach = a.Centre.X + a.Radius + maxRadius;
+            for (var j = i + 1; j < n && members[j].Centre.X < reach; j++)
+            {
+                ref var b = ref members[j];
+                if (a.Body == b.Body || a.InverseMass + b.InverseMass <= 0f) continue;
+                var r = a.Radius + b.Radius;
+                if ((b.Centre - a.Centre).LengthSquared() >= r * r) continue;
+                if (!LayersCollide(a.Collider.BuiltLayer, b.Collider.BuiltLayer)) continue;
+                _crowdPairs.Add((i, j));
+            }
+        }
+        if (_crowdPairs.Count == 0)
+        {
+            for (var i = 0; i < n; i++) Release(ref members[i]);
+            return;
+        }
+
+        for (var pass = 0; pass < CrowdPasses; pass++)
+        {
+            for (var p = 0; p < _crowdPairs.Count; p++)
+            {
+                var (i, j) = _crowdPairs[p];
+                ref var a = ref members[i];
+                ref var b = ref members[j];
+                var d = b.Centre - a.Centre;
+                var distance = d.Length();
+                var depth = a.Radius + b.Radius - distance;
+                if (depth <= 0f) continue;
+                // Coincident centres: push apart sideways rather than along a zero normal.
+                var normal = distance > 1e-6f ? d * (1f / distance) : JVector.UnitX;
+                var total = a.InverseMass + b.InverseMass;
+                var shareA = a.InverseMass / total;
+                var shareB = b.InverseMass / total;
+                var pushA = JVector.Multiply(normal * (-depth * shareA), a.Free);
+                var pushB = JVector.Multiply(normal * (depth * shareB), b.Free);
+                a.Centre += pushA;
+                a.Moved += pushA;
+                b.Centre += pushB;
+                b.Moved += pushB;
+                var closing = JVector.Dot(b.Velocity - a.Velocity, normal);
+                if (closing < 0f)
+                {
+                    a.Velocity += JVector.Multiply(normal * (closing * shareA), a.Free);
+                    b.Velocity -= JVector.Multiply(normal * (closing * shareB), b.Free);
+                }
+                a.Pushed = b.Pushed = true;
+            }
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            ref var m = ref members[i];
+            if (!m.Pushed) continue;
+            if (m.InverseMass > 0f)
+            {
+                // Straight into the body's data: its setters would re-file it in the tree at once
+                // and drop its saved contacts; the tree catches up at the end of the next step.
+                ref var data = ref m.Body.Data;
+                data.Position += m.Moved;
+                data.Velocity = m.Velocity;
+            }
+        }
+        for (var i = 0; i < n; i++) Release(ref members[i]);
+    }
+
+    /// <summary>Takes a crowd sphere into this step's separation at <paramref name="index"/>.</summary>
+    private void AddMember(Collider c, int index)
+    {
+        if (index == _crowd.Length) Array.Resize(ref _crowd, index * 2);
+        var body = c.Body!;
+        var rb = c.Owner!;
+        ref var m = ref _crowd[index];
+        m.Collider = c;
+        m.Body = body;
+        m.Centre = SphereCentre(c);
+        m.Radius = ((SphereShape)c.Inner!).Radius;
+        m.InverseMass = rb.IsKinematic ? 0f : 1f / rb.Mass;
+        m.Free = FreeAxes(rb.Constraints);
+        m.Velocity = body.Velocity;
+        m.Moved = JVector.Zero;
+        m.Pushed = false;
+    }
+
+    // Nothing is held past the step: pooled mobs switched off are not kept alive here.
+    private static void Release(ref CrowdMember m)
+    {
+        m.Collider = null!;
+        m.Body = null!;
+    }
+
+    /// <summary>Along x for the sweep, ties by creation: the same order every run.</summary>
+    private static bool Before(in CrowdMember x, in CrowdMember y) =>
+        x.Centre.X < y.Centre.X || (x.Centre.X == y.Centre.X && x.Collider.Id < y.Collider.Id);
+
+    private static JVector FreeAxes(BodyConstraints c) => new(
+        (c & BodyConstraints.FreezePositionX) != 0 ? 0f : 1f,
+        (c & BodyConstraints.FreezePositionY) != 0 ? 0f : 1f,
+        (c & BodyConstraints.FreezePositionZ) != 0 ? 0f : 1f);
 
     /// <summary>
     /// Holds every dynamic body's motion in the step to the speed it went in with, or that of the
@@ -721,6 +876,17 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         c.ListIndex = _colliders.Count;
         _colliders.Add(c);
         if (c.IsTrigger) AddTrigger(c);
+        TrackCrowd(c);
+    }
+
+    /// <summary>Keeps the crowd list to the crowd spheres on bodies that are in the world.</summary>
+    private void TrackCrowd(Collider c)
+    {
+        var member = c.BuiltInCrowd && c.Owner is not null && c.Body is not null;
+        if (member == c.CrowdListed) return;
+        if (member) _crowdList.Add(c);
+        else _crowdList.Remove(c);
+        c.CrowdListed = member;
     }
 
     internal void Detach(Collider c)
@@ -754,6 +920,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         RemoveCollider(c);
         if (c.TriggerIndex >= 0) RemoveTrigger(c);
         c.Body = null;
+        TrackCrowd(c);
     }
 
     /// <summary>Starts a collider afresh in place: its pairs end, its shape is rebuilt and re-added.</summary>
@@ -775,6 +942,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         if (c.Owner is not null) c.Owner.MassDirty = true;
         if (c.IsTrigger && c.TriggerIndex < 0) AddTrigger(c);
         else if (!c.IsTrigger && c.TriggerIndex >= 0) RemoveTrigger(c);
+        TrackCrowd(c);
     }
 
     private JRigidBody CreateOwnBody(Collider c)
@@ -866,6 +1034,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         c.BuiltOffset = offset;
         c.BuiltRotation = rotation;
         c.BuiltLayer = c.SceneObject.Layer;
+        c.BuiltInCrowd = c is SphereCollider { InCrowd: true };
         c.ShapeDirty = false;
     }
 
@@ -954,6 +1123,16 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         c = x.A.Id.CompareTo(y.A.Id);
         return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
     };
+
+    /// <summary>A crowd sphere during one step's separation: where it is, what it may do, what it was given.</summary>
+    private struct CrowdMember
+    {
+        public Collider Collider;
+        public JRigidBody Body;
+        public JVector Centre, Free, Velocity, Moved;
+        public float Radius, InverseMass;
+        public bool Pushed;
+    }
 
     private static readonly Comparison<Collider> ColliderOrder = static (x, y) => x.Id.CompareTo(y.Id);
 

@@ -169,6 +169,69 @@ public class RendererTests
         Assert.Equal(new[] { "w0", "w1", "w2", "w3", "w4", "w5" }, order);
     }
 
+    [Theory]
+    [InlineData("event")]
+    [InlineData("stream")]
+    [InlineData("handler")]
+    public void An_unwatched_world_still_tells_every_kind_of_listener_when_a_renderer_leaves_the_view(string listener)
+    {
+        // Two renderers walk out of view together: one watched by the listener under test, one by
+        // an event, both told in the order they were made, as in a watched world.
+        using var t = new TestWorld();
+        t.World.Unwatched = true;
+        new SceneObject("cam").AddComponent<Camera>();
+        var told = new List<string>();
+        var probed = SceneObject.Create("probed", null, new Vector3(0, 0, 10));
+        var r = probed.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.CreateBox(Vector3.One);
+        var other = SceneObject.Create("other", null, new Vector3(1, 0, 10));
+        var o = other.AddComponent<MeshRenderer>();
+        o.Mesh = MeshBuilder.CreateBox(Vector3.One);
+        o.BecameInvisible += x => told.Add(x.SceneObject.Name);
+        VisibilityProbe? probe = null;
+        using var sub = listener == "stream" ? r.WhenBecameInvisible.Subscribe(x => told.Add(x.SceneObject.Name)) : null;
+        if (listener == "event") r.BecameInvisible += x => told.Add(x.SceneObject.Name);
+        if (listener == "handler") probe = probed.AddComponent<VisibilityProbe>();
+
+        t.Host.RunFrame();
+        Assert.True(r.IsVisible);
+        Assert.True(o.IsVisible);
+        probed.Transform.Position += new Vector3(0, 0, -50);
+        other.Transform.Position += new Vector3(0, 0, -50);
+        t.Host.RunFrame();
+        Assert.False(r.IsVisible);
+        if (probe is not null)
+        {
+            Assert.Equal((1, 1), (probe.Visible, probe.Invisible));
+            Assert.Equal(new[] { "other" }, told);
+        }
+        else Assert.Equal(new[] { "probed", "other" }, told);
+    }
+
+    [Fact]
+    public void Only_an_unwatched_world_leaves_a_renderer_nothing_listens_to_untested()
+    {
+        using var t = new TestWorld();
+        new SceneObject("cam").AddComponent<Camera>();
+        var o = SceneObject.Create("plain", null, new Vector3(0, 0, 10));
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.CreateBox(Vector3.One);
+        t.Host.RunFrame();
+        Assert.True(r.IsVisible);
+
+        t.World.Unwatched = true;
+        t.Host.RunFrame();
+        Assert.False(r.IsVisible);
+        // A listener joining later is told from the next frame on, as from a fresh start.
+        var changes = new List<bool>();
+        r.BecameVisible += _ => changes.Add(true);
+        r.BecameInvisible += _ => changes.Add(false);
+        t.Host.RunFrame();
+        o.Transform.Position += new Vector3(0, 0, -50);
+        t.Host.RunFrame();
+        Assert.Equal(new[] { true, false }, changes);
+    }
+
     [Fact]
     public void Shared_material_arrays_swap_without_copies_and_instances_stay_private()
     {

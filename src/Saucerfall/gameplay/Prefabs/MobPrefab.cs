@@ -68,6 +68,8 @@ public static class MobPrefab
         colliderObject.Transform.LocalPosition = new Vector3(0f, ColliderHeight, 0f);
         var collider = colliderObject.AddComponent<SphereCollider>();
         collider.Radius = ColliderRadius;
+        // Hundreds walk a lane pressed together: kept apart by the crowd separation, not by contacts.
+        collider.Crowd = true;
 
         var visual = new SceneObject("Visual", root.Transform);
         var holder = new SceneObject("Model", visual.Transform);
