@@ -23,7 +23,8 @@ namespace Saucerfall.Bench;
 /// so that it does not cover the stage; --crowd N adds N more walking mobs of every kind in turn, drawn as the game draws its mobs
 /// (same walk cycles, materials and shadow stand-ins) but outside the game: the bench walks them
 /// down the lane, no trap sees them, so a stage can be drawn with as many mobs as a test needs;
-/// --far-below PX sets the height under which the crowd draws the lower-detail models (0: never).
+/// --far-below PX sets the height under which the crowd draws the lower-detail models (0: never);
+/// --frame-log F writes every measured frame's times to F (tab-separated).
 /// </summary>
 public static class StageRenderBench
 {
@@ -165,6 +166,11 @@ public static class StageRenderBench
         stats.Print(Console.Out);
         if (args.Contains("--mesh-report")) MeshReport(RenderRegistry.For(world), Console.Out, height);
         sampler?.Print(Console.Out);
+        if (RenderBench.Str(args, "--frame-log") is { } log)
+        {
+            using var w = new StreamWriter(log);
+            stats.WriteFrames(w);
+        }
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return 0;
     }

@@ -136,6 +136,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int LastTriangles { get; private set; }
 
+    /// <summary>Lines and particles in the last frame: the time they took to send, and their quads.</summary>
+    public double LastEffectsMs { get; private set; }
+
+    public int LastEffectQuads { get; private set; }
+
     private void CreateShadowMap(int size)
     {
         _shadowReady = true;
@@ -269,8 +274,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        var effectsFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastEffectQuads = 0;
         DrawEffects(registry, camera);
         Rlgl.DrawRenderBatchActive();
+        LastEffectsMs = System.Diagnostics.Stopwatch.GetElapsedTime(effectsFrom).TotalMilliseconds;
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -605,6 +613,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var tiles = texture.TileCount;
         var flat = ps.Alignment == ParticleAlignment.Horizontal;
         var particles = ps.Particles;
+        LastEffectQuads += particles.Length;
         for (var i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];

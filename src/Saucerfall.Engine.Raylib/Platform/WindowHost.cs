@@ -13,6 +13,9 @@ public readonly record struct FrameTiming(int Index, double TotalMs, double Upda
 {
     public double SceneMs { get; init; }
     public double ShadowMs { get; init; }
+    /// <summary>Of the scene: lines and particles, and the particles' quads.</summary>
+    public double EffectsMs { get; init; }
+    public int EffectQuads { get; init; }
     public int DrawCalls { get; init; }
     public int Instances { get; init; }
     public int Vertices { get; init; }
@@ -112,6 +115,8 @@ public static class WindowHost
                 {
                     SceneMs = _sceneMs,
                     ShadowMs = _shadowMs,
+                    EffectsMs = renderer.LastEffectsMs,
+                    EffectQuads = renderer.LastEffectQuads,
                     DrawCalls = renderer.LastDrawCalls,
                     Instances = renderer.LastInstances,
                     Vertices = renderer.LastVertices,
