@@ -13,10 +13,12 @@ internal sealed class FrameStats
     private readonly double[] _total, _update, _submit, _present, _scene, _shadow;
     private readonly int[] _mobs, _gcs, _drawn, _tris;
     // Per frame: the main thread's run time and its wait for a processor (the scheduler's run
-    // queue), and the whole process's processor time, to tell our work from the machine's.
+    // queue), and the whole process's processor time, to tell our work from the machine's
+    // (NaN unless asked for); and the lines and particles' time and quads.
     private readonly double[] _runMs, _queuedMs, _processMs, _effects;
     private readonly int[] _quads;
-    private readonly SchedClock _clock = new();
+    // Only when asked for (a frame log): the measured runs then do nothing more per frame.
+    private readonly SchedClock? _clock;
     private long _drawCalls, _instances, _vertices, _triangles;
     private long _threadBytes, _allBytes;
     private readonly int[] _collections = new int[3];
@@ -24,8 +26,9 @@ internal sealed class FrameStats
     // GPU's threads included). Unlike wall time it hardly depends on what else the machine runs.
     private double _mainCpuMs, _allCpuMs;
 
-    public FrameStats(int capacity)
+    public FrameStats(int capacity, bool processorTimePerFrame = false)
     {
+        if (processorTimePerFrame) _clock = new SchedClock();
         _total = new double[capacity];
         _update = new double[capacity];
         _submit = new double[capacity];
@@ -51,7 +54,7 @@ internal sealed class FrameStats
     public void Begin()
     {
         Started = true;
-        _clock.Sample(out _, out _, out _);
+        _clock?.Sample(out _, out _, out _);
         // Read before the allocation counters start: reading the clocks allocates.
         _mainCpuMs = ThreadCpuMs();
         _allCpuMs = ProcessCpuMs();
@@ -103,7 +106,8 @@ internal sealed class FrameStats
         _gcs[i] = GC.CollectionCount(0);
         _drawn[i] = f.DrawCalls;
         _tris[i] = f.Triangles;
-        _clock.Sample(out _runMs[i], out _queuedMs[i], out _processMs[i]);
+        if (_clock is not null) _clock.Sample(out _runMs[i], out _queuedMs[i], out _processMs[i]);
+        else _runMs[i] = _queuedMs[i] = _processMs[i] = double.NaN;
         _effects[i] = f.EffectsMs;
         _quads[i] = f.EffectQuads;
         _drawCalls += f.DrawCalls;
@@ -129,10 +133,12 @@ internal sealed class FrameStats
         o.WriteLine(string.Format(inv, "p99 ms:  update {0:0.00}  submit {1:0.00}  present {2:0.00}",
             P99(_update), P99(_submit), P99(_present)));
         // The slowest frames apart: a tail from one kind of work shows up in one column.
-        o.WriteLine("slowest frames (ms): frame  total  update  scene (of it lines and particles)  shadow pass  labels and overlays  present  main-thread run  run-queue wait");
+        o.WriteLine("slowest frames (ms): frame  total  update  scene (of it lines and particles)  shadow pass  labels and overlays  present" +
+                    (_clock is null ? "" : "  main-thread run  run-queue wait"));
         foreach (var i in Enumerable.Range(0, Count).OrderByDescending(i => _total[i]).Take(8))
-            o.WriteLine(string.Format(inv, "  {0,5}  {1,6:0.00}  {2,6:0.00}  {3,6:0.00} ({9:0.00})  {4,6:0.00}  {5,6:0.00}  {6,6:0.00}  {7,6:0.00}  {8,6:0.00}",
-                i, _total[i], _update[i], _scene[i], _shadow[i], _submit[i] - _scene[i] - _shadow[i], _present[i], _runMs[i], _queuedMs[i], _effects[i]));
+            o.WriteLine(string.Format(inv, "  {0,5}  {1,6:0.00}  {2,6:0.00}  {3,6:0.00} ({7:0.00})  {4,6:0.00}  {5,6:0.00}  {6,6:0.00}",
+                i, _total[i], _update[i], _scene[i], _shadow[i], _submit[i] - _scene[i] - _shadow[i], _present[i], _effects[i]) +
+                (_clock is null ? "" : string.Format(inv, "  {0,6:0.00}  {1,6:0.00}", _runMs[i], _queuedMs[i])));
         o.WriteLine(string.Format(inv, "mesh draw calls per frame {0:0.0}, instances {1:0.0}, vertices {2:0}, triangles {3:0}",
             _drawCalls / (double)Count, _instances / (double)Count, _vertices / (double)Count, _triangles / (double)Count));
         o.WriteLine(string.Format(inv, "processor ms per frame: main thread {0:0.00}, all threads {1:0.00}",

@@ -24,7 +24,8 @@ namespace Saucerfall.Bench;
 /// (same walk cycles, materials and shadow stand-ins) but outside the game: the bench walks them
 /// down the lane, no trap sees them, so a stage can be drawn with as many mobs as a test needs;
 /// --far-below PX sets the height under which the crowd draws the lower-detail models (0: never);
-/// --frame-log F writes every measured frame's times to F (tab-separated).
+/// --frame-log F writes every measured frame's times to F (tab-separated), with the main thread's
+/// run and run-queue time per frame (read only then, and then also listed for the slowest frames).
 /// </summary>
 public static class StageRenderBench
 {
@@ -57,7 +58,8 @@ public static class StageRenderBench
 
         var phase = Phase.Booting;
         string? failure = null;
-        var stats = new FrameStats(frames);
+        var frameLog = RenderBench.Str(args, "--frame-log");
+        var stats = new FrameStats(frames, processorTimePerFrame: frameLog is not null);
         var wall = Stopwatch.StartNew();
         LevelController? level = null;
         double start = 0, nextTap = 0, measuredFrom = 0;
@@ -166,9 +168,9 @@ public static class StageRenderBench
         stats.Print(Console.Out);
         if (args.Contains("--mesh-report")) MeshReport(RenderRegistry.For(world), Console.Out, height);
         sampler?.Print(Console.Out);
-        if (RenderBench.Str(args, "--frame-log") is { } log)
+        if (frameLog is not null)
         {
-            using var w = new StreamWriter(log);
+            using var w = new StreamWriter(frameLog);
             stats.WriteFrames(w);
         }
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
