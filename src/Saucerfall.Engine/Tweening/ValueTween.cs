@@ -27,33 +27,34 @@ public sealed class Tween<T> : Tween where T : struct
     private T _start, _end;
 
     internal Tween(TweenRunner runner, Func<T> getter, Action<T> setter, T end, float duration,
-        Func<T, T, float, T> lerp, Func<T, T, T> add, Func<T, T, T>? resolveEnd = null) : base(runner)
+        Func<T, T, float, T> lerp, Func<T, T, T> add, Func<T, T, T>? resolveEnd = null)
+        : this(runner, end, duration, lerp, add, resolveEnd)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        if (!(duration >= 0) || float.IsPositiveInfinity(duration))
-            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts zero or more seconds.");
         _getter = getter;
         _setter = setter;
-        _endSetting = end;
-        _duration = duration;
-        _lerp = lerp;
-        _add = add;
-        _resolveEnd = resolveEnd;
     }
 
     /// <summary>A tween of a value of <paramref name="owner"/> that static accessors read and write.</summary>
     internal Tween(TweenRunner runner, object owner, Func<object, T> get, Action<object, T> set, T end, float duration,
-        Func<T, T, float, T> lerp, Func<T, T, T> add, Func<T, T, T>? resolveEnd = null) : base(runner)
+        Func<T, T, float, T> lerp, Func<T, T, T> add, Func<T, T, T>? resolveEnd = null)
+        : this(runner, end, duration, lerp, add, resolveEnd)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
-        if (!(duration >= 0) || float.IsPositiveInfinity(duration))
-            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts zero or more seconds.");
         _owner = owner;
         _get = get;
         _set = set;
+    }
+
+    // What both kinds share: the end, the length and how values blend.
+    private Tween(TweenRunner runner, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T> add,
+        Func<T, T, T>? resolveEnd) : base(runner)
+    {
+        if (!(duration >= 0) || float.IsPositiveInfinity(duration))
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts zero or more seconds.");
         _endSetting = end;
         _duration = duration;
         _lerp = lerp;
