@@ -113,7 +113,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         while (true)
         {
             yield return SaveEvery;
-            UserData.Instance?.SaveStageInfo();
+            UserData.Instance?.SaveStageInfoInBackground();
         }
     }
 
@@ -286,6 +286,8 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
     public void CleanUp()
     {
         IsPlaying = false;
+        World.SaveFiles.Flush(); // a stage save still being written lands before the next stage or the home screen
+
         World.Pool.Flush();
         var anim = MeshAnimationManager.Of(World);
         anim.IsStopped = true;
