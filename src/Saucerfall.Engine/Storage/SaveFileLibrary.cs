@@ -152,7 +152,8 @@ public sealed class SaveFileLibrary : IDisposable
         {
             if (!_pendingByPath.TryGetValue(target.FullPath, out var file))
                 _pendingByPath.Add(target.FullPath, file = new PendingWrite(target));
-            if (file.Queued.Length < text.Length) file.Queued = new byte[Math.Max(text.Length, file.Queued.Length * 2)];
+            // Room to grow, so that a record whose numbers get longer does not need a new buffer each time.
+            if (file.Queued.Length < text.Length) file.Queued = new byte[Math.Max(256, text.Length * 2)];
             text.CopyTo(file.Queued);
             file.QueuedLength = text.Length;
             if (!file.HasQueued)

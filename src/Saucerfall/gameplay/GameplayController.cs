@@ -64,7 +64,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         // While the stage loads: the first offer popup's view built and its code compiled (on a
         // worker), so that its first show costs what a later one does.
         UIManager.Instance?.PrepareIngameOffer();
-        StagePopupWarmup.Start();
+        StageCodeWarmup.Start();
         StartRoutine(SaveStageInfo());
         StartRoutine(StartWhenReady());
         IngameOfferController.Instance?.StartOfferRoutine();

@@ -8,19 +8,21 @@ using VantorSDK;
 namespace Saucerfall;
 
 /// <summary>
-/// Compiles, while a stage loads, the code that the first offer popup of a session runs: its
-/// build, show and close, the tweens it starts, the banner it brings and the offer button left
-/// behind. Without this the runtime compiles those methods on the frame the popup first shows
-/// (over a hundred of them, about 10 ms) and again when it closes. Compiling runs no game code
-/// (not even static constructors), so it can run on a worker and nothing the game does changes;
-/// it is done once a process.
+/// Compiles, while a stage loads, the code of what first happens only well into play: the first
+/// offer popup (its build, show and close, the tweens it starts, the banner it brings, the offer
+/// button left behind) and the first upgrade bought. Without this the runtime compiles those
+/// methods on the frame they are first needed (over a hundred for the popup, about 10 ms, and
+/// again when it closes; tens for a purchase). Compiling runs no game code (not even static
+/// constructors), so it can run on a worker and nothing the game does changes; it is done once
+/// a process.
 /// </summary>
-public static class StagePopupWarmup
+public static class StageCodeWarmup
 {
     private static int _started;
 
     // Types whose methods (and those of their nested closures and iterators) the popup's first
-    // show and close reach; generic types over value types are listed as the closed types used.
+    // show and close and the first purchase reach; generic types over value types are listed as
+    // the closed types used.
     private static readonly Type[] Types =
     [
         typeof(IngameOfferController), typeof(UIManager), typeof(Popup), typeof(BannerPopup), typeof(PopupIngameOffer),
@@ -30,6 +32,7 @@ public static class StagePopupWarmup
         typeof(Sequence), typeof(Tween), typeof(Tween<Color>), typeof(Tween<Vector3>), typeof(Tween<float>),
         typeof(TweenSettings), typeof(TweenRunner), typeof(UITweens), typeof(TransformTweens),
         typeof(Text), typeof(Image), typeof(RectTransform), typeof(Sprite), typeof(UIAtlas), typeof(CanvasGroup), typeof(LayoutRebuilder),
+        typeof(LevelController), typeof(EvIngameUpgraded), typeof(IngameUpgradeButton), typeof(EventNames), typeof(SpawnSchedule),
     ];
 
     /// <summary>Starts compiling on a background thread once per process; later calls do nothing.</summary>
@@ -41,7 +44,7 @@ public static class StagePopupWarmup
             // Only a head start: whatever is not compiled here is compiled when first called.
             try { Run(); }
             catch (Exception) { }
-        }) { IsBackground = true, Name = "popup warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+        }) { IsBackground = true, Name = "stage code warm-up", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
     /// <summary>The compiling itself, on the calling thread: how many methods were prepared.</summary>
@@ -49,6 +52,11 @@ public static class StagePopupWarmup
     {
         var prepared = 0;
         foreach (var type in Types) prepared += Prepare(type);
+        // The runtime's own generics that a spawner upgrade first needs (the spawn order grows and
+        // is sorted by random keys): run once on throw-away arrays, which compiles them.
+        var batch = new int[1];
+        Array.Resize(ref batch, 2);
+        Array.Sort(new float[] { 2, 1 }, batch, 0, 2);
         return prepared;
     }
 
