@@ -25,13 +25,13 @@ public static class StageCodeWarmup
     // the closed types used.
     private static readonly Type[] Types =
     [
-        typeof(IngameOfferController), typeof(UIManager), typeof(Popup), typeof(BannerPopup), typeof(PopupIngameOffer),
+        typeof(IngameOfferController), typeof(GameConfig), typeof(List<bool>), typeof(UIManager), typeof(Popup), typeof(BannerPopup), typeof(PopupIngameOffer),
         typeof(StagePopupLook), typeof(UILook), typeof(ButtonOffer), typeof(GameplayUIController), typeof(AnalyticsNames),
         typeof(AnalyticsService), typeof(EventValue),
         typeof(CollapsibleBanner), typeof(SimulatedAdNetwork), typeof(MediationManager), typeof(AdImpression),
         typeof(Sequence), typeof(Tween), typeof(Tween<Color>), typeof(Tween<Vector3>), typeof(Tween<float>),
         typeof(TweenSettings), typeof(TweenRunner), typeof(UITweens), typeof(TransformTweens),
-        typeof(Text), typeof(Image), typeof(RectTransform), typeof(Sprite), typeof(UIAtlas), typeof(CanvasGroup), typeof(LayoutRebuilder),
+        typeof(Text), typeof(Image), typeof(RectTransform), typeof(Sprite), typeof(UIAtlas), typeof(CanvasGroup), typeof(LayoutRebuilder), typeof(Transform),
         typeof(LevelController), typeof(EvIngameUpgraded), typeof(IngameUpgradeButton), typeof(EventNames), typeof(SpawnSchedule),
     ];
 
