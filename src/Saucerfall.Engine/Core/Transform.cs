@@ -16,6 +16,7 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private bool _rotationDirty = true;
     // The local matrix changes only with the local values: a parent's move re-derives the world
     // matrix from the kept one (the same product, so the same bits) instead of rebuilding it.
     private Matrix4x4 _local = Matrix4x4.Identity;
@@ -89,7 +90,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get { RefreshRotation(); return _worldRotation; }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -215,9 +216,11 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        // A clean child implies clean ancestors, so a dirty node already has dirty descendants.
-        if (_dirty) return;
+        // A clean child implies clean ancestors (for the matrix and for the rotation alike), so
+        // a node dirty in both already has dirty descendants.
+        if (_dirty && _rotationDirty) return;
         _dirty = true;
+        _rotationDirty = true;
         var children = ChildList;
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
@@ -231,24 +234,23 @@ public sealed class Transform
                      Matrix4x4.CreateTranslation(_localPosition);
             _localDirty = false;
         }
-        var local = _local;
-        if (_parent is null)
-        {
-            _world = local;
-            _worldRotation = _localRotation;
-        }
-        else
-        {
-            _world = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-        }
+        _world = _parent is null ? _local : _local * _parent.LocalToWorld;
         _dirty = false;
         _inverseValid = false;
+    }
+
+    // The world rotation apart from the matrix: many transforms are asked for only one of them.
+    private void RefreshRotation()
+    {
+        if (!_rotationDirty) return;
+        _worldRotation = _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        _rotationDirty = false;
     }
 
     internal void ForceDirty()
     {
         _dirty = false;
+        _rotationDirty = false;
         MarkDirty();
     }
 }
