@@ -41,7 +41,7 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; _localDirty = true; MarkDirty(); }
+        set { _localPosition = value; _localDirty = true; MarkMatrixDirty(); }
     }
 
     public Quaternion LocalRotation
@@ -53,7 +53,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; _localDirty = true; MarkDirty(); }
+        set { _localScale = value; _localDirty = true; MarkMatrixDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -214,15 +214,29 @@ public sealed class Transform
         return false;
     }
 
+    // A clean child implies clean ancestors (for the matrix and for the rotation each), so a
+    // node already dirty has dirty descendants. A move or a new scale leaves every world rotation
+    // below as it was: only a turn or a new parent changes them.
     private void MarkDirty()
     {
-        // A clean child implies clean ancestors (for the matrix and for the rotation alike), so
-        // a node dirty in both already has dirty descendants.
-        if (_dirty && _rotationDirty) return;
+        MarkMatrixDirty();
+        MarkRotationDirty();
+    }
+
+    private void MarkMatrixDirty()
+    {
+        if (_dirty) return;
         _dirty = true;
+        var children = ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].MarkMatrixDirty();
+    }
+
+    private void MarkRotationDirty()
+    {
+        if (_rotationDirty) return;
         _rotationDirty = true;
         var children = ChildList;
-        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (var i = 0; i < children.Count; i++) children[i].MarkRotationDirty();
     }
 
     private void Refresh()
