@@ -397,8 +397,11 @@ public sealed class MobBase : Component
     internal static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
     {
         var dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
-        var angle = MathF.Acos(dot);
-        if (angle <= maxRadians || angle < 1e-6f) return to;
+        if (!TurnIsWider(dot, maxRadians))
+        {
+            var angle = MathF.Acos(dot);
+            if (angle <= maxRadians || angle < 1e-6f) return to;
+        }
         if (maxRadians <= 0f) return from;
         // Turning through the opposite direction has no unique plane: pick the horizontal one.
         var axis = Vector3.Cross(from, to);
@@ -406,6 +409,15 @@ public sealed class MobBase : Component
         axis = Vector3.Normalize(axis);
         return Vector3.Normalize(Vector3.Transform(from, Quaternion.CreateFromAxisAngle(axis, maxRadians)));
     }
+
+    /// <summary>
+    /// Whether the angle whose cosine is <paramref name="dot"/> is surely wider than
+    /// <paramref name="maxRadians"/>, told without the arc cosine: cos θ ≥ 1 − θ²/2 everywhere, so
+    /// a cosine below that bound by a margin far above any rounding means an angle beyond θ. Near
+    /// the edge (or for a θ of no turn) this says no and the caller measures the angle itself.
+    /// </summary>
+    internal static bool TurnIsWider(float dot, float maxRadians) =>
+        maxRadians > 0f && dot < 1f - maxRadians * maxRadians * 0.5f - 1e-4f;
 
     private static void Raise(MobBase mob, Func<Events, ClassEvent<MobBase>> which)
     {
