@@ -169,13 +169,13 @@ public sealed class UISystem : IWorldSystem
         {
             var child = t.GetChild(i).SceneObject;
             if (!child.ActiveInHierarchy) continue;
-            var crt = RectOf(child);
+            var crt = RectTransform.On(child);
             if (crt is not null) Layout(crt);
         }
     }
 
-    // GetComponent for the three types the layout walk asks every node about, written out for
-    // each: a shared generic lookup tests each component through a slower runtime type check.
+    // GetComponent for the types the layout walk asks every node about, written out for each: a
+    // shared generic lookup tests each component through a slower runtime type check.
     private static ContentSizeFitter? FitterOf(SceneObject o)
     {
         var list = o.ComponentList;
@@ -189,14 +189,6 @@ public sealed class UISystem : IWorldSystem
         var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is LayoutGroup c && !c.IsDestroyed) return c;
-        return null;
-    }
-
-    private static RectTransform? RectOf(SceneObject o)
-    {
-        var list = o.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is RectTransform c && !c.IsDestroyed) return c;
         return null;
     }
 
@@ -231,7 +223,7 @@ public sealed class UISystem : IWorldSystem
             }
             _targets.Add(new Target(graphic, clipped, clip));
         }
-        if (mask is not null && o.GetComponent<RectTransform>() is { } mrt)
+        if (mask is not null && RectTransform.On(o) is { } mrt)
         {
             var r = mrt.WorldRect;
             clip = clipped ? clip.Intersect(r) : r;
