@@ -397,6 +397,7 @@ public sealed class MobBase : Component
     internal static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
     {
         var dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        if (TurnIsWithin(dot, maxRadians)) return to;
         if (!TurnIsWider(dot, maxRadians))
         {
             var angle = MathF.Acos(dot);
@@ -418,6 +419,16 @@ public sealed class MobBase : Component
     /// </summary>
     internal static bool TurnIsWider(float dot, float maxRadians) =>
         maxRadians > 0f && dot < 1f - maxRadians * maxRadians * 0.5f - 1e-4f;
+
+    /// <summary>
+    /// Whether that angle is surely within <paramref name="maxRadians"/> (the step reaches the
+    /// target at once), likewise: cos θ ≤ 1 − θ²/2 + θ⁴/24 everywhere.
+    /// </summary>
+    internal static bool TurnIsWithin(float dot, float maxRadians)
+    {
+        var square = maxRadians * maxRadians;
+        return maxRadians > 0f && dot > 1f - square * 0.5f + square * square * (1f / 24f) + 1e-4f;
+    }
 
     private static void Raise(MobBase mob, Func<Events, ClassEvent<MobBase>> which)
     {

@@ -24,14 +24,14 @@ public class MobTurnTests
 
     [Theory]
     [MemberData(nameof(Steps))]
-    public void The_angle_is_called_wider_only_when_it_is_and_that_is_told_for_plain_turns(float maxRadians)
+    public void An_angle_is_called_wider_or_within_only_when_it_is_and_that_is_told_for_plain_turns(float maxRadians)
     {
-        // Every cosine from -1 to 1, and the few floats either side of the edge the bound draws.
+        // Every cosine from -1 to 1, and the few floats either side of each edge the bounds draw.
         var dots = new List<float>();
         for (var i = -1000; i <= 1000; i++) dots.Add(i / 1000f);
-        var edge = 1f - maxRadians * maxRadians * 0.5f - 1e-4f;
-        var near = MathF.Cos(maxRadians);
-        foreach (var centre in new[] { edge, near })
+        var square = maxRadians * maxRadians;
+        var edges = new[] { 1f - square * 0.5f - 1e-4f, 1f - square * 0.5f + square * square / 24f + 1e-4f, MathF.Cos(maxRadians) };
+        foreach (var centre in edges)
         {
             var d = centre;
             for (var k = 0; k < 40; k++) d = MathF.BitDecrement(d);
@@ -39,14 +39,23 @@ public class MobTurnTests
                 if (d is >= -1f and <= 1f) dots.Add(d);
         }
         foreach (var dot in dots)
-            if (MobBase.TurnIsWider(dot, maxRadians))
-                Assert.True(MathF.Acos(dot) > maxRadians, $"cos {dot} called wider than {maxRadians} rad");
+        {
+            var wider = MobBase.TurnIsWider(dot, maxRadians);
+            var within = MobBase.TurnIsWithin(dot, maxRadians);
+            if (wider) Assert.True(MathF.Acos(dot) > maxRadians, $"cos {dot} called wider than {maxRadians} rad");
+            if (within) Assert.True(MathF.Acos(dot) <= maxRadians, $"cos {dot} called within {maxRadians} rad");
+        }
 
-        // A turn twice the step (when there is room for one) is told without measuring it.
+        // A turn twice the step (when there is room for one) and one of half the step are told
+        // without measuring them, once the step is well above the bounds' margin (a mob's step is).
         if (2f * maxRadians < MathF.PI) Assert.True(MobBase.TurnIsWider(MathF.Cos(2f * maxRadians), maxRadians));
+        if (maxRadians is > 0.05f and < 1f) Assert.True(MobBase.TurnIsWithin(MathF.Cos(0.5f * maxRadians), maxRadians));
         // No step, or no bound to speak of: left to the measured angle.
-        Assert.False(MobBase.TurnIsWider(-1f, 0f));
-        Assert.False(MobBase.TurnIsWider(-1f, float.NaN));
+        foreach (var none in new[] { 0f, -0.5f, float.NaN })
+        {
+            Assert.False(MobBase.TurnIsWider(-1f, none));
+            Assert.False(MobBase.TurnIsWithin(1f, none));
+        }
     }
 
     [Fact]
