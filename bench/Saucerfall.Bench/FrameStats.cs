@@ -17,6 +17,12 @@ internal sealed class FrameStats
     // (NaN unless asked for); and the lines and particles' time and quads.
     private readonly double[] _runMs, _queuedMs, _processMs, _effects;
     private readonly int[] _quads;
+    // Per frame: methods the main thread compiled and its time compiling (first use of a path,
+    // or a method moved up a tier), and what the caller noted (the stage bench: popups showing).
+    private readonly int[] _jitMethods, _notes;
+    private readonly double[] _jitMs;
+    private long _lastJitMethods;
+    private TimeSpan _lastJitTime;
     // Only when asked for (a frame log): the measured runs then do nothing more per frame.
     private readonly SchedClock? _clock;
     private long _drawCalls, _instances, _vertices, _triangles;
@@ -44,6 +50,9 @@ internal sealed class FrameStats
         _processMs = new double[capacity];
         _effects = new double[capacity];
         _quads = new int[capacity];
+        _jitMethods = new int[capacity];
+        _notes = new int[capacity];
+        _jitMs = new double[capacity];
     }
 
     public int Count { get; private set; }
@@ -55,6 +64,8 @@ internal sealed class FrameStats
     {
         Started = true;
         _clock?.Sample(out _, out _, out _);
+        _lastJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _lastJitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         // Read before the allocation counters start: reading the clocks allocates.
         _mainCpuMs = ThreadCpuMs();
         _allCpuMs = ProcessCpuMs();
@@ -92,10 +103,16 @@ internal sealed class FrameStats
         return p.TotalProcessorTime.TotalMilliseconds;
     }
 
-    public void Add(in FrameTiming f, int mobs = 0)
+    public void Add(in FrameTiming f, int mobs = 0, int note = 0)
     {
         if (Full) return;
         var i = Count++;
+        var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        _jitMethods[i] = (int)(jitMethods - _lastJitMethods);
+        _jitMs[i] = (jitTime - _lastJitTime).TotalMilliseconds;
+        (_lastJitMethods, _lastJitTime) = (jitMethods, jitTime);
+        _notes[i] = note;
         _total[i] = f.TotalMs;
         _update[i] = f.UpdateMs;
         _submit[i] = f.SubmitMs;
@@ -147,19 +164,30 @@ internal sealed class FrameStats
             _threadBytes / (double)Count, _allBytes / (double)Count, _collections[0], _collections[1], _collections[2]));
     }
 
+    /// <summary>The frames on which the caller's note rose (the stage bench: a popup came up), with their times.</summary>
+    public void PrintRises(TextWriter o, string what)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var rises = Enumerable.Range(1, Math.Max(0, Count - 1)).Where(i => _notes[i] > _notes[i - 1]).ToList();
+        if (rises.Count == 0) return;
+        o.WriteLine($"{what} (frame: total ms, update ms, methods compiled on the main thread):");
+        o.WriteLine("  " + string.Join("  ", rises.Select(i => string.Format(inv, "{0}: {1:0.00} {2:0.00} {3}", i, _total[i], _update[i], _jitMethods[i]))));
+    }
+
     /// <summary>
     /// One line per measured frame (tab-separated, header first): its times, the gen0 collections
     /// so far, draw calls, triangles, mobs, the processor times of <see cref="SchedClock"/>, and
-    /// the lines and particles (time and quads); for finding what the slowest frames have in common.
+    /// the lines and particles (time and quads), the main thread's compiling (methods and ms) and
+    /// the caller's note; for finding what the slowest frames have in common.
     /// </summary>
     public void WriteFrames(TextWriter o)
     {
         var inv = CultureInfo.InvariantCulture;
-        o.WriteLine("frame\ttotal\tupdate\tsubmit\tscene\tshadow\tlabels\tpresent\tgen0\tcalls\ttriangles\tmobs\tmain_cpu\tmain_queued\tprocess_cpu\teffects\tparticles");
+        o.WriteLine("frame\ttotal\tupdate\tsubmit\tscene\tshadow\tlabels\tpresent\tgen0\tcalls\ttriangles\tmobs\tmain_cpu\tmain_queued\tprocess_cpu\teffects\tparticles\tjit_methods\tjit_ms\tnote");
         for (var i = 0; i < Count; i++)
-            o.WriteLine(string.Format(inv, "{0}\t{1:0.000}\t{2:0.000}\t{3:0.000}\t{4:0.000}\t{5:0.000}\t{6:0.000}\t{7:0.000}\t{8}\t{9}\t{10}\t{11}\t{12:0.000}\t{13:0.000}\t{14:0.000}\t{15:0.000}\t{16}",
+            o.WriteLine(string.Format(inv, "{0}\t{1:0.000}\t{2:0.000}\t{3:0.000}\t{4:0.000}\t{5:0.000}\t{6:0.000}\t{7:0.000}\t{8}\t{9}\t{10}\t{11}\t{12:0.000}\t{13:0.000}\t{14:0.000}\t{15:0.000}\t{16}\t{17}\t{18:0.000}\t{19}",
                 i, _total[i], _update[i], _submit[i], _scene[i], _shadow[i], _submit[i] - _scene[i] - _shadow[i], _present[i], _gcs[i], _drawn[i], _tris[i], _mobs[i],
-                _runMs[i], _queuedMs[i], _processMs[i], _effects[i], _quads[i]));
+                _runMs[i], _queuedMs[i], _processMs[i], _effects[i], _quads[i], _jitMethods[i], _jitMs[i], _notes[i]));
     }
 
     private double Mean(double[] a) => a.AsSpan(0, Count).ToArray().Average();

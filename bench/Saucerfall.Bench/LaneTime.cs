@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types] [--boot-warmup]
+/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types] [--jit-names] [--boot-warmup]
 /// [--gc-mode nogc|sustained|none] [--collect-between]`: the lane bench's level generated
 /// W + N times in a row outside BenchmarkDotNet, so a whole process can be timed or pinned
 /// (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`). Prints the first generation of the process (it
@@ -30,6 +30,7 @@ public static class LaneTime
         // collections between two stages free what the last build left.
         var collectBetween = args.Contains("--collect-between");
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null; // where the timed generations' bytes go
+        using var jitLog = args.Contains("--jit-names") ? new JitLog() : null; // which methods the first generation compiles
         for (var i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -56,13 +57,16 @@ public static class LaneTime
             if (i > 0) Thread.Sleep(gapMs);
             var methods = System.Runtime.JitInfo.GetCompiledMethodCount();
             var before = GC.GetTotalAllocatedBytes(precise: true);
+            var startedAt = DateTime.UtcNow;
             var watch = Stopwatch.StartNew();
             bench.Generate();
             warm.Add(watch.Elapsed.TotalMilliseconds);
             if (i == 0)
             {
+                var endedAt = DateTime.UtcNow;
                 firstBytes = GC.GetTotalAllocatedBytes(precise: true) - before;
                 firstEndedEarly = LaneBuildGc.EndedEarly - firstEndedEarly;
+                jitLog?.Print(Console.Out, "first generation", startedAt, endedAt);
             }
             compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount() - methods);
         }

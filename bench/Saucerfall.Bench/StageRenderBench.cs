@@ -25,7 +25,10 @@ namespace Saucerfall.Bench;
 /// down the lane, no trap sees them, so a stage can be drawn with as many mobs as a test needs;
 /// --far-below PX sets the height under which the crowd draws the lower-detail models (0: never);
 /// --frame-log F writes every measured frame's times to F (tab-separated), with the main thread's
-/// run and run-queue time per frame (read only then, and then also listed for the slowest frames).
+/// run and run-queue time per frame (read only then, and then also listed for the slowest frames),
+/// the main thread's compiling per frame and, as its note, the popups showing; the frames on
+/// which a popup came up are listed. --offer-every N brings up an offer every N measured frames
+/// when no popup shows (with --dismiss-offers, to time an offer's first show against later ones).
 /// </summary>
 public static class StageRenderBench
 {
@@ -44,6 +47,7 @@ public static class StageRenderBench
         var crowdSize = Math.Max(0, RenderBench.Int(args, "--crowd", 0));
         Crowd? crowd = null;
         var dismissOffers = args.Contains("--dismiss-offers");
+        var offerEvery = RenderBench.Int(args, "--offer-every", 0);
         double nextDismiss = 0;
         var inv = CultureInfo.InvariantCulture;
 
@@ -112,7 +116,9 @@ public static class StageRenderBench
                         offer.OnClickClose();
                         nextDismiss = world.Time.Time + 1.0;
                     }
-                    if (phase == Phase.Measuring) stats.Add(f, level!.AliveMobs.Count + crowdSize);
+                    if (phase == Phase.Measuring) stats.Add(f, level!.AliveMobs.Count + crowdSize, UIManager.Instance?.ShowingPopups.Count ?? 0);
+                    if (phase == Phase.Measuring && offerEvery > 0 && stats.Count % offerEvery == 0 && UIManager.Instance is { ShowingPopups.Count: 0 })
+                        IngameOfferController.Instance?.ShowNextOffer();
                     if (AutoPlayer.BuyCheapest(level!) is not null) purchases++;
                     if (tapEvery < double.PositiveInfinity) taps += AutoPlayer.TapWhenDue(level!, ref nextTap, world.Time.Time, tapEvery);
                     if (phase == Phase.Playing && world.Time.Time - start >= playSeconds)
@@ -166,6 +172,7 @@ public static class StageRenderBench
         Console.WriteLine(string.Format(inv, "auto-player: {0} upgrades bought, {1} taps; {2} kills since the stage started; goal {3}",
             purchases, taps, kills, reached ? "reached" : "not reached"));
         stats.Print(Console.Out);
+        stats.PrintRises(Console.Out, "popups shown");
         if (args.Contains("--mesh-report")) MeshReport(RenderRegistry.For(world), Console.Out, height);
         sampler?.Print(Console.Out);
         if (frameLog is not null)

@@ -177,6 +177,7 @@ public sealed class World : IDisposable
         draw?.Invoke();
         FlushDestroys();
         Preferences.Flush();
+        SaveFiles.ReportBackgroundWrites();
     }
 
     // ---- the app's life: pause and quit ----
@@ -219,6 +220,7 @@ public sealed class World : IDisposable
         HasQuit = true;
         Broadcast("OnApplicationQuit", null);
         Preferences.Flush();
+        SaveFiles.Flush();
     }
 
     // A handler that throws is logged and the others still run: whatever they save must get saved.
@@ -380,6 +382,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         ApplicationQuit();
+        SaveFiles.Dispose();
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;

@@ -31,9 +31,10 @@ public interface IJsonRecord
 /// A file that cannot be read is kept aside as a corrupt copy and reported Unreadable; it is
 /// never overwritten unseen. Loading a record also removes the temporary files that interrupted
 /// saves of it left behind. Identifiers are fixed names from game code, so one that could
-/// reach outside the folder is a programming error and throws. Main thread only.
+/// reach outside the folder is a programming error and throws. Main thread only, but for the
+/// one background writer that <see cref="SaveRecordInBackground{T}"/> hands files to.
 /// </summary>
-public sealed class SaveFileLibrary
+public sealed class SaveFileLibrary : IDisposable
 {
     public const string Extension = ".json";
 
@@ -56,6 +57,14 @@ public sealed class SaveFileLibrary
     private readonly Dictionary<string, AtomicFile.Target> _targets = new(StringComparer.Ordinal);
     private readonly ArrayBufferWriter<byte> _text = new(1024);
     private Utf8JsonWriter? _writer;
+
+    // The background writer: files waiting (in the order they were first queued), and what the
+    // writes it finished came to, for the main thread to report. Guarded by _pending.
+    private readonly Queue<PendingWrite> _pending = new();
+    private readonly Queue<(PendingWrite File, string? Problem)> _outcomes = new();
+    private readonly Dictionary<string, PendingWrite> _pendingByPath = new(StringComparer.Ordinal);
+    private Thread? _writerThread;
+    private bool _disposed;
 
     public SaveFileLibrary(string directory, DebugLog log)
     {
@@ -89,7 +98,11 @@ public sealed class SaveFileLibrary
         return Path.Combine(Directory, identifier + Extension);
     }
 
-    public bool Exists(string identifier) => File.Exists(PathOf(identifier));
+    public bool Exists(string identifier)
+    {
+        Flush(TargetOf(identifier));
+        return File.Exists(PathOf(identifier));
+    }
 
     /// <summary>
     /// Writes the JSON text as the identifier's file, atomically. Answers false (and logs an
@@ -98,7 +111,9 @@ public sealed class SaveFileLibrary
     public bool Save(string identifier, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return SaveBytes(TargetOf(identifier), AtomicFile.Utf8NoBom.GetBytes(json));
+        var target = TargetOf(identifier);
+        Flush(target);
+        return SaveBytes(target, AtomicFile.Utf8NoBom.GetBytes(json));
     }
 
     /// <summary>
@@ -109,12 +124,176 @@ public sealed class SaveFileLibrary
     public bool SaveRecord<T>(string identifier, T record) where T : IJsonRecord
     {
         var target = TargetOf(identifier);
+        Flush(target);
+        return SaveBytes(target, WriteText(record));
+    }
+
+    /// <summary>
+    /// As <see cref="SaveRecord{T}"/>, but only the text is made here: one background writer
+    /// writes the file (atomically, as always), so the caller's frame does not wait for the disk.
+    /// A save queued while an earlier one of the same file still waits replaces it, so the
+    /// latest wins. A failed write is reported (<see cref="WriteFailed"/>, the log) on the main
+    /// thread by the next <see cref="ReportBackgroundWrites"/> or <see cref="Flush()"/>, and the
+    /// next save tries again. Saving, loading or keeping aside the same file waits for it first.
+    /// Allocates nothing per save once the file's buffer has grown to its text.
+    /// </summary>
+    public void SaveRecordInBackground<T>(string identifier, T record) where T : IJsonRecord
+    {
+        var target = TargetOf(identifier);
+        ReportBackgroundWrites();
+        if (_disposed || _unreadableLeftInPlace.Contains(target.FullPath))
+        {
+            // After the writer stopped, or a file that must first be kept aside (rare): write it here.
+            SaveRecord(identifier, record);
+            return;
+        }
+        var text = WriteText(record);
+        lock (_pending)
+        {
+            if (!_pendingByPath.TryGetValue(target.FullPath, out var file))
+                _pendingByPath.Add(target.FullPath, file = new PendingWrite(target));
+            // Room to grow, so that a record whose numbers get longer does not need a new buffer each time.
+            if (file.Queued.Length < text.Length) file.Queued = new byte[Math.Max(256, text.Length * 2)];
+            text.CopyTo(file.Queued);
+            file.QueuedLength = text.Length;
+            if (!file.HasQueued)
+            {
+                file.HasQueued = true;
+                _pending.Enqueue(file);
+            }
+            if (_writerThread is null)
+            {
+                _writerThread = new Thread(WriteInBackground) { IsBackground = true, Name = "Save file writer" };
+                _writerThread.Start();
+            }
+            Monitor.PulseAll(_pending);
+        }
+    }
+
+    /// <summary>
+    /// Waits until every save handed to the background writer is on the disk, then reports how
+    /// they went. Leaving a stage and quitting call it, so nothing queued is lost.
+    /// </summary>
+    public void Flush()
+    {
+        lock (_pending)
+            while (_pending.Count > 0 || AnyWriting()) Monitor.Wait(_pending);
+        ReportBackgroundWrites();
+    }
+
+    /// <summary>Raises, on the calling (main) thread, what the background writes finished since the last call came to.</summary>
+    public void ReportBackgroundWrites()
+    {
+        while (true)
+        {
+            PendingWrite file;
+            string? problem;
+            lock (_pending)
+            {
+                if (_outcomes.Count == 0) return;
+                (file, problem) = _outcomes.Dequeue();
+            }
+            var path = file.Target.FullPath;
+            if (problem is null)
+            {
+                if (_failing.Remove(path)) Log.Info($"Save file {path} is written again.");
+            }
+            else
+            {
+                Failed(path, problem, $"Could not write save file {path}: {problem}");
+            }
+        }
+    }
+
+    /// <summary>Writes what is still queued, then stops the background writer.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Flush();
+        lock (_pending)
+        {
+            _disposed = true;
+            Monitor.PulseAll(_pending);
+        }
+    }
+
+    // Waits for the file's queued and running background writes, so what comes next lands after them.
+    private void Flush(AtomicFile.Target target)
+    {
+        lock (_pending)
+        {
+            if (!_pendingByPath.TryGetValue(target.FullPath, out var file)) return;
+            while (file.HasQueued || file.Writing) Monitor.Wait(_pending);
+        }
+        ReportBackgroundWrites();
+    }
+
+    private bool AnyWriting()
+    {
+        foreach (var file in _pendingByPath.Values)
+            if (file.Writing) return true;
+        return false;
+    }
+
+    private void WriteInBackground()
+    {
+        while (true)
+        {
+            PendingWrite file;
+            lock (_pending)
+            {
+                while (_pending.Count == 0)
+                {
+                    if (_disposed) return;
+                    Monitor.Wait(_pending);
+                }
+                file = _pending.Dequeue();
+                // Take the queued text; the main thread fills the other buffer meanwhile.
+                (file.InFlight, file.Queued) = (file.Queued, file.InFlight);
+                file.InFlightLength = file.QueuedLength;
+                file.HasQueued = false;
+                file.Writing = true;
+            }
+            string? problem = null;
+            try
+            {
+                AtomicFile.WriteAllBytes(file.Target, file.InFlight.AsSpan(0, file.InFlightLength), WriteFault);
+            }
+            catch (Exception e)
+            {
+                // Any failure, not only the disk's: this thread must go on and the save be retried.
+                problem = e.Message;
+            }
+            lock (_pending)
+            {
+                file.Writing = false;
+                _outcomes.Enqueue((file, problem));
+                Monitor.PulseAll(_pending);
+            }
+        }
+    }
+
+    // The record's compact JSON in the reused buffer; valid until the next record is written.
+    private ReadOnlySpan<byte> WriteText<T>(T record) where T : IJsonRecord
+    {
         _text.ResetWrittenCount();
         var w = _writer ??= new Utf8JsonWriter(_text, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.Reset(_text);
         record.WriteJson(w);
         w.Flush();
-        return SaveBytes(target, _text.WrittenSpan);
+        return _text.WrittenSpan;
+    }
+
+    // One file's background writes: two buffers, so a save can be queued while the last is written.
+    private sealed class PendingWrite(AtomicFile.Target target)
+    {
+        public readonly AtomicFile.Target Target = target;
+        public byte[] Queued = [];
+        public int QueuedLength;
+        public bool HasQueued;
+        public byte[] InFlight = [];
+        public int InFlightLength;
+        public bool Writing;
     }
 
     private AtomicFile.Target TargetOf(string identifier)
@@ -171,6 +350,7 @@ public sealed class SaveFileLibrary
     /// <summary>Reads the identifier's file; Ok only when it holds one well-formed JSON value.</summary>
     public SaveFileResult Load(string identifier)
     {
+        Flush(TargetOf(identifier));
         var path = PathOf(identifier);
         var status = StoredFile.ReadText(path, out var text, out var problem);
         SaveFileResult result;
@@ -184,6 +364,7 @@ public sealed class SaveFileLibrary
     /// <summary>Reads the identifier's file and deserializes the record with Newtonsoft.Json.</summary>
     public SaveFileResult<T> Load<T>(string identifier, JsonSerializerSettings? settings = null)
     {
+        Flush(TargetOf(identifier));
         var path = PathOf(identifier);
         var status = StoredFile.ReadText(path, out var text, out var problem);
         SaveFileResult<T> result;
@@ -202,6 +383,7 @@ public sealed class SaveFileLibrary
     /// </summary>
     public string? KeepAside(string identifier, string why)
     {
+        Flush(TargetOf(identifier));
         var path = PathOf(identifier);
         return File.Exists(path) ? StoredFile.KeepAside(path, why, UtcNow(), Log) : null;
     }

@@ -61,6 +61,10 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         _isCurrentStageFinish = _currentStageInfoRef.currentPoint >= _currentStageInfoRef.pointRequire;
         LoadLevel();
         GameplayUIController.Instance?.Init(_levelController?.Camera);
+        // While the stage loads: the first offer popup's view built and its code compiled (on a
+        // worker), so that its first show costs what a later one does.
+        UIManager.Instance?.PrepareIngameOffer();
+        StageCodeWarmup.Start();
         StartRoutine(SaveStageInfo());
         StartRoutine(StartWhenReady());
         IngameOfferController.Instance?.StartOfferRoutine();
@@ -113,7 +117,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         while (true)
         {
             yield return SaveEvery;
-            UserData.Instance?.SaveStageInfo();
+            UserData.Instance?.SaveStageInfoInBackground();
         }
     }
 
@@ -286,6 +290,8 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
     public void CleanUp()
     {
         IsPlaying = false;
+        World.SaveFiles.Flush(); // a stage save still being written lands before the next stage or the home screen
+
         World.Pool.Flush();
         var anim = MeshAnimationManager.Of(World);
         anim.IsStopped = true;

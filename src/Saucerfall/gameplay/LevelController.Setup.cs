@@ -256,7 +256,8 @@ public partial class LevelController
     private void Bought(IngameUpgrade upgrade, int n, string eventFormat)
     {
         MessageBus.Default.Publish(EvIngameUpgraded.Of(upgrade));
-        UserData.Instance!.SaveStageInfo();
+        // In play: the text is made now, the file written off the main thread.
+        UserData.Instance!.SaveStageInfoInBackground();
         SDKManager.AddTrackingEvent(EventNames.Of(eventFormat, n, UserData.Instance!.CurrentLevel));
     }
 

@@ -118,6 +118,9 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         Show(popup);
     }
 
+    /// <summary>Builds the offer popup's view ahead (it starts hidden), so that its first show does not.</summary>
+    public void PrepareIngameOffer() => GetOrLoad(ref _popupIngameOffer, "Popups/PopupIngameOffer");
+
     public void ShowPopupIngameOffer(IngameOffer offer, float amount, bool isFree, Action? offerCalimed, Action? offerCancel, Transform? minimizeTarget)
     {
         var popup = GetOrLoad(ref _popupIngameOffer, "Popups/PopupIngameOffer");

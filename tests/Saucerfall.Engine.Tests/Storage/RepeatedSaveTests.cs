@@ -91,4 +91,28 @@ public sealed class RepeatedSaveTests : IDisposable
         Assert.Equal(record.note, (string)back["note"]!);
         Assert.Equal(["Progress.json"], _folder.FileNames());
     }
+
+    [Fact]
+    public void A_record_saved_in_background_allocates_nothing_on_the_main_thread()
+    {
+        using var library = new SaveFileLibrary(_folder.Path, _log);
+        var record = new Progress();
+        library.SaveRecordInBackground("Progress", record);
+        library.Flush();
+        var bytes = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                record.drops += 0.25;
+                library.SaveRecordInBackground("Progress", record);
+                library.ReportBackgroundWrites();
+            }
+            library.Flush();
+        }, Rounds);
+        Assert.Equal(0, bytes);
+
+        var back = JObject.Parse(library.Load("Progress").Text!);
+        Assert.Equal(record.drops, (double)back["drops"]!);
+        Assert.Equal(record.note, (string)back["note"]!);
+    }
 }

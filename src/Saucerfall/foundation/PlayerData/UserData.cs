@@ -417,6 +417,9 @@ public sealed class UserData : ISingletonComponent<UserData>
 
     public void SaveStageInfo() => World.SaveFiles.SaveRecord(STAGE_INFO_ID, CurrentStageInfo);
 
+    /// <summary>The stage record's text made now, its file written by the background writer (saves in play: every 10 s, on a purchase).</summary>
+    public void SaveStageInfoInBackground() => World.SaveFiles.SaveRecordInBackground(STAGE_INFO_ID, CurrentStageInfo);
+
     public void SaveGolbalUpgradeInfo() => World.SaveFiles.SaveRecord(GLOBAL_UPGRADE_INFO_ID, GlobalUpgradeInfo);
 
     /// <summary>Both records when loaded (empty records never overwrite saved progress); the preferences always.</summary>
