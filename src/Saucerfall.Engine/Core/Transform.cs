@@ -16,6 +16,11 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private bool _rotationDirty = true;
+    // The local matrix changes only with the local values: a parent's move re-derives the world
+    // matrix from the kept one (the same product, so the same bits) instead of rebuilding it.
+    private Matrix4x4 _local = Matrix4x4.Identity;
+    private bool _localDirty = true;
     private Matrix4x4 _inverse;
     private bool _inverseValid;
 
@@ -36,19 +41,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; _localDirty = true; MarkMatrixDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); _localDirty = true; MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; _localDirty = true; MarkMatrixDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -85,7 +90,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get { RefreshRotation(); return _worldRotation; }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -152,6 +157,7 @@ public sealed class Transform
                 var ps = parent.LossyScale;
                 _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
             }
+            _localDirty = true;
         }
         MarkDirty();
         SceneObject.RefreshHierarchyActive();
@@ -208,36 +214,57 @@ public sealed class Transform
         return false;
     }
 
+    // A clean child implies clean ancestors (for the matrix and for the rotation each), so a
+    // node already dirty has dirty descendants. A move or a new scale leaves every world rotation
+    // below as it was: only a turn or a new parent changes them.
     private void MarkDirty()
     {
-        // A clean child implies clean ancestors, so a dirty node already has dirty descendants.
+        MarkMatrixDirty();
+        MarkRotationDirty();
+    }
+
+    private void MarkMatrixDirty()
+    {
         if (_dirty) return;
         _dirty = true;
-        foreach (var c in ChildList) c.MarkDirty();
+        var children = ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].MarkMatrixDirty();
+    }
+
+    private void MarkRotationDirty()
+    {
+        if (_rotationDirty) return;
+        _rotationDirty = true;
+        var children = ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].MarkRotationDirty();
     }
 
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent is null)
+        if (_localDirty)
         {
-            _world = local;
-            _worldRotation = _localRotation;
+            _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                     Matrix4x4.CreateTranslation(_localPosition);
+            _localDirty = false;
         }
-        else
-        {
-            _world = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-        }
+        _world = _parent is null ? _local : _local * _parent.LocalToWorld;
         _dirty = false;
         _inverseValid = false;
+    }
+
+    // The world rotation apart from the matrix: many transforms are asked for only one of them.
+    private void RefreshRotation()
+    {
+        if (!_rotationDirty) return;
+        _worldRotation = _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        _rotationDirty = false;
     }
 
     internal void ForceDirty()
     {
         _dirty = false;
+        _rotationDirty = false;
         MarkDirty();
     }
 }

@@ -46,7 +46,7 @@ public abstract class LayoutGroup : Component
         {
             var c = t.GetChild(i).SceneObject;
             if (!c.ActiveInHierarchy) continue;
-            var rt = c.GetComponent<RectTransform>();
+            var rt = RectTransform.On(c);
             if (rt is null) continue;
             if (c.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
             into.Add(rt);

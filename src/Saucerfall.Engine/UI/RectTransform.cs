@@ -75,7 +75,20 @@ public sealed class RectTransform : Component
         }
     }
 
-    public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => Transform.Parent is { } parent ? On(parent.SceneObject) : null;
+
+    /// <summary>
+    /// The object's rectangle, as GetComponent finds it: written out for this one type, since
+    /// sizes and positions look up every parent's on each read, and a shared generic lookup tests
+    /// each component through a slower runtime type check.
+    /// </summary>
+    internal static RectTransform? On(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is RectTransform c && !c.IsDestroyed) return c;
+        return null;
+    }
 
     /// <summary>Its rectangle in its own local space (the pivot at the origin).</summary>
     public UIRect Rect

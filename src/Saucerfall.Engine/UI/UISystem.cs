@@ -161,17 +161,35 @@ public sealed class UISystem : IWorldSystem
     private static void Layout(RectTransform rt)
     {
         var o = rt.SceneObject;
-        if (o.GetComponent<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter) fitter.Fit(rt);
-        if (o.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) group.Arrange(rt);
+        if (FitterOf(o) is { IsActiveAndEnabled: true } fitter) fitter.Fit(rt);
+        if (GroupOf(o) is { IsActiveAndEnabled: true } group) group.Arrange(rt);
         rt.Sync();
         var t = rt.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
             if (!child.ActiveInHierarchy) continue;
-            var crt = child.GetComponent<RectTransform>();
+            var crt = RectTransform.On(child);
             if (crt is not null) Layout(crt);
         }
+    }
+
+    // GetComponent for the types the layout walk asks every node about, written out for each: a
+    // shared generic lookup tests each component through a slower runtime type check.
+    private static ContentSizeFitter? FitterOf(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is ContentSizeFitter c && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    private static LayoutGroup? GroupOf(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is LayoutGroup c && !c.IsDestroyed) return c;
+        return null;
     }
 
     private void Draw(Transform t, float alpha, bool clipped, UIRect clip, UIAtlas atlas)
@@ -205,7 +223,7 @@ public sealed class UISystem : IWorldSystem
             }
             _targets.Add(new Target(graphic, clipped, clip));
         }
-        if (mask is not null && o.GetComponent<RectTransform>() is { } mrt)
+        if (mask is not null && RectTransform.On(o) is { } mrt)
         {
             var r = mrt.WorldRect;
             clip = clipped ? clip.Intersect(r) : r;

@@ -397,14 +397,37 @@ public sealed class MobBase : Component
     internal static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
     {
         var dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
-        var angle = MathF.Acos(dot);
-        if (angle <= maxRadians || angle < 1e-6f) return to;
+        if (TurnIsWithin(dot, maxRadians)) return to;
+        if (!TurnIsWider(dot, maxRadians))
+        {
+            var angle = MathF.Acos(dot);
+            if (angle <= maxRadians || angle < 1e-6f) return to;
+        }
         if (maxRadians <= 0f) return from;
         // Turning through the opposite direction has no unique plane: pick the horizontal one.
         var axis = Vector3.Cross(from, to);
         if (axis.LengthSquared() < 1e-12f) axis = Vector3.UnitY;
         axis = Vector3.Normalize(axis);
         return Vector3.Normalize(Vector3.Transform(from, Quaternion.CreateFromAxisAngle(axis, maxRadians)));
+    }
+
+    /// <summary>
+    /// Whether the angle whose cosine is <paramref name="dot"/> is surely wider than
+    /// <paramref name="maxRadians"/>, told without the arc cosine: cos θ ≥ 1 − θ²/2 everywhere, so
+    /// a cosine below that bound by a margin far above any rounding means an angle beyond θ. Near
+    /// the edge (or for a θ of no turn) this says no and the caller measures the angle itself.
+    /// </summary>
+    internal static bool TurnIsWider(float dot, float maxRadians) =>
+        maxRadians > 0f && dot < 1f - maxRadians * maxRadians * 0.5f - 1e-4f;
+
+    /// <summary>
+    /// Whether that angle is surely within <paramref name="maxRadians"/> (the step reaches the
+    /// target at once), likewise: cos θ ≤ 1 − θ²/2 + θ⁴/24 everywhere.
+    /// </summary>
+    internal static bool TurnIsWithin(float dot, float maxRadians)
+    {
+        var square = maxRadians * maxRadians;
+        return maxRadians > 0f && dot > 1f - square * 0.5f + square * square * (1f / 24f) + 1e-4f;
     }
 
     private static void Raise(MobBase mob, Func<Events, ClassEvent<MobBase>> which)

@@ -169,12 +169,12 @@ public sealed class PathFollower : Component
         if (_pointIndex != 0)
         {
             var s = Normalized(TargetPoint - PreviousPoint);
-            if (Angle(d, s) >= 90f) return true;
+            if (AngleAtLeast(d, s, 90f, 0f)) return true;
         }
         else
         {
             var v = BodyVelocity;
-            if (v != Vector3.Zero && d != Vector3.Zero && Angle(d, Normalized(v)) > 95f) return true;
+            if (v != Vector3.Zero && d != Vector3.Zero && AngleOver(d, Normalized(v), 95f, Cos95)) return true;
         }
         return d.LengthSquared() < 0.001f * 0.001f;
     }
@@ -186,7 +186,7 @@ public sealed class PathFollower : Component
         var target = TargetPoint;
         var s = Normalized(target - PreviousPoint);
         var u = Normalized(target - Transform.Position);
-        return Angle(s, u) >= 60f;
+        return AngleAtLeast(s, u, 60f, 0.5f);
     }
 
     private void Raise(Func<Events, ClassEvent<PathFollower>> which)
@@ -199,6 +199,30 @@ public sealed class PathFollower : Component
     {
         var length = v.Length();
         return length > Epsilon ? v / length : Vector3.Zero;
+    }
+
+    private const float Cos95 = -0.08715574f;
+
+    /// <summary><c>Angle(a, b) &gt;= degrees</c>; <paramref name="cosine"/> is that angle's cosine.</summary>
+    internal static bool AngleAtLeast(Vector3 a, Vector3 b, float degrees, float cosine) =>
+        AngleCompare(a, b, degrees, cosine) >= 0;
+
+    /// <summary><c>Angle(a, b) &gt; degrees</c>; <paramref name="cosine"/> is that angle's cosine.</summary>
+    internal static bool AngleOver(Vector3 a, Vector3 b, float degrees, float cosine) =>
+        AngleCompare(a, b, degrees, cosine) > 0;
+
+    // The sign of Angle(a, b) − degrees, for degrees above 0 (a vector of no length makes the angle
+    // 0, below it). Away from the edge the cosine tells it without the arc cosine, by a margin far
+    // above that function's rounding; near the edge the angle is measured as Angle does.
+    private static int AngleCompare(Vector3 a, Vector3 b, float degrees, float cosine)
+    {
+        var denominator = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (denominator < 1e-15f) return -1;
+        var dot = Math.Clamp(Vector3.Dot(a, b) / denominator, -1f, 1f);
+        if (dot > cosine + 1e-3f) return -1;
+        if (dot < cosine - 1e-3f) return 1;
+        var angle = MathF.Acos(dot) * 57.29578f;
+        return angle > degrees ? 1 : angle == degrees ? 0 : -1;
     }
 
     /// <summary>Degrees between two vectors; 0 when either is (nearly) zero.</summary>

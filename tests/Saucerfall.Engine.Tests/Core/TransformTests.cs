@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Saucerfall.Engine;
 
 namespace Saucerfall.Engine.Tests;
@@ -57,6 +58,73 @@ public class TransformTests
             // A child placed by world position lands there whatever moved above it.
             child.Transform.Position = world + new Vector3(0, 1, 0);
             Near(world + new Vector3(0, 1, 0), child.Transform.Position);
+        }
+    }
+
+    // The world matrix composed from scratch out of the current local values, up the chain.
+    private static Matrix4x4 Composed(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
+                    Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? local : local * Composed(t.Parent);
+    }
+
+    private static Quaternion ComposedRotation(Transform t) =>
+        t.Parent is null ? t.LocalRotation : Quaternion.Normalize(ComposedRotation(t.Parent) * t.LocalRotation);
+
+    private static bool SameBits<T>(T a, T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+
+    [Fact]
+    public void Cached_world_poses_match_a_fresh_composition_bit_for_bit_after_every_kind_of_change()
+    {
+        using var t = new TestWorld();
+        var root = new SceneObject("r");
+        var mid = new SceneObject("m", root.Transform);
+        var leaf = new SceneObject("l", mid.Transform);
+        var other = new SceneObject("o");
+        other.Transform.Position = new Vector3(-2, 1, 4);
+        leaf.Transform.LocalPosition = new Vector3(0.3f, 0.7f, -0.1f);
+        mid.Transform.LocalScale = new Vector3(1.7f);
+        var nodes = new[] { root.Transform, mid.Transform, leaf.Transform, other.Transform };
+
+        // Each step changes one thing after every world matrix was read (so cached): the ones
+        // above a node whose own values stay put, the node's own values, and its parent.
+        var steps = new (string Name, Action Change)[]
+        {
+            ("root moves", () => root.Transform.Position = new Vector3(3.1f, 0.2f, -7.9f)),
+            ("root scales", () => root.Transform.LocalScale = new Vector3(0.9f, 1.3f, 1.1f)),
+            ("mid moves", () => mid.Transform.LocalPosition = new Vector3(0.01f, -0.4f, 2.2f)),
+            ("root turns", () => root.Transform.Rotation = MathEx.Euler(10, 37, -5)),
+            ("leaf moves by world position", () => leaf.Transform.Position = new Vector3(1, 2, 3)),
+            ("leaf scales", () => leaf.Transform.LocalScale = new Vector3(0.5f)),
+            ("leaf turns", () => leaf.Transform.LocalRotation = MathEx.Euler(0, -71, 0)),
+            ("leaf changes parent, world pose kept", () => leaf.Transform.SetParent(other.Transform)),
+            ("leaf changes parent, local values kept", () => leaf.Transform.SetParent(mid.Transform, false)),
+            ("leaf goes to the root", () => leaf.Transform.SetParent(null)),
+            ("leaf comes back", () => leaf.Transform.SetParent(root.Transform)),
+            ("root moves again", () => root.Transform.Position = new Vector3(-0.6f, 5f, 0.25f)),
+            ("mid turns", () => mid.Transform.Rotation = MathEx.Euler(-20, 5, 60)),
+        };
+        foreach (var n in nodes) _ = n.LocalToWorld;
+        // The matrix and the rotation are kept apart: each step asks for them in the other order,
+        // and every third one asks only for the rotations (the matrices stay stale into the next change).
+        for (var s = 0; s < steps.Length; s++)
+        {
+            var (name, change) = steps[s];
+            change();
+            foreach (var n in nodes)
+            {
+                var rotationOnly = s % 3 == 2;
+                var world = s % 2 == 0 && !rotationOnly ? n.LocalToWorld : default;
+                var rotation = n.Rotation;
+                if (s % 2 == 1 && !rotationOnly) world = n.LocalToWorld;
+                var expectedRotation = ComposedRotation(n);
+                Assert.True(SameBits(rotation, expectedRotation), $"after '{name}', {n.SceneObject.Name}: {rotation} against {expectedRotation}");
+                if (rotationOnly) continue;
+                var expected = Composed(n);
+                Assert.True(SameBits(world, expected), $"after '{name}', {n.SceneObject.Name}: {world} against {expected}");
+            }
         }
     }
 

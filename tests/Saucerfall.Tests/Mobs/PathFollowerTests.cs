@@ -98,4 +98,36 @@ public class PathFollowerTests
         Assert.Equal(1, heardInSecond);
         Assert.Equal(0, heardInFirst);
     }
+
+    [Fact]
+    public void Angle_thresholds_answer_as_the_measured_angle_does_on_both_sides_of_the_edge()
+    {
+        var thresholds = new[] { (60f, 0.5f), (90f, 0f), (95f, -0.08715574f) };
+        var cases = new List<(Vector3 A, Vector3 B)>
+        {
+            (Vector3.Zero, Vector3.UnitX), (new Vector3(1e-9f, 0f, 0f), Vector3.UnitZ), (Vector3.UnitX, Vector3.UnitX),
+            (Vector3.UnitX, -Vector3.UnitX), (new Vector3(float.NaN, 0f, 1f), Vector3.UnitZ),
+        };
+        // Unnormalised vectors all around, and pairs whose cosine is each threshold's give or take a few floats.
+        var rng = new Random(5);
+        for (var i = 0; i < 400; i++)
+            cases.Add((new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 7f,
+                new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f)));
+        foreach (var (degrees, _) in thresholds)
+        {
+            var radians = degrees * MathF.PI / 180f;
+            for (var k = -300; k <= 300; k++)
+            {
+                var a = radians + k * 2e-6f;
+                cases.Add((new Vector3(3f, 0f, 0f), new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.4f));
+            }
+        }
+        foreach (var (degrees, cosine) in thresholds)
+            foreach (var (a, b) in cases)
+            {
+                var angle = PathFollower.Angle(a, b);
+                Assert.True(PathFollower.AngleAtLeast(a, b, degrees, cosine) == angle >= degrees, $"{a}, {b}: {angle} at least {degrees}?");
+                Assert.True(PathFollower.AngleOver(a, b, degrees, cosine) == angle > degrees, $"{a}, {b}: {angle} over {degrees}?");
+            }
+    }
 }
