@@ -291,6 +291,13 @@ public sealed class Sequence : Tween
 
     private protected override void DrawStart() => RewindEntries();
 
+    private protected override void Reset()
+    {
+        base.Reset();
+        for (var i = 0; i < _entries.Count; i++)
+            if (_entries[i].Tween is { } t) t.ResetNested();
+    }
+
     /// <summary>Start state of every nested tween, latest first so earlier ones win.</summary>
     private void RewindEntries()
     {

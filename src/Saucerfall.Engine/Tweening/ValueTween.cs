@@ -19,7 +19,7 @@ public sealed class Tween<T> : Tween where T : struct
     private readonly Func<T, T, T> _add;
     private readonly Func<T, T, T>? _resolveEnd;
     private readonly float _duration;
-    private readonly T _endSetting;
+    private T _endSetting;
     private T _fromSetting;
     private bool _hasFrom;
     private bool _relative;
@@ -79,12 +79,29 @@ public sealed class Tween<T> : Tween where T : struct
         return this;
     }
 
+    /// <summary>
+    /// A new end for the next play: before the tween (or the sequence holding it) starts, or once
+    /// it has finished, ahead of a <see cref="Tween.Replay"/>. Relative ends stay relative.
+    /// </summary>
+    public Tween<T> SetEnd(T end)
+    {
+        if (!Idle) throw new InvalidOperationException("Set the end before the tween starts or after it has finished.");
+        _endSetting = end;
+        return this;
+    }
+
     /// <summary>Treat the end as an offset from the start value ("move up by 180").</summary>
     public Tween<T> SetRelative(bool relative = true)
     {
         RequireUnlocked("relative");
         _relative = relative;
         return this;
+    }
+
+    private protected override void Reset()
+    {
+        base.Reset();
+        _captured = false;
     }
 
     private protected override void Move(double from, double to, bool silent)
