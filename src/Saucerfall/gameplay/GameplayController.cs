@@ -187,7 +187,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
     {
         if (_currentStageInfoRef is null) return;
         _currentStageInfoRef.currentPoint = Math.Max(_currentStageInfoRef.currentPoint, _currentStageInfoRef.pointRequire);
-        MessageBus.Default.Publish(new EvIngamePointChange());
+        MessageBus.Default.Publish(EvIngamePointChange.Instance);
         CheckGoal();
     }
 
