@@ -142,6 +142,62 @@ public sealed class PopupTests
         Assert.Equal(kit.Driver.UI.ScreenRect(popup._rectTransform).Center, kit.Driver.UI.ScreenRect(content).Center);
     }
 
+    [Theory]
+    [InlineData(PopupTransition.Fade)]
+    [InlineData(PopupTransition.Scale)]
+    [InlineData(PopupTransition.FallDown)]
+    [InlineData(PopupTransition.RiseUp)]
+    [InlineData(PopupTransition.RightToLeft)]
+    [InlineData(PopupTransition.LeftToRight)]
+    public void Showing_and_hiding_again_plays_the_same_transitions_without_new_objects(PopupTransition kind)
+    {
+        using var kit = new PopupKit();
+        var popup = kit.OpenSettings();
+        popup._showTransition = popup._hideTransition = kind;
+        var content = popup._panel.Transform;
+        var rest = content.Position;
+        // What the content and the dimmer show a few frames into the hide and into the show.
+        var seen = new (Vector3 position, Vector3 scale, float alpha, float dim)[6];
+        var shown = 0;
+        Action onShown = () => shown++;
+        void Cycle()
+        {
+            var n = 0;
+            popup.Hide(null, false);
+            for (var i = 0; i < 3; i++)
+            {
+                kit.Host.RunFor(0.1);
+                seen[n++] = (content.Position, content.LocalScale, popup._panel.Alpha, popup._mask.Color.A);
+            }
+            kit.Host.RunFor(1.0);
+            Assert.False(popup.SceneObject.ActiveSelf);
+            popup.Show(onShown);
+            for (var i = 0; i < 3; i++)
+            {
+                kit.Host.RunFor(0.1);
+                seen[n++] = (content.Position, content.LocalScale, popup._panel.Alpha, popup._mask.Color.A);
+            }
+            kit.Host.RunFor(1.0);
+            Assert.True(popup.SceneObject.ActiveSelf);
+            Assert.False(popup.InTransition);
+        }
+
+        Cycle(); // the first play of this kind builds its transitions
+        var first = seen.ToArray();
+        Cycle();
+        Assert.Equal(first, seen);
+        Assert.NotEqual(first[0], first[2]); // the hide moved something between its samples
+        Assert.NotEqual(first[3], first[5]);
+        Assert.Equal(rest, content.Position);
+        Assert.Equal(Vector3.One, content.LocalScale);
+        Assert.Equal(1f, popup._panel.Alpha);
+        Assert.Equal(popup._targetAlpha, popup._mask.Color.A, 1e-4f);
+        Assert.Equal(2, shown);
+
+        Assert.Equal(0, Allocations.Least(Cycle));
+        Assert.Equal(first, seen);
+    }
+
     [Fact]
     public void Escape_closes_the_popup_on_top()
     {
