@@ -19,6 +19,9 @@ public sealed class Sequence : Tween
 
     private readonly List<Entry> _entries = new();
     private double _duration;
+    // How long it lasts from its intervals and callbacks alone: with the nested tweens' ends, what
+    // a replay lays the length out from again.
+    private double _floor;
     private double _lastTweenStart;
 
     internal Sequence(TweenRunner runner) : base(runner) { }
@@ -51,6 +54,7 @@ public sealed class Sequence : Tween
         RequireOpenEnd();
         RequireTime(seconds);
         _duration += seconds;
+        _floor = _duration;
         return this;
     }
 
@@ -67,6 +71,7 @@ public sealed class Sequence : Tween
             _entries[i] = e;
         }
         _duration += seconds;
+        _floor += seconds;
         _lastTweenStart += seconds;
         return this;
     }
@@ -86,6 +91,7 @@ public sealed class Sequence : Tween
         if (callback is null) return this; // a missing callback is simply nothing to call
         Add(new Entry { Start = time, End = time, Callback = callback });
         if (time > _duration) _duration = time;
+        if (time > _floor) _floor = time;
         return this;
     }
 
@@ -291,11 +297,24 @@ public sealed class Sequence : Tween
 
     private protected override void DrawStart() => RewindEntries();
 
+    /// <summary>
+    /// Back to never played, what it nests too; nested tweens given a new length since the last play
+    /// keep their start and end later or sooner, and the sequence's length follows.
+    /// </summary>
     private protected override void Reset()
     {
         base.Reset();
+        var duration = _floor;
         for (var i = 0; i < _entries.Count; i++)
-            if (_entries[i].Tween is { } t) t.ResetNested();
+        {
+            var e = _entries[i];
+            if (e.Tween is not { } t) continue;
+            t.ResetNested();
+            e.End = e.Start + t.TotalTime;
+            _entries[i] = e;
+            if (e.End > duration) duration = e.End;
+        }
+        _duration = duration;
     }
 
     /// <summary>Start state of every nested tween, latest first so earlier ones win.</summary>

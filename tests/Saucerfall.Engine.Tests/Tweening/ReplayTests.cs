@@ -82,6 +82,35 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_new_length_moves_the_tweens_end_and_the_sequence_follows_while_fixed_times_stay()
+    {
+        var (seq, move, fade) = Transition();
+        seq.AppendInterval(0.2f); // lasts 0.7 s: the tweens' 0.5 and then the interval
+        Play(fade, 7);
+        Assert.Equal(0.7f, seq.Duration, 1e-6f);
+        _p.Log.Clear();
+
+        move.SetDuration(1.0f);
+        _p.X = 0;
+        fade.X = 0;
+        seq.Replay();
+        Assert.Equal(1.0f, seq.Duration, 1e-6f);
+        _runner.Frames(3, 0.1f); // the half-way callback keeps its 0.25 s
+        Assert.Equal(new[] { "half" }, _p.Log);
+        Assert.Equal(3f, _p.X, 1e-5f);
+        _runner.Frames(6, 0.1f);
+        Assert.True(seq.IsActive);
+        _runner.Frame(0.1f);
+        Assert.Equal(10f, _p.X);
+        Assert.Equal(new[] { "half", "done" }, _p.Log);
+
+        // Shorter than the interval's end: the interval holds the length.
+        move.SetDuration(0.1f);
+        seq.Replay();
+        Assert.Equal(0.7f, seq.Duration, 1e-6f);
+    }
+
+    [Fact]
     public void A_killed_tween_replays_from_its_start_and_a_replay_is_updated_after_the_tweens_made_before_it()
     {
         var order = new List<string>();
@@ -104,11 +133,14 @@ public class ReplayTests
     {
         var (seq, move, fade) = Transition();
         move.SetEnd(8); // before the first update: still building
+        // The sequence's layout counts the old length until a replay lays it out again.
+        Assert.Throws<InvalidOperationException>(() => move.SetDuration(1));
         _runner.Frame(0.1f);
 
         Assert.Throws<InvalidOperationException>(() => seq.Replay());
         Assert.Throws<InvalidOperationException>(() => move.SetEnd(3));
         Assert.Throws<InvalidOperationException>(() => move.Replay());
+        Assert.Throws<InvalidOperationException>(() => move.SetDuration(1));
 
         Play(fade, 5);
         Assert.Equal(8f, _p.X);
