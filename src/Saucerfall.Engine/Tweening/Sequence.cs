@@ -22,11 +22,28 @@ public sealed class Sequence : Tween
     // How long it lasts from its intervals and callbacks alone: with the nested tweens' ends, what
     // a replay lays the length out from again.
     private double _floor;
+    private double _tweenEnd; // where the nested tween ending last ends
     private double _lastTweenStart;
 
     internal Sequence(TweenRunner runner) : base(runner) { }
 
-    public override float Duration => (float)_duration;
+    public override float Duration => (float)Length;
+
+    /// <summary>
+    /// How long it plays: its laid-out length in the single precision it is told in
+    /// (<see cref="Duration"/>), the nearest such time, or the next one up when that would stop
+    /// short of a tween's end. Played by the laid-out length, a playhead clamped to the time told
+    /// would read as the start of another loop; played to a time short of the last tween's end,
+    /// that tween would never finish.
+    /// </summary>
+    private double Length
+    {
+        get
+        {
+            var told = (float)_duration;
+            return told < _tweenEnd ? MathF.BitIncrement(told) : told;
+        }
+    }
 
     private protected override bool ReportsOwnLoops => true;
 
@@ -72,6 +89,7 @@ public sealed class Sequence : Tween
         }
         _duration += seconds;
         _floor += seconds;
+        if (_tweenEnd > 0) _tweenEnd += seconds;
         _lastTweenStart += seconds;
         return this;
     }
@@ -114,6 +132,7 @@ public sealed class Sequence : Tween
         Add(new Entry { Start = start, End = end, Tween = tween });
         _lastTweenStart = at;
         if (end > _duration) _duration = end;
+        if (end > _tweenEnd) _tweenEnd = end;
         return this;
     }
 
@@ -158,7 +177,7 @@ public sealed class Sequence : Tween
 
     private protected override void Move(double from, double to, bool silent)
     {
-        var d = _duration;
+        var d = Length;
         if (d <= 0)
         {
             // All of it sits at time 0: one inclusive pass, once.
@@ -173,7 +192,7 @@ public sealed class Sequence : Tween
 
     private void MoveForward(double from, double to, bool silent)
     {
-        var d = _duration;
+        var d = Length;
         var endless = double.IsPositiveInfinity(d);
         var p = from;
         var first = true;
@@ -215,7 +234,7 @@ public sealed class Sequence : Tween
     /// <summary>Playing backwards happens only when a yoyo parent runs this sequence in reverse.</summary>
     private void MoveBackward(double from, double to, bool silent)
     {
-        var d = _duration;
+        var d = Length;
         var endless = double.IsPositiveInfinity(d);
         var p = from;
         var crossed = false;
@@ -304,7 +323,7 @@ public sealed class Sequence : Tween
     private protected override void Reset()
     {
         base.Reset();
-        var duration = _floor;
+        var tweenEnd = 0.0;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
@@ -312,9 +331,10 @@ public sealed class Sequence : Tween
             t.ResetNested();
             e.End = e.Start + t.TotalTime;
             _entries[i] = e;
-            if (e.End > duration) duration = e.End;
+            if (e.End > tweenEnd) tweenEnd = e.End;
         }
-        _duration = duration;
+        _tweenEnd = tweenEnd;
+        _duration = Math.Max(_floor, tweenEnd);
     }
 
     /// <summary>Start state of every nested tween, latest first so earlier ones win.</summary>
