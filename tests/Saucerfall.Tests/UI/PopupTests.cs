@@ -427,5 +427,26 @@ public sealed class CanvasHelperTests
         Assert.Equal(2, done);
         kit.Host.RunFrames(1);
         Assert.Single(kit.Manager.TfPopupHolder.Transform.Children, c => c.SceneObject.Name == "Gem" && c.SceneObject.ActiveSelf);
+
+        // Later bursts replay the kept copies and tweens: they make nothing new, and land on the target.
+        Action landed = () => done++;
+        void Burst()
+        {
+            Slave.SplashEffect(icon, target.Transform, kit.Manager.TfPopupHolder.Transform, landed, 5, 0.4f);
+            kit.Host.RunFor(1.2);
+            kit.Host.RunFrames(1);
+        }
+        Assert.Equal(0, Allocations.Least(Burst));
+        Assert.Equal(5, done);
+        Slave.SplashEffect(icon, target.Transform, kit.Manager.TfPopupHolder.Transform, landed, 5, 0.4f);
+        kit.Host.RunFor(1.2);
+        Assert.Equal(6, done);
+        foreach (var c in copies)
+        {
+            Assert.Equal(target.Transform.Position, c.Position);
+            Assert.Equal(0.4f, c.LocalScale.X, 1e-5f);
+        }
+        kit.Host.RunFrames(1);
+        Assert.All(copies, c => Assert.False(c.SceneObject.ActiveSelf));
     }
 }
