@@ -70,7 +70,16 @@ public static class SimulateCommand
             }
             else
             {
-                var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output) });
+                // A file or a pipe has no width of its own: the default of 80 columns would wrap
+                // every cell of the wide table into fragments, so give it all the room it needs,
+                // and no colour codes, which a file would keep as noise.
+                var terminal = ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected;
+                var console = AnsiConsole.Create(new AnsiConsoleSettings
+                {
+                    Out = new AnsiConsoleOutput(output),
+                    Ansi = terminal ? AnsiSupport.Detect : AnsiSupport.No,
+                });
+                if (!terminal) console.Profile.Width = UnboundedWidth;
                 reports = null!;
                 console.Progress().Start(ctx =>
                 {
@@ -84,6 +93,9 @@ public static class SimulateCommand
         });
         return command;
     }
+
+    /// <summary>Wider than any table the simulator prints, so no cell wraps.</summary>
+    private const int UnboundedWidth = 4000;
 
     internal static bool TryParseRange(string text, out int first, out int last)
     {

@@ -125,6 +125,30 @@ public class CommandLineTests
         }
     }
 
+    [Fact]
+    public void Simulate_table_written_to_a_file_keeps_each_stage_on_one_line()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sf-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (_, output, _) = Run("simulate", "--stages", "1-2", "--time-limit", "0.05", "--data-dir", dir);
+            var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+            var header = Assert.Single(lines, l => l.Contains("stage") && l.Contains("time to goal") && l.Contains("hits/kill"));
+            foreach (var stage in new[] { "1", "2" })
+            {
+                var row = Assert.Single(lines, l => l.StartsWith($"│ {stage} ", StringComparison.Ordinal));
+                Assert.Equal(header.Length, row.Length);
+                Assert.Contains("not reached", row);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("--headless", "--frames", "--data-dir", "--seed", "--screenshot", "--remote-config", "--verbose", "--fps", "--trace-input", "--dump-ui", "play")]
     public void Help_names_every_verb_and_option(params string[] names)
