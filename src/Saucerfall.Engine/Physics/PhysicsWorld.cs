@@ -49,17 +49,15 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     // world may never hold one, and the first time it fills jumps to a crowd's size: a crowd
     // reaching new peaks then finds room instead of resizing at each doubling in a steady frame.
     private const int CrowdScale = 1024;
-    // Pairs outnumber the crowd: three hundred mobs and their traps' triggers keep well over a thousand.
-    private const int PairScale = 4096;
 
     private static void MakeRoom<T>(List<T> list)
     {
         if (list.Count == list.Capacity) list.Capacity = Math.Max(list.Capacity * 2, CrowdScale);
     }
 
-    private static void MakeRoom<TKey, TValue>(Dictionary<TKey, TValue> map, int scale = CrowdScale) where TKey : notnull
+    private static void MakeRoom<TKey, TValue>(Dictionary<TKey, TValue> map) where TKey : notnull
     {
-        if (map.Count == map.Capacity) map.EnsureCapacity(Math.Max(map.Count * 2, scale));
+        if (map.Count == map.Capacity) map.EnsureCapacity(Math.Max(map.Count * 2, CrowdScale));
     }
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private long _nextColliderId;
@@ -611,7 +609,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var key = new PairKey(a.Id, b.Id);
             if (r.Begin)
             {
-                MakeRoom(_solidPairs, PairScale);
+                MakeRoom(_solidPairs);
                 if (!_solidPairs.TryAdd(key, new ContactPair(a, a.Owner, b, b.Owner))) continue;
                 // The solver pushes body 2 along the normal, so it points from body 1 to body 2.
                 var aIsFirst = a.Body == r.Body1;
@@ -657,7 +655,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 var oPosition = oBody.Position;
                 if (!NarrowPhase.Overlap(in tShape, in oShape, in tOrientation, in oOrientation, in tPosition, in oPosition)) continue;
 
-                MakeRoom(_triggerPairs, PairScale);
+                MakeRoom(_triggerPairs);
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, new PairKey(t.Id, o.Id), out var existed);
                 if (!existed)
                 {
