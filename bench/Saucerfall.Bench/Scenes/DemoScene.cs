@@ -617,6 +617,9 @@ public sealed class DemoDirector : Component, IOverlayDrawer
         _walkers = walkers;
         _splashes = splashes;
         _ufo = ufo;
+        // A new splash every 0.7 s that lives up to 1.4 s: a few at once, ready before the
+        // measured frames rather than built when some timing first overlaps three of them.
+        if (splashes) World.Pool.Reserve(_splash, 4);
         foreach (var t in traps)
             t.Struck += (_, w) =>
             {
@@ -649,6 +652,7 @@ public sealed class DemoDirector : Component, IOverlayDrawer
     private static SceneObject BuildSplash()
     {
         var root = new SceneObject("Splash");
+        root.SetActive(false); // a spawn switches it on
         var burst = SceneObject.Create("Burst", root.Transform, Vector3.Zero).AddComponent<ParticleSystem>();
         burst.SharedMaterial = new Material("Splash", Color.White) { Blend = BlendMode.Alpha, Shading = ShadingMode.Unlit };
         burst.AsBurst(18);
@@ -669,6 +673,8 @@ public sealed class DemoDirector : Component, IOverlayDrawer
         blob.Alignment = ParticleAlignment.Horizontal;
         blob.FadeOut = 0.5f;
         root.AddComponent<DemoSplash>();
+        burst.Reserve();
+        blob.Reserve();
         return root;
     }
 
@@ -730,7 +736,7 @@ public sealed class DemoSplash : Component
 
     protected override void Awake()
     {
-        var systems = GetComponentsInChildren<ParticleSystem>();
+        var systems = GetComponentsInChildren<ParticleSystem>(includeInactive: true); // woken before its children, when spawned switched off
         _burst = systems[0];
         _blob = systems[1];
         _burst.Stopped += OnStopped;

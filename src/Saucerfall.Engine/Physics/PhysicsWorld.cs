@@ -44,6 +44,21 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private CrowdMember[] _crowd = new CrowdMember[64];
     private readonly List<Collider> _crowdList = new(64);
     private readonly List<(int, int)> _crowdPairs = new(256);
+
+    // What follows the live crowd (bodies, shapes, pairs, the step's events) starts small, since a
+    // world may never hold one, and the first time it fills jumps to a crowd's size: a crowd
+    // reaching new peaks then finds room instead of resizing at each doubling in a steady frame.
+    private const int CrowdScale = 1024;
+
+    private static void MakeRoom<T>(List<T> list)
+    {
+        if (list.Count == list.Capacity) list.Capacity = Math.Max(list.Capacity * 2, CrowdScale);
+    }
+
+    private static void MakeRoom<TKey, TValue>(Dictionary<TKey, TValue> map) where TKey : notnull
+    {
+        if (map.Count == map.Capacity) map.EnsureCapacity(Math.Max(map.Count * 2, CrowdScale));
+    }
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private long _nextColliderId;
     private int _stamp;
@@ -337,6 +352,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 var r = a.Radius + b.Radius;
                 if ((b.Centre - a.Centre).LengthSquared() >= r * r) continue;
                 if (!LayersCollide(a.Collider.BuiltLayer, b.Collider.BuiltLayer)) continue;
+                MakeRoom(_crowdPairs);
                 _crowdPairs.Add((i, j));
             }
         }
@@ -397,7 +413,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     /// <summary>Takes a crowd sphere into this step's separation at <paramref name="index"/>.</summary>
     private void AddMember(Collider c, int index)
     {
-        if (index == _crowd.Length) Array.Resize(ref _crowd, index * 2);
+        if (index == _crowd.Length) Array.Resize(ref _crowd, Math.Max(index * 2, CrowdScale));
         var body = c.Body!;
         var rb = c.Owner!;
         ref var m = ref _crowd[index];
@@ -577,6 +593,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             point = PhysicsMath.ToVector3(b1.Position + contact.RelativePosition1);
             normal = PhysicsMath.ToVector3(contact.Normal);
         }
+        MakeRoom(_contactLog);
         _contactLog.Add(new ContactRecord(begin, data.Key.Key1, data.Key.Key2, b1, point, normal,
             PhysicsMath.ToVector3(b1.Velocity), PhysicsMath.ToVector3(b2.Velocity)));
     }
@@ -592,15 +609,18 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
             var key = new PairKey(a.Id, b.Id);
             if (r.Begin)
             {
+                MakeRoom(_solidPairs);
                 if (!_solidPairs.TryAdd(key, new ContactPair(a, a.Owner, b, b.Owner))) continue;
                 // The solver pushes body 2 along the normal, so it points from body 1 to body 2.
                 var aIsFirst = a.Body == r.Body1;
                 var normal = aIsFirst ? -r.Normal : r.Normal;
                 var relative = aIsFirst ? r.Velocity1 - r.Velocity2 : r.Velocity2 - r.Velocity1;
+                MakeRoom(_stepEvents);
                 _stepEvents.Add(new ContactEvent(ContactKind.CollisionEnter, a, a.Owner, b, b.Owner, r.Point, normal, relative));
             }
             else if (_solidPairs.Remove(key, out var pair))
             {
+                MakeRoom(_stepEvents);
                 _stepEvents.Add(new ContactEvent(ContactKind.CollisionExit, pair.A, pair.BodyA, pair.B, pair.BodyB));
             }
         }
@@ -635,10 +655,12 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 var oPosition = oBody.Position;
                 if (!NarrowPhase.Overlap(in tShape, in oShape, in tOrientation, in oOrientation, in tPosition, in oPosition)) continue;
 
+                MakeRoom(_triggerPairs);
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, new PairKey(t.Id, o.Id), out var existed);
                 if (!existed)
                 {
                     pair = new ContactPair(t, t.Owner, o, o.Owner);
+                    MakeRoom(_stepEvents);
                     _stepEvents.Add(new ContactEvent(ContactKind.TriggerEnter, t, t.Owner, o, o.Owner));
                 }
                 pair.Stamp = _stamp;
@@ -807,6 +829,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         rb.DampingStep = -1f;
         rb.MassDirty = false;
         rb.ListIndex = _bodies.Count;
+        MakeRoom(_bodies);
         _bodies.Add(rb);
     }
 
@@ -872,8 +895,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         c.Body = body;
         BuildShape(c);
         body.AddShape(c.Proxy!, MassInertiaUpdateMode.Preserve);
+        MakeRoom(_byShape);
         _byShape[c.Proxy!.ShapeId] = c;
         c.ListIndex = _colliders.Count;
+        MakeRoom(_colliders);
         _colliders.Add(c);
         if (c.IsTrigger) AddTrigger(c);
         TrackCrowd(c);
@@ -884,7 +909,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     {
         var member = c.BuiltInCrowd && c.Owner is not null && c.Body is not null;
         if (member == c.CrowdListed) return;
-        if (member) _crowdList.Add(c);
+        if (member)
+        {
+            MakeRoom(_crowdList);
+            _crowdList.Add(c);
+        }
         else _crowdList.Remove(c);
         c.CrowdListed = member;
     }

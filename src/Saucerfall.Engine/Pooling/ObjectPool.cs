@@ -67,6 +67,33 @@ public sealed class ObjectPool
         return obj;
     }
 
+    /// <summary>
+    /// Builds idle objects of <paramref name="prefab"/> until the pool keeps at least
+    /// <paramref name="count"/> of them, each switched off under <paramref name="parent"/> (the
+    /// pool's holder without one), beneath the idle ones already kept: objects given back are still
+    /// taken first, and a reserved one serves a spawn only where a new one would have been built.
+    /// For prefabs that build switched off, so that a reserved object wakes at its first spawn as a
+    /// new one would; a stage reserves its usual peak this way instead of building in its frames.
+    /// </summary>
+    public void Reserve(Prefab prefab, int count, Transform? parent = null)
+    {
+        if (!_free.TryGetValue(prefab, out var stack)) _free[prefab] = stack = new Stack<SceneObject>();
+        var missing = count - stack.Count;
+        if (missing <= 0) return;
+        var reserved = new SceneObject[missing];
+        for (var i = 0; i < missing; i++)
+        {
+            var obj = reserved[i] = prefab.Instantiate(parent ?? Container);
+            if (obj.ActiveSelf || obj.GetComponentsInChildren<Component>(includeInactive: true).Any(static c => c.Awoken))
+                throw new InvalidOperationException($"{prefab} builds switched on: a reserved object would wake before its spawn.");
+            _origin[obj] = prefab;
+        }
+        var kept = stack.ToArray(); // the next to be taken first
+        stack.Clear();
+        foreach (var obj in reserved) stack.Push(obj);
+        for (var i = kept.Length - 1; i >= 0; i--) stack.Push(kept[i]);
+    }
+
     public T Spawn<T>(Prefab prefab, Transform? parent, Vector3 position) where T : class =>
         Spawn(prefab, parent, position, null).GetComponent<T>()!;
 

@@ -19,11 +19,31 @@ public sealed class Sequence : Tween
 
     private readonly List<Entry> _entries = new();
     private double _duration;
+    // How long it lasts from its intervals and callbacks alone: with the nested tweens' ends, what
+    // a replay lays the length out from again.
+    private double _floor;
+    private double _tweenEnd; // where the nested tween ending last ends
     private double _lastTweenStart;
 
     internal Sequence(TweenRunner runner) : base(runner) { }
 
-    public override float Duration => (float)_duration;
+    public override float Duration => (float)Length;
+
+    /// <summary>
+    /// How long it plays: its laid-out length in the single precision it is told in
+    /// (<see cref="Duration"/>), the nearest such time, or the next one up when that would stop
+    /// short of a tween's end. Played by the laid-out length, a playhead clamped to the time told
+    /// would read as the start of another loop; played to a time short of the last tween's end,
+    /// that tween would never finish.
+    /// </summary>
+    private double Length
+    {
+        get
+        {
+            var told = (float)_duration;
+            return told < _tweenEnd ? MathF.BitIncrement(told) : told;
+        }
+    }
 
     private protected override bool ReportsOwnLoops => true;
 
@@ -51,6 +71,7 @@ public sealed class Sequence : Tween
         RequireOpenEnd();
         RequireTime(seconds);
         _duration += seconds;
+        _floor = _duration;
         return this;
     }
 
@@ -67,6 +88,8 @@ public sealed class Sequence : Tween
             _entries[i] = e;
         }
         _duration += seconds;
+        _floor += seconds;
+        if (_tweenEnd > 0) _tweenEnd += seconds;
         _lastTweenStart += seconds;
         return this;
     }
@@ -86,6 +109,7 @@ public sealed class Sequence : Tween
         if (callback is null) return this; // a missing callback is simply nothing to call
         Add(new Entry { Start = time, End = time, Callback = callback });
         if (time > _duration) _duration = time;
+        if (time > _floor) _floor = time;
         return this;
     }
 
@@ -108,6 +132,7 @@ public sealed class Sequence : Tween
         Add(new Entry { Start = start, End = end, Tween = tween });
         _lastTweenStart = at;
         if (end > _duration) _duration = end;
+        if (end > _tweenEnd) _tweenEnd = end;
         return this;
     }
 
@@ -152,7 +177,7 @@ public sealed class Sequence : Tween
 
     private protected override void Move(double from, double to, bool silent)
     {
-        var d = _duration;
+        var d = Length;
         if (d <= 0)
         {
             // All of it sits at time 0: one inclusive pass, once.
@@ -167,7 +192,7 @@ public sealed class Sequence : Tween
 
     private void MoveForward(double from, double to, bool silent)
     {
-        var d = _duration;
+        var d = Length;
         var endless = double.IsPositiveInfinity(d);
         var p = from;
         var first = true;
@@ -209,7 +234,7 @@ public sealed class Sequence : Tween
     /// <summary>Playing backwards happens only when a yoyo parent runs this sequence in reverse.</summary>
     private void MoveBackward(double from, double to, bool silent)
     {
-        var d = _duration;
+        var d = Length;
         var endless = double.IsPositiveInfinity(d);
         var p = from;
         var crossed = false;
@@ -290,6 +315,27 @@ public sealed class Sequence : Tween
     }
 
     private protected override void DrawStart() => RewindEntries();
+
+    /// <summary>
+    /// Back to never played, what it nests too; nested tweens given a new length since the last play
+    /// keep their start and end later or sooner, and the sequence's length follows.
+    /// </summary>
+    private protected override void Reset()
+    {
+        base.Reset();
+        var tweenEnd = 0.0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Tween is not { } t) continue;
+            t.ResetNested();
+            e.End = e.Start + t.TotalTime;
+            _entries[i] = e;
+            if (e.End > tweenEnd) tweenEnd = e.End;
+        }
+        _tweenEnd = tweenEnd;
+        _duration = Math.Max(_floor, tweenEnd);
+    }
 
     /// <summary>Start state of every nested tween, latest first so earlier ones win.</summary>
     private void RewindEntries()

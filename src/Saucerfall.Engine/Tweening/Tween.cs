@@ -26,7 +26,7 @@ public enum RotateMode
 /// A timed animation run by a world's <see cref="TweenRunner"/>: a value tween (<see cref="Tween{T}"/>)
 /// or a <see cref="Sequence"/> of them. A tween starts on the first runner update after it is made,
 /// plays its delay, its loops and its callbacks, and is dropped when it completes or is killed;
-/// a dropped handle stays inert (never reused). Tweens placed in a sequence are driven by it and
+/// a dropped handle stays inert: the runner never reuses it, only its owner may <see cref="Replay"/> it. Tweens placed in a sequence are driven by it and
 /// cannot be controlled on their own. Options are set with the chainable methods of
 /// <see cref="TweenSettings"/>; the static methods here create tweens on the current world.
 /// </summary>
@@ -155,6 +155,48 @@ public abstract class Tween
         _delayElapsed = 0;
         _delayDone = false;
         _playing = true;
+    }
+
+    /// <summary>
+    /// Plays a finished top-level tween (completed or killed) again from its start, as if just made:
+    /// listed with its runner again behind the tweens there, first advancing on the next update,
+    /// its start values read afresh, its settings and callbacks kept. For an owner that keeps one
+    /// transition and replays it instead of making a new one each time; a tween handed out to
+    /// others should not be replayed, since they may take it for done.
+    /// </summary>
+    public void Replay()
+    {
+        RequireTopLevel();
+        if (IsActive) throw new InvalidOperationException("Only a finished tween can be replayed; kill it first.");
+        Reset();
+        Runner.Relist(this);
+    }
+
+    /// <summary>Back to never played: time 0, not started, not drawn, not finished (and so for what it nests).</summary>
+    private protected virtual void Reset()
+    {
+        _position = 0;
+        _delayElapsed = 0;
+        _delayDone = false;
+        _playing = true;
+        _complete = false;
+        _killed = false;
+        Started = false;
+        Rendered = false;
+        Fresh = true;
+    }
+
+    /// <summary>A replayed sequence resets what it nests.</summary>
+    internal void ResetNested() => Reset();
+
+    /// <summary>Whether the tween may take a new end value: it is not playing (not yet started, or finished).</summary>
+    internal bool Idle
+    {
+        get
+        {
+            var root = Root;
+            return !root.Started || !root.IsActive;
+        }
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ public enum TweenUpdate { Frame, PhysicsStep }
 /// per frame; a tween advances only in the updates of its kind, by scaled or unscaled time.
 /// A tween made during an update (for example in a callback) first advances in the next one.
 /// Steady updates allocate nothing; finished tweens are dropped, never recycled, so an old
-/// handle can never end up animating something else.
+/// handle can never end up animating something else (its owner may replay it, as itself).
 /// </summary>
 public sealed class TweenRunner
 {
@@ -92,6 +92,9 @@ public sealed class TweenRunner
     /// </summary>
     public Sequence DelayedCall(float delay, Action? callback) =>
         Sequence().AppendInterval(delay).AppendCallback(callback);
+
+    /// <summary>Lists a finished tween again, at the end, as a replay does.</summary>
+    internal void Relist(Tween tween) => Register(tween);
 
     private T Register<T>(T tween) where T : Tween
     {

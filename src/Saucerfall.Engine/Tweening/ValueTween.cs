@@ -18,8 +18,8 @@ public sealed class Tween<T> : Tween where T : struct
     private readonly Func<T, T, float, T> _lerp;
     private readonly Func<T, T, T> _add;
     private readonly Func<T, T, T>? _resolveEnd;
-    private readonly float _duration;
-    private readonly T _endSetting;
+    private float _duration;
+    private T _endSetting;
     private T _fromSetting;
     private bool _hasFrom;
     private bool _relative;
@@ -53,8 +53,7 @@ public sealed class Tween<T> : Tween where T : struct
     private Tween(TweenRunner runner, T end, float duration, Func<T, T, float, T> lerp, Func<T, T, T> add,
         Func<T, T, T>? resolveEnd) : base(runner)
     {
-        if (!(duration >= 0) || float.IsPositiveInfinity(duration))
-            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts zero or more seconds.");
+        RequireLength(duration);
         _endSetting = end;
         _duration = duration;
         _lerp = lerp;
@@ -79,12 +78,50 @@ public sealed class Tween<T> : Tween where T : struct
         return this;
     }
 
+    /// <summary>
+    /// A new end for the next play: before the tween (or the sequence holding it) starts, or once
+    /// it has finished, ahead of a <see cref="Tween.Replay"/>. Relative ends stay relative.
+    /// </summary>
+    public Tween<T> SetEnd(T end)
+    {
+        if (!Idle) throw new InvalidOperationException("Set the end before the tween starts or after it has finished.");
+        _endSetting = end;
+        return this;
+    }
+
+    /// <summary>
+    /// A new length for the next play, when a new end may be set (see <see cref="SetEnd"/>). In a
+    /// sequence the tween keeps its start, and the sequence's length follows at its replay.
+    /// </summary>
+    public Tween<T> SetDuration(float duration)
+    {
+        if (!Idle) throw new InvalidOperationException("Set the length before the tween starts or after it has finished.");
+        // The sequence laid itself out with the old length; it lays out again only at a replay.
+        if (Parent is not null && Root.IsActive)
+            throw new InvalidOperationException("Set the length of a tween in a sequence once the sequence has finished, before its replay.");
+        RequireLength(duration);
+        _duration = duration;
+        return this;
+    }
+
+    private static void RequireLength(float duration)
+    {
+        if (!(duration >= 0) || float.IsPositiveInfinity(duration))
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts zero or more seconds.");
+    }
+
     /// <summary>Treat the end as an offset from the start value ("move up by 180").</summary>
     public Tween<T> SetRelative(bool relative = true)
     {
         RequireUnlocked("relative");
         _relative = relative;
         return this;
+    }
+
+    private protected override void Reset()
+    {
+        base.Reset();
+        _captured = false;
     }
 
     private protected override void Move(double from, double to, bool silent)

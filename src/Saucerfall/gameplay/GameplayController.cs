@@ -15,6 +15,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
     internal Transform _levelParent = null!;
     internal Transform _vfxHolder = null!;
     internal Prefab _mobDieVFX = null!;
+    internal const int SplashReserve = 96;
     internal LevelController? _levelController;
     internal StageInfo _currentStageInfoRef = null!;
     internal GlobalUpgradeInfo _globalUpgradeInfoRef = null!;
@@ -73,6 +74,9 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
 
     public void LoadLevel()
     {
+        // A crowded stage's kills keep this many splashes going at their busiest: reserved with
+        // the level, the splash pool does not build at new peaks in the middle of play.
+        World.Pool.Reserve(_mobDieVFX, SplashReserve, _vfxHolder);
         var mapId = Config.GetLevelConfig(_currentStageInfoRef.level).mapId;
         var template = Resources.Load<Prefab>(string.Format(CultureInfo.InvariantCulture, "Levels/Level{0}", mapId));
         if (template is null)
@@ -191,7 +195,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
     {
         if (_currentStageInfoRef is null) return;
         _currentStageInfoRef.currentPoint = Math.Max(_currentStageInfoRef.currentPoint, _currentStageInfoRef.pointRequire);
-        MessageBus.Default.Publish(new EvIngamePointChange());
+        MessageBus.Default.Publish(EvIngamePointChange.Instance);
         CheckGoal();
     }
 

@@ -136,7 +136,8 @@ public sealed class MobBase : Component
 
     public void SetDropMul(double dropMul) => _dropMul = dropMul;
 
-    protected override void Awake()
+    // The handlers are made with the mob, so a mob kept ready in its pool wakes without allocating.
+    public MobBase()
     {
         _onReachBegin = PathFollower_OnReachBeginOfPath;
         _onReachEnd = PathFollower_OnReachEndOfPath;

@@ -81,7 +81,13 @@ public sealed class MobSpawner : Component
         _luckRate = ReadLuckRate();
         if (_ufoAnimationEventListener is not null) _ufoAnimationEventListener.OnAnimationStart += _onUfoAnimationStart;
         _disposables = new CompositeDisposable { World.Bus.Receive<EvGlobalUpgraded>().Subscribe(OnGlobalUpgraded) };
+        // Switched on with its level: a crowded stage's mobs are built now, not at each new peak
+        // of the crowd in the middle of play.
+        if (_mobPfb is not null) World.Pool.Reserve(_mobPfb, MobReserve);
     }
+
+    /// <summary>Mobs a level's pool keeps ready: above the busiest crowds the simulated stages reach.</summary>
+    internal const int MobReserve = 256;
 
     protected override void OnDisable()
     {

@@ -64,56 +64,105 @@ public static partial class Slave
     /// <paramref name="max"/> copies of an icon burst out of it and fly into <paramref name="target"/>,
     /// shrinking to <paramref name="scale"/>; then <paramref name="onComplete"/> runs and the copies go.
     /// Runs on unscaled time. A copy is the original's picture: its rectangle size and its image.
+    /// A finished burst's copies and tweens are kept under the holder and fly the next burst.
     /// </summary>
-    public static Sequence SplashEffect(RectTransform original, Transform target, Transform holder, Action? onComplete, int max, float scale)
+    public static void SplashEffect(RectTransform original, Transform target, Transform holder, Action? onComplete, int max, float scale)
     {
         var world = original.World;
-        var seq = world.Tweens.Sequence().SetUpdate(true);
-        var copies = new SceneObject[Math.Max(0, max)];
-        var width = RenderRegistry.For(world).ScreenWidth;
+        var n = Math.Max(0, max);
         var kept = holder.SceneObject.GetComponent<SplashCopies>() ?? holder.SceneObject.AddComponent<SplashCopies>();
-        for (var i = 0; i < copies.Length; i++)
+        var taken = kept.TakeBurst(n, holder);
+        var seq = taken?.Sequence ?? world.Tweens.Sequence().SetUpdate(true);
+        var burst = taken ?? new SplashCopies.Burst(kept, seq, n);
+        var width = RenderRegistry.For(world).ScreenWidth;
+        var ends = new Vector3(scale);
+        for (var i = 0; i < n; i++)
         {
-            var copy = kept.Take(original, holder);
-            copies[i] = copy.SceneObject;
+            var copy = burst.Copies[i] is { } had ? SplashCopies.Dress(had, original) : burst.Copies[i] = SplashCopies.Make(original, holder);
             var d = world.Random.InsideUnitCircle;
             d = d.Length() <= 1e-5f ? Vector2.Zero : Vector2.Normalize(d);
             var distance = world.Random.Range(0.3f, 1f) * 0.1f * width;
-            var burst = copy.Transform.Position + new Vector3(d * distance, 0);
-            seq.Insert(0, copy.Transform.TweenPosition(burst, 0.3f).SetEase(Ease.OutQuad));
+            var burstAt = copy.Transform.Position + new Vector3(d * distance, 0);
             var fly = world.Random.Range(0.35f, 0.65f);
-            seq.Insert(0.45f, copy.Transform.TweenPosition(target.Position, fly).SetEase(Ease.InBack));
-            seq.Insert(0.45f, copy.Transform.TweenLocalScale(scale, fly));
+            if (burst.Out[i] is { } outward)
+            {
+                outward.SetEnd(burstAt);
+                burst.Fly[i]!.SetEnd(target.Position).SetDuration(fly);
+                burst.Shrink[i]!.SetEnd(ends).SetDuration(fly);
+                continue;
+            }
+            seq.Insert(0, burst.Out[i] = copy.Transform.TweenPosition(burstAt, 0.3f).SetEase(Ease.OutQuad));
+            seq.Insert(0.45f, burst.Fly[i] = copy.Transform.TweenPosition(target.Position, fly).SetEase(Ease.InBack));
+            seq.Insert(0.45f, burst.Shrink[i] = copy.Transform.TweenLocalScale(scale, fly));
         }
-        seq.OnComplete(() =>
-        {
-            onComplete?.Invoke();
-            kept.Return(copies);
-        });
-        return seq;
+        burst.OnComplete = onComplete;
+        // Its new ends and lengths set, a kept burst is listed again; nothing in between made a
+        // tween, so it runs where a new sequence would have.
+        if (taken is not null) seq.Replay();
     }
 }
 
 /// <summary>
-/// The icon copies of splash effects, kept switched off under their holder between bursts: a
-/// burst takes copies here instead of building new objects, and gives them back when it ends.
+/// The bursts of splash effects, kept under their holder between bursts: each keeps its icon
+/// copies (switched off while it waits) and its sequence, so a burst replays them instead of
+/// building new objects and tweens.
 /// </summary>
 internal sealed class SplashCopies : Component
 {
-    private readonly Stack<RectTransform> _free = new();
-    private readonly List<SceneObject> _returning = new();
+    private readonly Stack<Burst> _free = new();
+    private readonly List<Burst> _returning = new();
 
-    /// <summary>A copy of <paramref name="original"/>'s picture (its rectangle size and image) at its place, last among the holder's children.</summary>
-    public RectTransform Take(RectTransform original, Transform holder)
+    /// <summary>One burst's copies and the tweens that fly them: out, then in, shrinking.</summary>
+    internal sealed class Burst
     {
-        RectTransform rt;
-        if (_free.TryPop(out var kept) && !kept.SceneObject.IsDestroyed && kept.Transform.Parent == holder)
+        public readonly Sequence Sequence;
+        public readonly RectTransform?[] Copies;
+        public readonly Tween<Vector3>?[] Out, Fly, Shrink;
+        public Action? OnComplete;
+
+        public Burst(SplashCopies owner, Sequence sequence, int copies)
         {
-            rt = kept;
+            Sequence = sequence;
+            Copies = new RectTransform?[copies];
+            Out = new Tween<Vector3>?[copies];
+            Fly = new Tween<Vector3>?[copies];
+            Shrink = new Tween<Vector3>?[copies];
+            sequence.OnComplete(() =>
+            {
+                var done = OnComplete;
+                OnComplete = null;
+                done?.Invoke();
+                owner._returning.Add(this);
+            });
+        }
+    }
+
+    /// <summary>A finished burst of <paramref name="copies"/> copies, all still under <paramref name="holder"/>, or null.</summary>
+    public Burst? TakeBurst(int copies, Transform holder)
+    {
+        while (_free.TryPop(out var b))
+        {
+            if (b.Copies.Length != copies || b.Sequence.IsActive) continue;
+            var whole = true;
+            foreach (var c in b.Copies) whole &= c is { SceneObject.IsDestroyed: false } && c.Transform.Parent == holder;
+            if (whole) return b;
+        }
+        return null;
+    }
+
+    /// <summary>A new copy of <paramref name="original"/>'s picture at its place, last among the holder's children.</summary>
+    public static RectTransform Make(RectTransform original, Transform holder) => Dress(UIHierarchy.Create(original.Name, holder), original, fresh: true);
+
+    /// <summary>Makes a kept copy <paramref name="original"/>'s picture again (its rectangle size and image), switched on at its place, last among its siblings.</summary>
+    public static RectTransform Dress(RectTransform rt, RectTransform original) => Dress(rt, original, fresh: false);
+
+    private static RectTransform Dress(RectTransform rt, RectTransform original, bool fresh)
+    {
+        if (!fresh)
+        {
             rt.SceneObject.Name = original.Name;
             rt.SceneObject.SetActive(true);
         }
-        else rt = UIHierarchy.Create(original.Name, holder);
         rt.SizeDelta = original.Size;
         rt.Pivot = original.Pivot;
         var img = rt.SceneObject.GetComponent<Image>();
@@ -134,17 +183,15 @@ internal sealed class SplashCopies : Component
         return rt;
     }
 
-    /// <summary>Gives a burst's copies back; they stay in sight until the frame ends, as destroyed ones would, and go off at the next update.</summary>
-    public void Return(SceneObject[] copies) => _returning.AddRange(copies);
-
+    // A finished burst's copies stay in sight until the frame ends, as destroyed ones would, and go off at the next update.
     protected override void Update()
     {
         if (_returning.Count == 0) return;
-        foreach (var o in _returning)
+        foreach (var b in _returning)
         {
-            if (o.IsDestroyed) continue;
-            o.SetActive(false);
-            _free.Push(o.GetComponent<RectTransform>()!);
+            foreach (var c in b.Copies)
+                if (c is { SceneObject.IsDestroyed: false }) c.SceneObject.SetActive(false);
+            _free.Push(b);
         }
         _returning.Clear();
     }

@@ -119,19 +119,26 @@ public class Popup : Component
         Create();
         EnableInput(false);
         _transition?.Kill();
-        var tweens = World.Tweens;
-        var seq = tweens.Sequence().SetUpdate(true).SetTarget(this);
+        var d = _transitionDuration;
+        var kept = _show.Sequence is not null && _show.Kind == _showTransition && _show.Duration == d;
+        var seq = kept ? Replay(_show) : World.Tweens.Sequence().SetUpdate(true).SetTarget(this);
         var c = _originalBgColor;
         _mask.Color = c.WithAlpha(0);
-        seq.Insert(0, _mask.TweenColor(c.WithAlpha(_targetAlpha), _transitionDuration).SetEase(Ease.Linear));
-        seq.Insert(0, ShowTween());
-        seq.OnComplete(() =>
+        var maskEnd = c.WithAlpha(_targetAlpha);
+        var moveEnd = ShowStart();
+        if (kept)
         {
-            EnableInput(true);
-            World.Log.Info("Popup ready: ", SceneObject.Name);
-            OnTransitionShowComplete();
-            callback?.Invoke();
-        });
+            _show.Mask!.SetEnd(maskEnd);
+            _show.Move?.SetEnd(moveEnd);
+        }
+        else
+        {
+            _show = new Transition { Sequence = seq, Kind = _showTransition, Duration = d };
+            seq.Insert(0, _show.Mask = _mask.TweenColor(maskEnd, d).SetEase(Ease.Linear));
+            seq.Insert(0, ShowTween(moveEnd));
+            seq.OnComplete(_onShown ??= Shown);
+        }
+        _show.Callback = callback;
         _transition = seq;
         SceneObject.SetActive(true);
     }
@@ -140,26 +147,77 @@ public class Popup : Component
     {
         EnableInput(false);
         _transition?.Kill();
-        var seq = World.Tweens.Sequence().SetUpdate(true).SetTarget(this);
+        var d = _transitionDuration;
+        var kept = _hide.Sequence is not null && _hide.Kind == _hideTransition && _hide.Duration == d;
+        var seq = kept ? Replay(_hide) : World.Tweens.Sequence().SetUpdate(true).SetTarget(this);
         OnTransitionHideBegin(force);
-        seq.Insert(0, _mask.TweenColor(_originalBgColor.WithAlpha(0), _transitionDuration).SetEase(Ease.Linear));
-        seq.Insert(0, HideTween());
-        seq.OnComplete(() =>
+        var maskEnd = _originalBgColor.WithAlpha(0);
+        var moveEnd = HideStart();
+        if (kept)
         {
-            EnableInput(true);
-            callback?.Invoke();
-            SceneObject.SetActive(false);
-            Content.Transform.Position = _originalContentPos;
-        });
+            _hide.Mask!.SetEnd(maskEnd);
+            _hide.Move?.SetEnd(moveEnd);
+        }
+        else
+        {
+            _hide = new Transition { Sequence = seq, Kind = _hideTransition, Duration = d };
+            seq.Insert(0, _hide.Mask = _mask.TweenColor(maskEnd, d).SetEase(Ease.Linear));
+            seq.Insert(0, HideTween(moveEnd));
+            seq.OnComplete(_onHidden ??= Hidden);
+        }
+        _hide.Callback = callback;
         _transition = seq;
+    }
+
+    private void Shown()
+    {
+        EnableInput(true);
+        World.Log.Info("Popup ready: ", SceneObject.Name);
+        OnTransitionShowComplete();
+        _show.Callback?.Invoke();
+    }
+
+    private void Hidden()
+    {
+        EnableInput(true);
+        _hide.Callback?.Invoke();
+        SceneObject.SetActive(false);
+        Content.Transform.Position = _originalContentPos;
+    }
+
+    /// <summary>
+    /// A show or a hide, built once for its kind and length and replayed after (a popup shown again
+    /// and again makes no new tweens): the sequence, its dimmer fade and the content's move when it
+    /// moves, whose ends are set anew before each play.
+    /// </summary>
+    private sealed class Transition
+    {
+        public Sequence? Sequence;
+        public Tween<Color>? Mask;
+        public Tween<Vector3>? Move;
+        public PopupTransition Kind;
+        public float Duration;
+        public Action? Callback;
+    }
+
+    private Transition _show = new(), _hide = new();
+    private Action? _onShown, _onHidden;
+
+    // Listed with the runner again at once, where a new sequence would have been.
+    private static Sequence Replay(Transition t)
+    {
+        var seq = t.Sequence!;
+        if (seq.IsActive) seq.Kill();
+        seq.Replay();
+        return seq;
     }
 
     private Vector2 Screen => new(RenderRegistry.For(World).ScreenWidth, RenderRegistry.For(World).ScreenHeight);
 
-    private Tween ShowTween()
+    /// <summary>Puts the content where the show starts; answers where a moving show ends.</summary>
+    private Vector3 ShowStart()
     {
         var t = Content.Transform;
-        var d = _transitionDuration;
         var p = _originalContentPos;
         var e = t.Position;
         var s = Screen;
@@ -169,29 +227,55 @@ public class Popup : Component
         if (_showTransition != PopupTransition.Scale) t.LocalScale = Vector3.One;
         switch (_showTransition)
         {
-            case PopupTransition.FallDown: t.Position = p + new Vector3(0, s.Y, 0); return t.TweenPosition(e, d);
-            case PopupTransition.RiseUp: t.Position = p - new Vector3(0, s.Y, 0); return t.TweenPosition(e, d);
-            case PopupTransition.RightToLeft: t.Position = p + new Vector3(s.X, 0, 0); return t.TweenPosition(e, d);
-            case PopupTransition.LeftToRight: t.Position = p - new Vector3(s.X, 0, 0); return t.TweenPosition(e, d);
-            case PopupTransition.Scale: t.LocalScale = Vector3.Zero; return t.TweenLocalScale(1f, d).SetEase(Ease.OutBack);
-            default: _panel.Alpha = 0; return _panel.TweenAlpha(1, d);
+            case PopupTransition.FallDown: t.Position = p + new Vector3(0, s.Y, 0); return e;
+            case PopupTransition.RiseUp: t.Position = p - new Vector3(0, s.Y, 0); return e;
+            case PopupTransition.RightToLeft: t.Position = p + new Vector3(s.X, 0, 0); return e;
+            case PopupTransition.LeftToRight: t.Position = p - new Vector3(s.X, 0, 0); return e;
+            case PopupTransition.Scale: t.LocalScale = Vector3.Zero; return e;
+            default: _panel.Alpha = 0; return e;
         }
     }
 
-    private Tween HideTween()
+    private Tween ShowTween(Vector3 moveEnd)
     {
         var t = Content.Transform;
         var d = _transitionDuration;
+        switch (_showTransition)
+        {
+            case PopupTransition.FallDown or PopupTransition.RiseUp or PopupTransition.RightToLeft or PopupTransition.LeftToRight:
+                return _show.Move = t.TweenPosition(moveEnd, d);
+            case PopupTransition.Scale: return t.TweenLocalScale(1f, d).SetEase(Ease.OutBack);
+            default: return _panel.TweenAlpha(1, d);
+        }
+    }
+
+    /// <summary>Sets the content up for the hide; answers where a moving hide ends.</summary>
+    private Vector3 HideStart()
+    {
+        var t = Content.Transform;
         var p = _originalContentPos;
         var s = Screen;
         switch (_hideTransition)
         {
-            case PopupTransition.FallDown: return t.TweenPosition(p - new Vector3(0, s.Y, 0), d);
-            case PopupTransition.RiseUp: return t.TweenPosition(p + new Vector3(0, s.Y, 0), d);
-            case PopupTransition.RightToLeft: return t.TweenPosition(p - new Vector3(s.X, 0, 0), d);
-            case PopupTransition.LeftToRight: return t.TweenPosition(p + new Vector3(s.X, 0, 0), d);
-            case PopupTransition.Scale: t.LocalScale = Vector3.One; return t.TweenLocalScale(0f, d).SetEase(Ease.InBack);
-            default: _panel.Alpha = 1; return _panel.TweenAlpha(0, d);
+            case PopupTransition.FallDown: return p - new Vector3(0, s.Y, 0);
+            case PopupTransition.RiseUp: return p + new Vector3(0, s.Y, 0);
+            case PopupTransition.RightToLeft: return p - new Vector3(s.X, 0, 0);
+            case PopupTransition.LeftToRight: return p + new Vector3(s.X, 0, 0);
+            case PopupTransition.Scale: t.LocalScale = Vector3.One; return p;
+            default: _panel.Alpha = 1; return p;
+        }
+    }
+
+    private Tween HideTween(Vector3 moveEnd)
+    {
+        var t = Content.Transform;
+        var d = _transitionDuration;
+        switch (_hideTransition)
+        {
+            case PopupTransition.FallDown or PopupTransition.RiseUp or PopupTransition.RightToLeft or PopupTransition.LeftToRight:
+                return _hide.Move = t.TweenPosition(moveEnd, d);
+            case PopupTransition.Scale: return t.TweenLocalScale(0f, d).SetEase(Ease.InBack);
+            default: return _panel.TweenAlpha(0, d);
         }
     }
 

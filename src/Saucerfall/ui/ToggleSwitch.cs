@@ -17,6 +17,9 @@ public sealed class ToggleSwitch : Component
     private bool _isOn;
     private Button? _button;
     private Tween<Vector2>? _move;
+    private Vector2 _moveTo;
+    private bool _movingOn;
+    private Action? _onMoved;
 
     public event Action<bool>? OnStateChange;
 
@@ -65,12 +68,18 @@ public sealed class ToggleSwitch : Component
         }
         _button.Interactable = false;
         _move?.Kill();
-        _move = knob.TweenAnchoredPosition(target, 0.3f).SetUpdate(true).OnComplete(() =>
-        {
-            knob.AnchoredPosition = target;
-            _button.Interactable = true;
-            ShowBackground(isOn);
-        });
+        _moveTo = target;
+        _movingOn = isOn;
+        // One knob tween for the switch's life, replayed towards each new side.
+        if (_move is null) _move = knob.TweenAnchoredPosition(target, 0.3f).SetUpdate(true).OnComplete(_onMoved ??= Moved);
+        else _move.SetEnd(target).Replay();
+    }
+
+    private void Moved()
+    {
+        _imgSwitch.RectTransform.AnchoredPosition = _moveTo;
+        _button!.Interactable = true;
+        ShowBackground(_movingOn);
     }
 
     private void ShowBackground(bool isOn)

@@ -159,4 +159,68 @@ public class LifecycleTests
         Assert.True(child.IsDestroyed);
         Assert.DoesNotContain(parent, t.World.Scenes.ActiveScene.RootObjects);
     }
+
+    /// <summary>Counts its switches; one of them also switches another hierarchy with its own.</summary>
+    private sealed class Switches : Component
+    {
+        public int Enables, Disables, Order;
+        public SceneObject? Drives;
+        public static int Next;
+        protected override void OnEnable()
+        {
+            Enables++;
+            Order = Next++;
+            Drives?.SetActive(true);
+        }
+
+        protected override void OnDisable()
+        {
+            Disables++;
+            Drives?.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void Switching_deep_hierarchies_on_and_off_from_inside_each_other_allocates_nothing_after_the_first_time()
+    {
+        using var t = new TestWorld();
+        static List<Switches> Chain(string name, int depth)
+        {
+            var all = new List<Switches>();
+            Transform? parent = null;
+            for (var i = 0; i < depth; i++)
+            {
+                var o = new SceneObject($"{name}{i}");
+                if (parent is not null) o.Transform.SetParent(parent, false);
+                all.Add(o.AddComponent<Switches>());
+                o.AddComponent<Switches>(); // two components, so each level walks a list of both
+                parent = o.Transform;
+            }
+            return all;
+        }
+        var main = Chain("a", 40);
+        var side = Chain("b", 30);
+        var sideRoot = side[0].SceneObject;
+        sideRoot.SetActive(false);
+        main[25].Drives = sideRoot; // a walk started inside a walk 25 levels down
+        var root = main[0].SceneObject;
+        root.SetActive(false);
+        root.SetActive(true);
+
+        var allocated = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                root.SetActive(false);
+                root.SetActive(true);
+            }
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.True(sideRoot.ActiveInHierarchy);
+        // Built switched on, then one warm-up and three rounds of ten switches: 32 each.
+        Assert.All(main.Concat(side), c => Assert.Equal((32, 31), (c.Enables, c.Disables)));
+        for (var i = 1; i < main.Count; i++) Assert.True(main[i - 1].Order < main[i].Order); // parents first
+        Assert.True(main[25].Order < side[0].Order && side[^1].Order < main[26].Order); // the nested walk ran in place
+    }
 }

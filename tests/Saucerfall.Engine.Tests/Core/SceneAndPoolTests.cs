@@ -82,6 +82,58 @@ public class SceneAndPoolTests
         Assert.Equal(2, built);
     }
 
+    /// <summary>Notes when it woke, so a test can tell a reserved object from one spawned.</summary>
+    private sealed class Waker : Component
+    {
+        public static int Clock;
+        public int WokeAt = -1;
+        protected override void Awake() => WokeAt = Clock;
+    }
+
+    [Fact]
+    public void Reserved_objects_serve_only_the_spawns_that_would_have_built_and_wake_at_their_first_spawn()
+    {
+        using var t = new TestWorld();
+        var built = 0;
+        var prefab = new Prefab("waker", () =>
+        {
+            built++;
+            var o = new SceneObject("waker");
+            o.SetActive(false);
+            o.AddComponent<Waker>();
+            return o;
+        });
+        var pool = t.World.Pool;
+        var holder = new SceneObject("holder").Transform;
+        var a = pool.Spawn(prefab, holder);
+        var b = pool.Spawn(prefab, holder);
+        pool.Recycle(a, keepParent: true);
+        pool.Recycle(b, keepParent: true);
+
+        pool.Reserve(prefab, 5, holder);
+        Assert.Equal((5, 5), (built, pool.FreeCount(prefab)));
+        pool.Reserve(prefab, 4, holder); // already kept: nothing more
+        Assert.Equal(5, built);
+
+        // The two given back come first, the newest first, as without the reserve; then the reserved.
+        Waker.Clock = 7;
+        var spawned = Enumerable.Range(0, 5).Select(_ => pool.Spawn(prefab, holder)).ToList();
+        Assert.Same(b, spawned[0]);
+        Assert.Same(a, spawned[1]);
+        Assert.Equal(5, built); // no spawn built
+        Assert.All(spawned.Skip(2), o =>
+        {
+            Assert.Equal(7, o.GetComponent<Waker>()!.WokeAt); // woke at its spawn, not at the reserve
+            Assert.True(o.ActiveInHierarchy);
+            Assert.True(pool.IsSpawned(o));
+        });
+        pool.Spawn(prefab, holder);
+        Assert.Equal(6, built);
+
+        var awake = new Prefab("awake", () => new SceneObject("awake"));
+        Assert.Throws<InvalidOperationException>(() => pool.Reserve(awake, 1));
+    }
+
     [Fact]
     public void Message_bus_delivers_by_type_inside_the_publish_and_groups_end_together()
     {

@@ -34,6 +34,30 @@ public class SequenceTests
         Assert.False(seq.IsActive);
     }
 
+    [Theory]
+    // A tween placed late whose end, in double precision, is not a single-precision time: told as
+    // the nearest one, the length would be just longer (0.45 + 0.4) or just shorter (0.45 + 0.35).
+    [InlineData(0.45f, 0.4f, 1f / 60f)]
+    [InlineData(0.45f, 0.35f, 1f / 60f)]
+    [InlineData(0.45f, 0.4f, 5f)]
+    [InlineData(0.45f, 0.35f, 5f)]
+    [InlineData(0.45f, 0.5f, 1f / 60f)]
+    public void The_last_tween_ends_on_its_end_and_nothing_plays_twice_whatever_its_length_adds_up_to(float at, float length, float step)
+    {
+        var log = _p.Log;
+        var seq = _runner.Sequence()
+            .InsertCallback(0, _p.Note("start"))
+            .Insert(at, _p.To(_runner, 10, length).OnComplete(_p.Note("tween")))
+            .OnComplete(_p.Note("complete"));
+        _p.X = 3;
+
+        for (var i = 0; i < 400 && seq.IsActive; i++) _runner.Frame(step);
+
+        Assert.Equal(new[] { "start", "tween", "complete" }, log);
+        Assert.Equal(10f, _p.X);
+        Assert.True(seq.Duration >= at + (double)length);
+    }
+
     [Fact]
     public void Callbacks_fire_once_each_in_time_order_when_one_update_jumps_them_all()
     {

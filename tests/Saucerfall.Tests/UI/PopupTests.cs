@@ -142,6 +142,62 @@ public sealed class PopupTests
         Assert.Equal(kit.Driver.UI.ScreenRect(popup._rectTransform).Center, kit.Driver.UI.ScreenRect(content).Center);
     }
 
+    [Theory]
+    [InlineData(PopupTransition.Fade)]
+    [InlineData(PopupTransition.Scale)]
+    [InlineData(PopupTransition.FallDown)]
+    [InlineData(PopupTransition.RiseUp)]
+    [InlineData(PopupTransition.RightToLeft)]
+    [InlineData(PopupTransition.LeftToRight)]
+    public void Showing_and_hiding_again_plays_the_same_transitions_without_new_objects(PopupTransition kind)
+    {
+        using var kit = new PopupKit();
+        var popup = kit.OpenSettings();
+        popup._showTransition = popup._hideTransition = kind;
+        var content = popup._panel.Transform;
+        var rest = content.Position;
+        // What the content and the dimmer show a few frames into the hide and into the show.
+        var seen = new (Vector3 position, Vector3 scale, float alpha, float dim)[6];
+        var shown = 0;
+        Action onShown = () => shown++;
+        void Cycle()
+        {
+            var n = 0;
+            popup.Hide(null, false);
+            for (var i = 0; i < 3; i++)
+            {
+                kit.Host.RunFor(0.1);
+                seen[n++] = (content.Position, content.LocalScale, popup._panel.Alpha, popup._mask.Color.A);
+            }
+            kit.Host.RunFor(1.0);
+            Assert.False(popup.SceneObject.ActiveSelf);
+            popup.Show(onShown);
+            for (var i = 0; i < 3; i++)
+            {
+                kit.Host.RunFor(0.1);
+                seen[n++] = (content.Position, content.LocalScale, popup._panel.Alpha, popup._mask.Color.A);
+            }
+            kit.Host.RunFor(1.0);
+            Assert.True(popup.SceneObject.ActiveSelf);
+            Assert.False(popup.InTransition);
+        }
+
+        Cycle(); // the first play of this kind builds its transitions
+        var first = seen.ToArray();
+        Cycle();
+        Assert.Equal(first, seen);
+        Assert.NotEqual(first[0], first[2]); // the hide moved something between its samples
+        Assert.NotEqual(first[3], first[5]);
+        Assert.Equal(rest, content.Position);
+        Assert.Equal(Vector3.One, content.LocalScale);
+        Assert.Equal(1f, popup._panel.Alpha);
+        Assert.Equal(popup._targetAlpha, popup._mask.Color.A, 1e-4f);
+        Assert.Equal(2, shown);
+
+        Assert.Equal(0, Allocations.Least(Cycle));
+        Assert.Equal(first, seen);
+    }
+
     [Fact]
     public void Escape_closes_the_popup_on_top()
     {
@@ -371,5 +427,26 @@ public sealed class CanvasHelperTests
         Assert.Equal(2, done);
         kit.Host.RunFrames(1);
         Assert.Single(kit.Manager.TfPopupHolder.Transform.Children, c => c.SceneObject.Name == "Gem" && c.SceneObject.ActiveSelf);
+
+        // Later bursts replay the kept copies and tweens: they make nothing new, and land on the target.
+        Action landed = () => done++;
+        void Burst()
+        {
+            Slave.SplashEffect(icon, target.Transform, kit.Manager.TfPopupHolder.Transform, landed, 5, 0.4f);
+            kit.Host.RunFor(1.2);
+            kit.Host.RunFrames(1);
+        }
+        Assert.Equal(0, Allocations.Least(Burst));
+        Assert.Equal(5, done);
+        Slave.SplashEffect(icon, target.Transform, kit.Manager.TfPopupHolder.Transform, landed, 5, 0.4f);
+        kit.Host.RunFor(1.2);
+        Assert.Equal(6, done);
+        foreach (var c in copies)
+        {
+            Assert.Equal(target.Transform.Position, c.Position);
+            Assert.Equal(0.4f, c.LocalScale.X, 1e-5f);
+        }
+        kit.Host.RunFrames(1);
+        Assert.All(copies, c => Assert.False(c.SceneObject.ActiveSelf));
     }
 }

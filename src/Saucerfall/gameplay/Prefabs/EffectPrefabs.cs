@@ -72,7 +72,10 @@ public static class EffectPrefabs
             var vfx = root.AddComponent<SplashVfx>();
             vfx._splash = splash;
             vfx._blob = blob;
-            root.SetActive(true);
+            // Built switched off with its particles' room, so a stage can reserve splashes that
+            // wake, and emit, without building anything at their first kill; a spawn switches it on.
+            splash.Reserve();
+            blob.Reserve();
             return root;
         });
     }
