@@ -21,9 +21,16 @@ internal sealed class StageStats
     private readonly SortedDictionary<string, int> _releasesByType = new(StringComparer.Ordinal);
     // Mobs on their lanes now, with the stage time they got there; then each one's fate.
     private readonly Dictionary<MobBase, double> _out = new(1024); // a crowd's size from the start
-    private readonly FateLog _fates = new();
+    private readonly FateLog _fates = new(ReservedFates);
     private int _kills, _gems, _released, _cloned, _leaked, _lost;
     private long _hitsOfKilled;
+
+    /// <summary>
+    /// Fates with room made when the stage starts: more than a long crowded stage settles
+    /// (under 10 000 to the goal, about 25 000 in twenty minutes at spawner level 30), so steady
+    /// frames never grow the log. 256 KB a stage.
+    /// </summary>
+    internal const int ReservedFates = 32 * 1024;
 
     public double Start { get; set; }
 
@@ -149,6 +156,12 @@ internal sealed class FateLog
 {
     private const int BlockBits = 12, BlockSize = 1 << BlockBits;
     private readonly List<double[]> _blocks = new();
+
+    /// <summary>A log with blocks for <paramref name="reserve"/> fates made now; past them it grows a block at a time.</summary>
+    public FateLog(int reserve = 0)
+    {
+        for (var room = 0; room < reserve; room += BlockSize) _blocks.Add(new double[BlockSize]);
+    }
 
     public int Count { get; private set; }
 

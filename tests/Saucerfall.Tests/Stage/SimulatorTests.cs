@@ -93,10 +93,12 @@ public class SimulatorTests
 
 public class FateLogTests
 {
-    [Fact]
-    public void Fates_read_back_as_written_across_blocks_leaked_or_not()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5000)] // the reserve ends inside the second block; the third grows as needed
+    public void Fates_read_back_as_written_across_blocks_leaked_or_not(int reserve)
     {
-        var log = new FateLog();
+        var log = new FateLog(reserve);
         // Across the first block's end and into the third; times as a stage's clock gives them,
         // zero and whole seconds included, every third one leaked.
         const int count = 9000;
@@ -108,5 +110,17 @@ public class FateLogTests
             Assert.Equal(i == 0 ? 0.0 : i * (1 / 60.0) + (i % 7 == 0 ? 1e-9 : 0), at);
             Assert.Equal(i % 3 == 0, leaked);
         }
+    }
+
+    [Fact]
+    public void Fates_within_the_reserve_are_logged_without_allocating()
+    {
+        var log = new FateLog(StageStats.ReservedFates);
+        log.Add(0.5, leaked: false); // the first call's own set-up, if any
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < StageStats.ReservedFates; i++) log.Add(i * 0.1, leaked: i % 5 == 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(StageStats.ReservedFates, log.Count);
+        Assert.Equal((0.1 * (StageStats.ReservedFates - 1), false), log[StageStats.ReservedFates - 1]);
     }
 }
