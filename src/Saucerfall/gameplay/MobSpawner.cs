@@ -86,8 +86,11 @@ public sealed class MobSpawner : Component
         if (_mobPfb is not null) World.Pool.Reserve(_mobPfb, MobReserve);
     }
 
-    /// <summary>Mobs a level's pool keeps ready: above the busiest crowds the simulated stages reach.</summary>
-    internal const int MobReserve = 256;
+    /// <summary>
+    /// Mobs a level's pool keeps ready: above the busiest crowds the game reaches (simulated stages
+    /// peak at 91–211, a stage at spawner level 30 near 300). About 25 ms as the level switches on.
+    /// </summary>
+    internal const int MobReserve = 320;
 
     protected override void OnDisable()
     {
