@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Saucerfall.Engine.Raylib;
 
 namespace Saucerfall.Bench;
@@ -248,16 +247,5 @@ internal sealed class SchedClock
         return v;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec { public long Seconds, Nanoseconds; }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out Timespec t);
-
-    private static long ProcessNs()
-    {
-        const int processCpuTime = 2; // CLOCK_PROCESS_CPUTIME_ID
-        try { return ClockGetTime(processCpuTime, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0; }
-        catch (DllNotFoundException) { return 0; }
-    }
+    private static long ProcessNs() => ProcessorClock.ProcessNs();
 }

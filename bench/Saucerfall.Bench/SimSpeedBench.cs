@@ -24,15 +24,7 @@ public static class SimSpeedBench
         var mobs = new List<int>(4096);
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         long bytesFrom = 0, bytesTo = 0, cpuFrom = 0, cpuTo = 0;
-        // Reading the processor time allocates (a file read): those bytes are the bench's, not the game's.
-        long own = 0, ownAtTo = 0;
-        long Cpu()
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var ns = ThreadCpuNanoseconds();
-            own += GC.GetAllocatedBytesForCurrentThread() - before;
-            return ns;
-        }
+        static long Cpu() => ProcessorClock.ThreadNs();
         // --overlap: how far the crowd's contact balls sink into each other, sampled once a simulated second.
         var overlap = args.Contains("--overlap") ? new OverlapStats() : null;
         var sim = new StageSimulator(new SimulationOptions
@@ -57,7 +49,6 @@ public static class SimSpeedBench
                     mobs.Add(GameplayController.Instance!.LevelController!.AliveMobs.Count);
                     overlap?.Sample(GameplayController.Instance!.LevelController!.AliveMobs);
                     bytesTo = GC.GetAllocatedBytesForCurrentThread();
-                    ownAtTo = own;
                     cpuTo = Cpu();
                 }
             },
@@ -75,7 +66,7 @@ public static class SimSpeedBench
             $"stage {stage}, spawner level {spawner}: {timed} simulated s in {wall.Elapsed.TotalSeconds:0.00} wall s = {timed / wall.Elapsed.TotalSeconds:0.0}x real time" +
             $"{cpu}; " +
             $"live mobs min {mobs[0]}, median {mobs[mobs.Count / 2]}, max {mobs[^1]}; gen-0 collections {GC.CollectionCount(0) - gcBefore}; " +
-            $"main thread allocated {(double)(bytesTo - bytesFrom - ownAtTo) / (timed / StageSimulator.FrameDelta):0.0} B per frame"));
+            $"main thread allocated {(double)(bytesTo - bytesFrom) / (timed / StageSimulator.FrameDelta):0.0} B per frame"));
         overlap?.Print(Console.Out);
         sampler?.Print(Console.Out);
         return 0;
@@ -127,17 +118,6 @@ public static class SimSpeedBench
     /// Processor time the calling thread has run, in nanoseconds (Linux; 0 elsewhere): unlike the
     /// wall clock it leaves out the time a busy machine keeps the thread waiting.
     /// </summary>
-    private static long ThreadCpuNanoseconds()
-    {
-        try
-        {
-            var text = File.ReadAllText("/proc/thread-self/schedstat");
-            return long.Parse(text.AsSpan(0, text.IndexOf(' ')), CultureInfo.InvariantCulture);
-        }
-        catch (IOException) { return 0; }
-        catch (UnauthorizedAccessException) { return 0; }
-    }
-
     private static int Int(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
