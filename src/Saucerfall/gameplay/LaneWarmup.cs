@@ -45,6 +45,9 @@ internal static class LaneWarmup
     internal static double Run(int restMs)
     {
         var watch = Stopwatch.StartNew();
+        // The rest of a generation (the level's arranging and bookkeeping around the pairs) is
+        // compiled ahead too: otherwise a first curved map compiles a few dozen methods of it.
+        StageCodeWarmup.Prepare(typeof(LevelController));
         var pathBase = Bent();
         var outline = new PathD(pathBase.Count);
         foreach (var p in pathBase) outline.Add(p.ToPointDWithXZ());

@@ -62,7 +62,7 @@ public static class StageCodeWarmup
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
-    private static int Prepare(Type type)
+    internal static int Prepare(Type type)
     {
         if (type.ContainsGenericParameters) return 0;
         var prepared = 0;
