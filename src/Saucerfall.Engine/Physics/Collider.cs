@@ -50,12 +50,16 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger == value) return;
-            _isTrigger = value;
-            Physics?.Reattach(this);
-        }
+        set => SetAndReattach(ref _isTrigger, value);
+    }
+
+    // A flag that decides how the simulation treats the shape: a change starts the shape afresh
+    // there, since the simulation settles which pairs it tracks as shapes come in.
+    private protected void SetAndReattach(ref bool flag, bool value)
+    {
+        if (flag == value) return;
+        flag = value;
+        Physics?.Reattach(this);
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
@@ -120,13 +124,7 @@ public sealed class SphereCollider : Collider
     public bool Crowd
     {
         get => _crowd;
-        set
-        {
-            if (_crowd == value) return;
-            _crowd = value;
-            // The simulation settles which pairs it tracks as shapes come in: start this one afresh.
-            Physics?.Reattach(this);
-        }
+        set => SetAndReattach(ref _crowd, value);
     }
 
     /// <summary>Kept apart by the crowd separation (not by contacts) from the other members.</summary>

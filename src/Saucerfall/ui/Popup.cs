@@ -119,25 +119,10 @@ public class Popup : Component
         Create();
         EnableInput(false);
         _transition?.Kill();
-        var d = _transitionDuration;
-        var kept = _show.Sequence is not null && _show.Kind == _showTransition && _show.Duration == d;
-        var seq = kept ? Replay(_show) : World.Tweens.Sequence().SetUpdate(true).SetTarget(this);
+        var seq = Begin(_show, _showTransition, out var kept);
         var c = _originalBgColor;
         _mask.Color = c.WithAlpha(0);
-        var maskEnd = c.WithAlpha(_targetAlpha);
-        var moveEnd = ShowStart();
-        if (kept)
-        {
-            _show.Mask!.SetEnd(maskEnd);
-            _show.Move?.SetEnd(moveEnd);
-        }
-        else
-        {
-            _show = new Transition { Sequence = seq, Kind = _showTransition, Duration = d };
-            seq.Insert(0, _show.Mask = _mask.TweenColor(maskEnd, d).SetEase(Ease.Linear));
-            seq.Insert(0, ShowTween(moveEnd));
-            seq.OnComplete(_onShown ??= Shown);
-        }
+        Dress(ref _show, seq, kept, _showTransition, c.WithAlpha(_targetAlpha), ShowStart(), showing: true, _onShown ??= Shown);
         _show.Callback = callback;
         _transition = seq;
         SceneObject.SetActive(true);
@@ -147,24 +132,9 @@ public class Popup : Component
     {
         EnableInput(false);
         _transition?.Kill();
-        var d = _transitionDuration;
-        var kept = _hide.Sequence is not null && _hide.Kind == _hideTransition && _hide.Duration == d;
-        var seq = kept ? Replay(_hide) : World.Tweens.Sequence().SetUpdate(true).SetTarget(this);
+        var seq = Begin(_hide, _hideTransition, out var kept);
         OnTransitionHideBegin(force);
-        var maskEnd = _originalBgColor.WithAlpha(0);
-        var moveEnd = HideStart();
-        if (kept)
-        {
-            _hide.Mask!.SetEnd(maskEnd);
-            _hide.Move?.SetEnd(moveEnd);
-        }
-        else
-        {
-            _hide = new Transition { Sequence = seq, Kind = _hideTransition, Duration = d };
-            seq.Insert(0, _hide.Mask = _mask.TweenColor(maskEnd, d).SetEase(Ease.Linear));
-            seq.Insert(0, HideTween(moveEnd));
-            seq.OnComplete(_onHidden ??= Hidden);
-        }
+        Dress(ref _hide, seq, kept, _hideTransition, _originalBgColor.WithAlpha(0), HideStart(), showing: false, _onHidden ??= Hidden);
         _hide.Callback = callback;
         _transition = seq;
     }
@@ -204,12 +174,32 @@ public class Popup : Component
     private Action? _onShown, _onHidden;
 
     // Listed with the runner again at once, where a new sequence would have been.
-    private static Sequence Replay(Transition t)
+    // The transition's sequence: the kept one replayed when it was built for this kind and
+    // length, else a new one (listed with the runner now, before whatever the caller starts next).
+    private Sequence Begin(Transition t, PopupTransition kind, out bool kept)
     {
+        kept = t.Sequence is not null && t.Kind == kind && t.Duration == _transitionDuration;
+        if (!kept) return World.Tweens.Sequence().SetUpdate(true).SetTarget(this);
         var seq = t.Sequence!;
         if (seq.IsActive) seq.Kill();
         seq.Replay();
         return seq;
+    }
+
+    // A kept transition gets its new ends; a new one is built into the sequence and kept.
+    private void Dress(ref Transition t, Sequence seq, bool kept, PopupTransition kind, Color maskEnd, Vector3 moveEnd, bool showing, Action onComplete)
+    {
+        if (kept)
+        {
+            t.Mask!.SetEnd(maskEnd);
+            t.Move?.SetEnd(moveEnd);
+            return;
+        }
+        var d = _transitionDuration;
+        t = new Transition { Sequence = seq, Kind = kind, Duration = d };
+        seq.Insert(0, t.Mask = _mask.TweenColor(maskEnd, d).SetEase(Ease.Linear));
+        seq.Insert(0, ContentTween(t, moveEnd, showing));
+        seq.OnComplete(onComplete);
     }
 
     private Vector2 Screen => new(RenderRegistry.For(World).ScreenWidth, RenderRegistry.For(World).ScreenHeight);
@@ -236,19 +226,6 @@ public class Popup : Component
         }
     }
 
-    private Tween ShowTween(Vector3 moveEnd)
-    {
-        var t = Content.Transform;
-        var d = _transitionDuration;
-        switch (_showTransition)
-        {
-            case PopupTransition.FallDown or PopupTransition.RiseUp or PopupTransition.RightToLeft or PopupTransition.LeftToRight:
-                return _show.Move = t.TweenPosition(moveEnd, d);
-            case PopupTransition.Scale: return t.TweenLocalScale(1f, d).SetEase(Ease.OutBack);
-            default: return _panel.TweenAlpha(1, d);
-        }
-    }
-
     /// <summary>Sets the content up for the hide; answers where a moving hide ends.</summary>
     private Vector3 HideStart()
     {
@@ -266,16 +243,17 @@ public class Popup : Component
         }
     }
 
-    private Tween HideTween(Vector3 moveEnd)
+    // The content's part of a transition: a move (kept for replays), a scale or a fade, in or out.
+    private Tween ContentTween(Transition transition, Vector3 moveEnd, bool showing)
     {
         var t = Content.Transform;
-        var d = _transitionDuration;
-        switch (_hideTransition)
+        var d = transition.Duration;
+        switch (transition.Kind)
         {
             case PopupTransition.FallDown or PopupTransition.RiseUp or PopupTransition.RightToLeft or PopupTransition.LeftToRight:
-                return _hide.Move = t.TweenPosition(moveEnd, d);
-            case PopupTransition.Scale: return t.TweenLocalScale(0f, d).SetEase(Ease.InBack);
-            default: return _panel.TweenAlpha(0, d);
+                return transition.Move = t.TweenPosition(moveEnd, d);
+            case PopupTransition.Scale: return t.TweenLocalScale(showing ? 1f : 0f, d).SetEase(showing ? Ease.OutBack : Ease.InBack);
+            default: return _panel.TweenAlpha(showing ? 1 : 0, d);
         }
     }
 
