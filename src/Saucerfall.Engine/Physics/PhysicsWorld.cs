@@ -81,8 +81,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         // order pairs are found in, and the repeatable solver sorts them anyway: a crowd moving
         // every step rebalances it enough by being reinserted.
         _sim.DynamicTree.EnableAutomaticOptimization = false;
-        // Two crowd spheres never become a tracked pair: the crowd separation keeps them apart.
-        _sim.DynamicTree.Filter = static (a, b) => !BothInCrowd(a, b) && JWorld.DefaultDynamicTreeFilter(a, b);
+        // Two crowd spheres never become a tracked pair: the crowd separation keeps them apart. Nor
+        // does a pair with a trigger: the solver would only turn it away, and the trigger pass asks
+        // the tree itself. Both flags change only while the shape is out of the tree, so a pair is
+        // dropped under the same answer it was tracked under.
+        _sim.DynamicTree.Filter = static (a, b) => TrackedPair(a, b) && JWorld.DefaultDynamicTreeFilter(a, b);
         Array.Fill(_layerCollisions, uint.MaxValue);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
@@ -111,6 +114,8 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     internal int BodyCount => _bodies.Count;
     internal int ColliderCount => _colliders.Count;
+    /// <summary>Shape pairs the simulation's tree tracks as possible contacts.</summary>
+    internal int TrackedPairCount => _sim.DynamicTree.HashSetInfo.Count;
     /// <summary>Simulation bodies in use (spare ones waiting for reuse are not counted).</summary>
     internal int SimulationBodyCount => _sim.RigidBodies.Count - _spareBodies.Count;
 
@@ -299,8 +304,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
     }
 
-    private static bool BothInCrowd(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        a is IColliderShape { Owner.BuiltInCrowd: true } && b is IColliderShape { Owner.BuiltInCrowd: true };
+    private static bool TrackedPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not IColliderShape { Owner: var ca } || b is not IColliderShape { Owner: var cb }) return true;
+        return !ca.BuiltTrigger && !cb.BuiltTrigger && !(ca.BuiltInCrowd && cb.BuiltInCrowd);
+    }
 
     /// <summary>Passes over the crowd's overlapping pairs in one step: later passes settle what earlier ones pushed into.</summary>
     internal const int CrowdPasses = 2;
@@ -1064,6 +1072,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         c.BuiltRotation = rotation;
         c.BuiltLayer = c.SceneObject.Layer;
         c.BuiltInCrowd = c is SphereCollider { InCrowd: true };
+        c.BuiltTrigger = c.IsTrigger;
         c.ShapeDirty = false;
     }
 

@@ -170,6 +170,35 @@ public class TriggerTests
         Assert.Single(log.TriggerEnters);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pairs_with_a_trigger_are_not_tracked_as_contacts_and_come_back_when_it_turns_solid(bool partToggles)
+    {
+        using var s = new PhysicsScene();
+        var (volume, part) = s.Part<BoxCollider>("part", Vector3.Zero);
+        var log = volume.AddComponent<ContactLog>();
+        var (_, _, ball) = s.Ball("mob", new Vector3(0.6f, 0f, 0f));
+        var toggled = partToggles ? (Collider)part : ball;
+        s.Frames(2);
+        Assert.Equal(1, s.Physics.TrackedPairCount);
+        Assert.Single(log.CollisionEnters);
+
+        // Solid to trigger: the tracked pair goes with the old shape and none comes back for the new one.
+        toggled.IsTrigger = true;
+        s.Frames(3);
+        Assert.Equal(0, s.Physics.TrackedPairCount);
+        Assert.Single(log.CollisionExits);
+        Assert.Equal([ball], log.TriggerEnters);
+
+        // And back: the pair is tracked again and the contact starts anew.
+        toggled.IsTrigger = false;
+        s.Frames(3);
+        Assert.Equal(1, s.Physics.TrackedPairCount);
+        Assert.Equal(2, log.CollisionEnters.Count);
+        Assert.Equal([ball], log.TriggerExits);
+    }
+
     [Fact]
     public void Growing_a_collider_at_run_time_reaches_a_trigger_it_did_not_touch()
     {
