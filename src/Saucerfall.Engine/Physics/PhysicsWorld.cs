@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -64,7 +65,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private int _stamp;
     private bool _disposed;
 
-    public PhysicsWorld()
+    public PhysicsWorld() : this(PairTableSlots) { }
+
+    /// <summary>A world whose tree's pair table starts at <paramref name="pairTableSlots"/> (a power of two; 0 keeps the library's size).</summary>
+    internal PhysicsWorld(int pairTableSlots)
     {
         // The default solver order differs from one process to the next; the repeatable one keeps a
         // seed's run byte-identical at about the same cost. Nothing sleeps: mobs are steered every
@@ -86,9 +90,32 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         // the tree itself. Both flags change only while the shape is out of the tree, so a pair is
         // dropped under the same answer it was tracked under.
         _sim.DynamicTree.Filter = static (a, b) => TrackedPair(a, b) && JWorld.DefaultDynamicTreeFilter(a, b);
+        if (pairTableSlots > 0) ShrinkPairTable(_sim.DynamicTree, pairTableSlots);
         Array.Fill(_layerCollisions, uint.MaxValue);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
+    }
+
+    /// <summary>Slots the tree's pair table starts with: room for half as many pairs before it grows.</summary>
+    internal const int PairTableSlots = 1024;
+
+    /// <summary>
+    /// The tree's table of tracked pairs starts at 16 384 slots, and every step walks all of them to
+    /// find the pairs to test. With crowd and trigger pairs left out, a world tracks a handful, so the
+    /// walk over empty slots cost more than anything else in that phase. The table is an open-addressed
+    /// set of any power-of-two size that grows to the library's own size once it is half full, so
+    /// starting it smaller changes nothing but the walk. Left as it is if this version of the library
+    /// keeps it elsewhere.
+    /// </summary>
+    private static void ShrinkPairTable(DynamicTree tree, int slotCount)
+    {
+        if (!BitOperations.IsPow2(slotCount)) throw new ArgumentOutOfRangeException(nameof(slotCount));
+        var (size, count) = tree.HashSetInfo;
+        if (count != 0 || size <= slotCount) return;
+        var pairs = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(tree);
+        var slots = pairs?.GetType().GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
+        if (slots?.FieldType is not { IsArray: true } arrayType || slots.GetValue(pairs) is not Array { Length: var length } || length != size) return;
+        slots.SetValue(pairs, Array.CreateInstance(arrayType.GetElementType()!, slotCount));
     }
 
     /// <summary>The physics of a world, added to it on first use.</summary>
@@ -116,6 +143,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     internal int ColliderCount => _colliders.Count;
     /// <summary>Shape pairs the simulation's tree tracks as possible contacts.</summary>
     internal int TrackedPairCount => _sim.DynamicTree.HashSetInfo.Count;
+    internal int PairTableSize => _sim.DynamicTree.HashSetInfo.TotalSize;
     /// <summary>Simulation bodies in use (spare ones waiting for reuse are not counted).</summary>
     internal int SimulationBodyCount => _sim.RigidBodies.Count - _spareBodies.Count;
 
