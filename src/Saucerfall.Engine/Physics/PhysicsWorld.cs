@@ -687,9 +687,14 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 if (o == t || o.IsTrigger || oBody is null || oBody == tBody || o.Proxy is not { } oShape) continue;
                 if (t.Owner is null && o.Owner is null) continue; // two fixed shapes never report
                 if (!LayersCollide(t.BuiltLayer, o.BuiltLayer)) continue;
-                var oOrientation = oBody.Orientation;
-                var oPosition = oBody.Position;
-                if (!NarrowPhase.Overlap(in tShape, in oShape, in tOrientation, in oOrientation, in tPosition, in oPosition)) continue;
+                var quick = QuickOverlap(t, o);
+                if (quick == 0) continue;
+                if (quick < 0)
+                {
+                    var oOrientation = oBody.Orientation;
+                    var oPosition = oBody.Position;
+                    if (!NarrowPhase.Overlap(in tShape, in oShape, in tOrientation, in oOrientation, in tPosition, in oPosition)) continue;
+                }
 
                 MakeRoom(_triggerPairs);
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, new PairKey(t.Id, o.Id), out var existed);
@@ -705,6 +710,58 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _hits.Clear();
 
         EndPairs(_triggerPairs, ContactKind.TriggerExit, null, _stamp, _stepEvents);
+    }
+
+    /// <summary>How clear a quick answer must be: well above the general test's own tolerance (1e-4) and rounding.</summary>
+    internal const float QuickOverlapMargin = 1e-2f;
+
+    /// <summary>
+    /// The trigger test for a sphere (a mob's ball) against a sphere or box trigger, worked out directly
+    /// where the answer is clear by more than <see cref="QuickOverlapMargin"/>: 1 overlapping, 0 apart,
+    /// −1 too close to call or another shape, for the general test to decide. The general test gives
+    /// the same answer in the clear cases: deeper than its tolerance it cannot find a separating
+    /// direction, and a gap that wide it finds within a few iterations. Offset wrappers are built
+    /// from rotations only, so their transpose undoes them.
+    /// </summary>
+    internal static int QuickOverlap(Collider trigger, Collider other)
+    {
+        if (other.Inner is not SphereShape ball) return -1;
+        var centre = SphereCentre(other);
+        switch (trigger.Inner)
+        {
+            case SphereShape sphere:
+                return Clearly((centre - SphereCentre(trigger)).Length(), ball.Radius + sphere.Radius);
+            case BoxShape box:
+                var body = trigger.Body!;
+                var p = JVector.ConjugatedTransform(centre - body.Position, body.Orientation);
+                if (trigger.Proxy is ColliderOffsetShape wrapper) p = JVector.TransposedTransform(p - wrapper.Translation, wrapper.Transformation);
+                var half = box.Size * 0.5f;
+                var outside = new JVector(
+                    Math.Max(Math.Abs(p.X) - half.X, 0f),
+                    Math.Max(Math.Abs(p.Y) - half.Y, 0f),
+                    Math.Max(Math.Abs(p.Z) - half.Z, 0f));
+                return Clearly(outside.Length(), ball.Radius);
+            default:
+                return -1;
+        }
+    }
+
+    // Not a number compares false both ways and goes to the general test.
+    private static int Clearly(float distance, float reach) =>
+        distance > reach + QuickOverlapMargin ? 0 : distance < reach - QuickOverlapMargin ? 1 : -1;
+
+    /// <summary>The general overlap test of a trigger's shape and another collider's, at their bodies' poses.</summary>
+    internal static bool ShapesOverlap(Collider trigger, Collider other)
+    {
+        var tShape = trigger.Proxy!;
+        var oShape = other.Proxy!;
+        var tBody = trigger.Body!;
+        var oBody = other.Body!;
+        var tOrientation = tBody.Orientation;
+        var tPosition = tBody.Position;
+        var oOrientation = oBody.Orientation;
+        var oPosition = oBody.Position;
+        return NarrowPhase.Overlap(in tShape, in oShape, in tOrientation, in oOrientation, in tPosition, in oPosition);
     }
 
     /// <summary>
