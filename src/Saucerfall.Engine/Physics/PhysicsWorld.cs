@@ -33,7 +33,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly List<Collider> _rehome = new(8);
     private readonly List<Collider> _scratch = new(8);
     private readonly Dictionary<ulong, Collider> _byShape = new(64);
-    private readonly Dictionary<PairKey, ContactPair> _triggerPairs = new(64);
+    // A crowd along a row of traps is in several trigger volumes at once (over 1 100 pairs at a
+    // spawner level of 30, and the first traps come when the crowd is already there), so the table
+    // starts at a crowd's size: growing it in play would resize it at each new peak.
+    private readonly Dictionary<PairKey, ContactPair> _triggerPairs = new(2048);
     private readonly Dictionary<PairKey, ContactPair> _solidPairs = new(64);
     private readonly List<PairKey> _stale = new(16);
     private readonly List<ContactRecord> _contactLog = new(64);
