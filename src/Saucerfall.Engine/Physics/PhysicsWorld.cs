@@ -46,6 +46,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly Stack<JRigidBody> _spareBodies = new(16);
     private readonly uint[] _layerCollisions = new uint[PhysicsLayers.Count];
     private CrowdMember[] _crowd = new CrowdMember[64];
+    private CrowdSpot[] _spots = new CrowdSpot[64];
     private readonly List<Collider> _crowdList = new(64);
     private readonly List<(int, int)> _crowdPairs = new(256);
 
@@ -379,17 +380,25 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
         for (var i = 0; i < n; i++) _crowdList[i] = members[i].Collider;
 
+        // The sweep reads only centres and radii until a pair overlaps: a close-packed copy of them
+        // keeps its inner loop in a few cache lines instead of striding across whole members.
+        if (_spots.Length < n) Array.Resize(ref _spots, _crowd.Length);
+        var spots = _spots.AsSpan(0, n);
+        for (var i = 0; i < n; i++) spots[i] = new CrowdSpot(members[i].Centre, members[i].Radius);
+
         _crowdPairs.Clear();
         for (var i = 0; i < n; i++)
         {
-            ref var a = ref members[i];
-            var reach = a.Centre.X + a.Radius + maxRadius;
-            for (var j = i + 1; j < n && members[j].Centre.X < reach; j++)
+            var sa = spots[i];
+            var reach = sa.Centre.X + sa.Radius + maxRadius;
+            for (var j = i + 1; j < n && spots[j].Centre.X < reach; j++)
             {
+                ref readonly var sb = ref spots[j];
+                var r = sa.Radius + sb.Radius;
+                if ((sb.Centre - sa.Centre).LengthSquared() >= r * r) continue;
+                ref var a = ref members[i];
                 ref var b = ref members[j];
                 if (a.Body == b.Body || a.InverseMass + b.InverseMass <= 0f) continue;
-                var r = a.Radius + b.Radius;
-                if ((b.Centre - a.Centre).LengthSquared() >= r * r) continue;
                 if (!LayersCollide(a.Collider.BuiltLayer, b.Collider.BuiltLayer)) continue;
                 MakeRoom(_crowdPairs);
                 _crowdPairs.Add((i, j));
@@ -1258,6 +1267,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public JVector Centre, Free, Velocity, Moved;
         public float Radius, InverseMass;
         public bool Pushed;
+    }
+
+    /// <summary>Where a crowd sphere is and how big, for the sweep that finds overlapping pairs.</summary>
+    private readonly struct CrowdSpot(JVector centre, float radius)
+    {
+        public readonly JVector Centre = centre;
+        public readonly float Radius = radius;
     }
 
     private static readonly Comparison<Collider> ColliderOrder = static (x, y) => x.Id.CompareTo(y.Id);
