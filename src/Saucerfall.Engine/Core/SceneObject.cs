@@ -11,6 +11,15 @@ public sealed class SceneObject
     internal readonly List<Component> ComponentList = new();
     private bool _activeSelf = true;
 
+    /// <summary>
+    /// How many components in <see cref="ComponentList"/> hear a renderer's visibility change,
+    /// kept as the list changes: the visibility pass asks every renderer each frame whether
+    /// anything listens, and most objects have none.
+    /// </summary>
+    internal int VisibilityHandlerCount { get; private set; }
+
+    private static bool HearsVisibility(Component c) => c is IBecameVisibleHandler or IBecameInvisibleHandler;
+
     public SceneObject(string name = "Object", Transform? parent = null)
     {
         World = World.Current ?? throw new InvalidOperationException("No world is running on this thread.");
@@ -132,6 +141,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         c.Bind(this);
         ComponentList.Add(c);
+        if (HearsVisibility(c)) VisibilityHandlerCount++;
         if (ActiveInHierarchy) c.HandleHierarchyActivated();
     }
 
@@ -260,13 +270,17 @@ public sealed class SceneObject
         ActiveInHierarchy = false;
         foreach (var c in ComponentList.ToArray()) c.DestroyNow();
         ComponentList.Clear();
+        VisibilityHandlerCount = 0;
         IsDestroyed = true;
         if (Transform.Parent is null) Scene.RemoveRoot(this);
         else Transform.Parent.ChildList.Remove(Transform);
         World.NotifyObjectDestroyed(this);
     }
 
-    internal void RemoveComponent(Component c) => ComponentList.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (ComponentList.Remove(c) && HearsVisibility(c)) VisibilityHandlerCount--;
+    }
 
     public override string ToString() => Name;
 
