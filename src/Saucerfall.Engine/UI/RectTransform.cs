@@ -78,12 +78,15 @@ public sealed class RectTransform : Component
     public RectTransform? ParentRect => Transform.Parent is { } parent ? On(parent.SceneObject) : null;
 
     /// <summary>
-    /// The object's rectangle, as GetComponent finds it: written out for this one type, since
-    /// sizes and positions look up every parent's on each read, and a shared generic lookup tests
-    /// each component through a slower runtime type check.
+    /// The object's rectangle, as GetComponent finds it (the first not destroyed): sizes and
+    /// positions look up every parent's on each read.
     /// </summary>
     internal static RectTransform? On(SceneObject o)
     {
+        // The object keeps its first rectangle: that one, unless destroyed and not yet removed.
+        var first = o.FirstRect;
+        if (first is null) return null;
+        if (!first.IsDestroyed) return first;
         var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is RectTransform c && !c.IsDestroyed) return c;

@@ -178,6 +178,7 @@ public sealed class UISystem : IWorldSystem
     // shared generic lookup tests each component through a slower runtime type check.
     private static ContentSizeFitter? FitterOf(SceneObject o)
     {
+        if (o.LayoutDriverCount == 0) return null;
         var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is ContentSizeFitter c && !c.IsDestroyed) return c;
@@ -186,6 +187,7 @@ public sealed class UISystem : IWorldSystem
 
     private static LayoutGroup? GroupOf(SceneObject o)
     {
+        if (o.LayoutDriverCount == 0) return null;
         var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is LayoutGroup c && !c.IsDestroyed) return c;

@@ -155,6 +155,54 @@ public class LayoutTests
         Assert.Equal(3 * 50 + 2 * 10, col.Size.Y, 2);
     }
 
+    private sealed class Bystander : Component { }
+
+    [Fact]
+    public void The_rectangle_group_and_fitter_of_an_object_are_found_as_its_components_come_and_go()
+    {
+        using var kit = new UIKit(1080, 1920);
+        // A column whose rectangle is not its first component, a group and a fitter joining later.
+        var col = new SceneObject("Col", kit.Canvas.Transform);
+        var bystander = col.AddComponent<Bystander>();
+        var rect = col.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(400, 1000);
+        var items = new RectTransform[3];
+        for (var i = 0; i < 3; i++) items[i] = kit.Rect("Item" + i, rect, Vector2.Zero, Vector2.Zero, new Vector2(100, 50));
+        kit.Settle();
+        Assert.All(items, it => Assert.Same(rect, it.ParentRect));
+        Assert.Equal(items[0].Transform.LocalPosition, items[2].Transform.LocalPosition);
+
+        var group = col.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 10;
+        kit.Settle(1);
+        Assert.Equal(60, items[0].Transform.LocalPosition.Y - items[1].Transform.LocalPosition.Y, 3);
+        var fitter = col.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        SceneObject.Destroy(bystander);
+        kit.Settle(1);
+        Assert.Equal(3 * 50 + 2 * 10, rect.Size.Y, 2);
+
+        // The fitter gone, a size set by hand stays; the group gone, a moved item stays put.
+        SceneObject.Destroy(fitter);
+        kit.Settle(1);
+        rect.SizeDelta = new Vector2(400, 800);
+        kit.Settle(1);
+        Assert.Equal(800, rect.Size.Y);
+        SceneObject.Destroy(group);
+        kit.Settle(1);
+        items[1].AnchoredPosition = new Vector2(7, 9);
+        kit.Settle(1);
+        Assert.Equal(new Vector2(7, 9), items[1].AnchoredPosition);
+
+        // A second rectangle on the object serves its children once the first is destroyed.
+        var spare = col.AddComponent<RectTransform>();
+        spare.SizeDelta = new Vector2(300, 200);
+        Assert.Same(rect, items[0].ParentRect);
+        SceneObject.Destroy(rect);
+        kit.Settle(1);
+        Assert.Same(spare, items[0].ParentRect);
+    }
+
     [Fact]
     public void Grid_fills_rows_of_cells_and_rebuild_at_once_needs_no_frame()
     {
