@@ -198,6 +198,11 @@ public sealed class UISystem : IWorldSystem
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
+        if (_world.Unwatched)
+        {
+            GatherTargets(t, clipped, clip);
+            return;
+        }
         var components = o.ComponentList;
         RectMask? mask = null;
         for (var i = 0; i < components.Count; i++)
@@ -212,17 +217,13 @@ public sealed class UISystem : IWorldSystem
                     break;
             }
         }
-        var drawn = !_world.Unwatched;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic) continue;
-            if (drawn)
-            {
-                DrawList.SetClip(clipped ? ToScreen(clip) : null);
-                _builder.Matrix = t.LocalToWorld;
-                _builder.Alpha = alpha;
-                if (alpha > 0) graphic.Populate(_builder, atlas);
-            }
+            DrawList.SetClip(clipped ? ToScreen(clip) : null);
+            _builder.Matrix = t.LocalToWorld;
+            _builder.Alpha = alpha;
+            if (alpha > 0) graphic.Populate(_builder, atlas);
             _targets.Add(new Target(graphic, clipped, clip));
         }
         if (mask is not null && RectTransform.On(o) is { } mrt)
@@ -232,6 +233,32 @@ public sealed class UISystem : IWorldSystem
             clipped = true;
         }
         for (var i = 0; i < t.ChildCount; i++) Draw(t.GetChild(i), alpha, clipped, clip, atlas);
+    }
+
+    /// <summary>
+    /// The draw walk of an unwatched world: nothing is drawn, so the groups' alpha does not
+    /// matter, and one look at each component finds the press targets (in component order) and
+    /// the last switched-on mask, as the drawing walk does.
+    /// </summary>
+    private void GatherTargets(Transform t, bool clipped, UIRect clip)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        var components = o.ComponentList;
+        RectMask? mask = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is Graphic { IsActiveAndEnabled: true } graphic) _targets.Add(new Target(graphic, clipped, clip));
+            else if (c is RectMask { IsActiveAndEnabled: true } m) mask = m;
+        }
+        if (mask is not null && RectTransform.On(o) is { } mrt)
+        {
+            var r = mrt.WorldRect;
+            clip = clipped ? clip.Intersect(r) : r;
+            clipped = true;
+        }
+        for (var i = 0; i < t.ChildCount; i++) GatherTargets(t.GetChild(i), clipped, clip);
     }
 
     private UIRect ToScreen(UIRect world)
