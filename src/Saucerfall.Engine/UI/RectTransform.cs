@@ -211,7 +211,12 @@ public sealed class RectTransform : Component
         if (RootCanvas is not null) return new Vector3(RootRect.Center, Transform.LocalPosition.Z);
         var parent = ParentRect;
         if (parent is null) return new Vector3(_anchoredPosition, Transform.LocalPosition.Z);
-        var pr = parent.Rect;
+        return PositionIn(parent.Rect);
+    }
+
+    /// <summary>The local position inside a parent rectangle <paramref name="pr"/>.</summary>
+    private Vector3 PositionIn(in UIRect pr)
+    {
         var aMin = pr.Min + _anchorMin * pr.Size;
         var aMax = pr.Min + _anchorMax * pr.Size;
         var pos = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
@@ -249,6 +254,25 @@ public sealed class RectTransform : Component
     {
         Adopt();
         Write();
+    }
+
+    /// <summary>
+    /// <see cref="Sync"/> with the parent's rectangle <paramref name="parentRect"/> already at
+    /// hand: the layout walk works it out once for all children of <paramref name="parent"/>,
+    /// where each would otherwise size every ancestor again.
+    /// </summary>
+    internal void SyncIn(RectTransform parent, in UIRect parentRect)
+    {
+        Adopt();
+        if (RootCanvas is not null || ParentRect != parent)
+        {
+            Write();
+            return;
+        }
+        var p = PositionIn(parentRect);
+        _written = p;
+        _hasWritten = true;
+        if (Transform.LocalPosition != p) Transform.LocalPosition = p;
     }
 }
 

@@ -158,19 +158,32 @@ public sealed class UISystem : IWorldSystem
         Layout(rect);
     }
 
-    private static void Layout(RectTransform rt)
+    private static void Layout(RectTransform rt) => Layout(rt, null, default);
+
+    // A subtree's layout writes only inside that subtree, so the parent's rectangle, worked out
+    // once before its first child, holds for all of them.
+    private static void Layout(RectTransform rt, RectTransform? parent, in UIRect parentRect)
     {
         var o = rt.SceneObject;
         if (FitterOf(o) is { IsActiveAndEnabled: true } fitter) fitter.Fit(rt);
         if (GroupOf(o) is { IsActiveAndEnabled: true } group) group.Arrange(rt);
-        rt.Sync();
+        if (parent is null) rt.Sync();
+        else rt.SyncIn(parent, parentRect);
         var t = rt.Transform;
+        var rect = default(UIRect);
+        var haveRect = false;
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
             if (!child.ActiveInHierarchy) continue;
             var crt = RectTransform.On(child);
-            if (crt is not null) Layout(crt);
+            if (crt is null) continue;
+            if (!haveRect)
+            {
+                rect = rt.Rect;
+                haveRect = true;
+            }
+            Layout(crt, rt, rect);
         }
     }
 

@@ -203,6 +203,64 @@ public class LayoutTests
         Assert.Same(spare, items[0].ParentRect);
     }
 
+    private static void AssertEveryPositionIsFresh(Transform t)
+    {
+        // Bit for bit what the rectangle works out alone, looking up every ancestor's size anew.
+        if (t.SceneObject.GetComponent<RectTransform>() is { RootCanvas: null } rt && t.SceneObject.ActiveInHierarchy)
+            Assert.True(rt.ComputedLocalPosition() == t.LocalPosition, $"{t.SceneObject.Name}: {t.LocalPosition} against {rt.ComputedLocalPosition()}");
+        for (var i = 0; i < t.ChildCount; i++) AssertEveryPositionIsFresh(t.GetChild(i));
+    }
+
+    [Fact]
+    public void Laid_out_positions_match_a_fresh_computation_after_sizes_change_at_every_depth()
+    {
+        using var kit = new UIKit(1080, 1920);
+        // A stretched panel with an odd pivot, a fitted column of items, each item holding a
+        // corner badge and a stretched fill with its own child: four depths under the canvas.
+        var panel = UIHierarchy.Create("Panel", kit.Canvas);
+        panel.AnchorMin = new Vector2(0.1f, 0.2f);
+        panel.AnchorMax = new Vector2(0.9f, 0.7f);
+        panel.Pivot = new Vector2(0.2f, 0.7f);
+        panel.SizeDelta = new Vector2(-13, 7);
+        var col = kit.Rect("Col", panel, new Vector2(0.3f, 1f), new Vector2(11, -17), new Vector2(333, 10));
+        col.Pivot = new Vector2(0.5f, 0.35f);
+        col.SceneObject.AddComponent<VerticalLayoutGroup>().Spacing = 7;
+        col.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var items = new List<RectTransform>();
+        for (var i = 0; i < 3; i++)
+        {
+            var item = kit.Rect("Item" + i, col, Vector2.Zero, Vector2.Zero, new Vector2(100, 41 + i));
+            kit.Rect("Badge", item, Vector2.One, new Vector2(-3, -5), new Vector2(17, 19));
+            var fill = UIHierarchy.Create("Fill", item);
+            fill.AnchorMin = new Vector2(0.25f, 0);
+            fill.AnchorMax = new Vector2(1, 0.75f);
+            fill.Pivot = new Vector2(0.9f, 0.1f);
+            kit.Rect("Dot", fill, new Vector2(0.6f, 0.4f), new Vector2(1, 2), new Vector2(3, 4));
+            items.Add(item);
+        }
+        kit.Settle();
+        AssertEveryPositionIsFresh(kit.Canvas.Transform);
+
+        // Each change below moves rectangles whose own values did not change.
+        var changes = new (string what, Action change)[]
+        {
+            ("panel resized", () => panel.SizeDelta = new Vector2(31, -29)),
+            ("panel anchors", () => panel.AnchorMax = new Vector2(0.77f, 0.93f)),
+            ("an item grows", () => items[1].SizeDelta = new Vector2(120, 97)),
+            ("an item joins", () => items.Add(kit.Rect("Item3", col, Vector2.Zero, Vector2.Zero, new Vector2(90, 33)))),
+            ("an item hidden", () => items[0].SceneObject.SetActive(false)),
+            ("window resized", () => kit.Resize(720, 1280)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            var before = items[^1].Transform.Position;
+            change();
+            kit.Settle(1);
+            AssertEveryPositionIsFresh(kit.Canvas.Transform);
+            Assert.True(before != items[^1].Transform.Position || what == "an item hidden", what);
+        }
+    }
+
     [Fact]
     public void Grid_fills_rows_of_cells_and_rebuild_at_once_needs_no_frame()
     {
