@@ -35,11 +35,23 @@ internal sealed class PoseBindings(Transform root)
 
     public PoseChannel[] Rest = new PoseChannel[8];
 
+    private bool[] _bound = new bool[8];
+
     public int Count => _paths.Count;
+
+    /// <summary>
+    /// While set, a new path only gets its slot: it is looked up and its rest value read when a
+    /// clip first writes it in play, as if it had not been listed ahead.
+    /// </summary>
+    public bool Listing;
 
     public int SlotOf(string path)
     {
-        if (_slots.TryGetValue(path, out var slot)) return slot;
+        if (_slots.TryGetValue(path, out var slot))
+        {
+            if (!_bound[slot] && !Listing) Bind(slot);
+            return slot;
+        }
         slot = _paths.Count;
         _paths.Add(path);
         _slots.Add(path, slot);
@@ -47,20 +59,22 @@ internal sealed class PoseBindings(Transform root)
         {
             Array.Resize(ref Targets, slot * 2);
             Array.Resize(ref Rest, slot * 2);
+            Array.Resize(ref _bound, slot * 2);
         }
-        Bind(slot);
+        if (!Listing) Bind(slot);
         return slot;
     }
 
-    /// <summary>Looks every path up again, for trees changed after the first bind.</summary>
+    /// <summary>Looks every bound path up again, for trees changed after the first bind.</summary>
     public void Rebind()
     {
         for (var i = 0; i < _paths.Count; i++)
-            if (Targets[i] is null || Targets[i]!.SceneObject.IsDestroyed) Bind(i);
+            if (_bound[i] && (Targets[i] is null || Targets[i]!.SceneObject.IsDestroyed)) Bind(i);
     }
 
     private void Bind(int slot)
     {
+        _bound[slot] = true;
         var path = _paths[slot];
         var target = path.Length == 0 ? Root : Root.Find(path);
         Targets[slot] = target;

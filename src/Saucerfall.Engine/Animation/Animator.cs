@@ -60,6 +60,7 @@ public sealed class Animator : Component
         set
         {
             _controller = value;
+            ListPaths();
             ClearState();
             if (IsActiveAndEnabled) PlayDefault();
             else _resetPending = true;
@@ -343,6 +344,34 @@ public sealed class Animator : Component
         _currentPose = new AnimationPose(_bindings);
         _previousPose = new AnimationPose(_bindings);
         _result = new AnimationPose(_bindings);
+    }
+
+    // Samples every state's clip once, only to give each path it writes a slot and every pose
+    // its room, so a first play (a trap switched on in play) builds none of that. Nothing is
+    // looked up or written to a transform here.
+    private void ListPaths()
+    {
+        if (_controller is null || !IsAttached) return;
+        EnsurePoses();
+        var scratch = _currentPose!;
+        _bindings!.Listing = true;
+        try
+        {
+            foreach (var state in _controller.States)
+            {
+                state.Clip.Sample(scratch, 0f);
+                state.Clip.Sample(scratch, state.Clip.Length);
+            }
+        }
+        finally
+        {
+            _bindings.Listing = false;
+        }
+        var n = _bindings.Count;
+        _currentPose!.EnsureCapacity(n);
+        _previousPose!.EnsureCapacity(n);
+        _result!.EnsureCapacity(n);
+        scratch.Clear();
     }
 
     private static float SampleTime(in Playback p)

@@ -24,6 +24,9 @@ public abstract class Component
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>Whether it has been added to an object.</summary>
+    internal bool IsAttached => _owner is not null;
+
     public World World => SceneObject.World;
 
     public string Name => SceneObject.Name;

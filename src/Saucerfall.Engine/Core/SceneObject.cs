@@ -158,6 +158,9 @@ public sealed class SceneObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         c.Bind(this);
+        // The type's update hooks are looked up (by reflection, once per type) when it is built,
+        // at load for pooled and reserved objects, not at its first switch-on in play.
+        Component.OverridesOf(c.GetType());
         ComponentList.Add(c);
         if (HearsVisibility(c)) VisibilityHandlerCount++;
         if (DrivesLayout(c)) LayoutDriverCount++;

@@ -349,6 +349,32 @@ public sealed class Text : Graphic
         _lineCount = line;
     }
 
+    /// <summary>
+    /// Rasterises the glyphs its present string draws, at the size it is laid out at under its
+    /// canvas's present scale, with its outline. For a text built ahead and first shown in play
+    /// (a banner, a popup): the frame that shows it then finds them in the atlas. Does nothing
+    /// outside a canvas; a later size or string asks for its own glyphs as usual.
+    /// </summary>
+    public void PrepareGlyphs()
+    {
+        if (Chars.Length == 0) return;
+        Canvas? canvas = null;
+        for (var t = Transform; t is not null && canvas is null; t = t.Parent) canvas = t.SceneObject.GetComponent<Canvas>();
+        if (canvas is null) return;
+        EnsureLayout();
+        var scale = canvas.ScaleFactor;
+        var px = Math.Max(4, (int)MathF.Round(_usedSize * scale));
+        var outline = OutlineWidth > 0 && OutlineColor.A > 0 ? Math.Max(1, (int)MathF.Round(OutlineWidth * scale)) : 0;
+        var atlas = UIAtlas.For(World);
+        for (var i = 0; i < _placed.Count; i++)
+        {
+            var rc = _chars[_placed[i].Char];
+            if (rc.IsSprite || rc.C == ' ') continue;
+            atlas.GetGlyph(Font, rc.C, px, 0);
+            if (outline > 0) atlas.GetGlyph(Font, rc.C, px, outline);
+        }
+    }
+
     protected internal override void Populate(UIMeshBuilder b, UIAtlas atlas)
     {
         if (Chars.Length == 0) return;

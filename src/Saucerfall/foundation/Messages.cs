@@ -59,7 +59,14 @@ public sealed class EvIngameUpgraded
 {
     public IngameUpgrade ingameUpgrade;
 
-    private static readonly EvIngameUpgraded[] Shared = Enum.GetValues<IngameUpgrade>().Select(static u => new EvIngameUpgraded { ingameUpgrade = u }).ToArray();
+    // Listed by hand, in value order: built at the first purchase, it should cost three objects,
+    // not the enum's reflection and a query.
+    private static readonly EvIngameUpgraded[] Shared =
+    [
+        new() { ingameUpgrade = IngameUpgrade.TrapCount },
+        new() { ingameUpgrade = IngameUpgrade.SpawnerPower },
+        new() { ingameUpgrade = IngameUpgrade.TrapSpeed },
+    ];
 
     /// <summary>
     /// The announcement of one upgrade, shared per upgrade (a purchase is a steady frame's work):

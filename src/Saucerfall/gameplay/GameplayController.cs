@@ -62,9 +62,11 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         _isCurrentStageFinish = _currentStageInfoRef.currentPoint >= _currentStageInfoRef.pointRequire;
         LoadLevel();
         GameplayUIController.Instance?.Init(_levelController?.Camera);
+        GameplayUIController.Instance?.PrepareNumberGlyphs();
         // While the stage loads: the first offer popup's view built and its code compiled (on a
         // worker), so that its first show costs what a later one does.
         UIManager.Instance?.PrepareIngameOffer();
+        AdOverlays.PrepareGlyphs(World);
         StageCodeWarmup.Start();
         StartRoutine(SaveStageInfo());
         StartRoutine(StartWhenReady());

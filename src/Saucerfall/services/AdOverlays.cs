@@ -215,6 +215,17 @@ public sealed class AdOverlays : Component
         return n.IsBannerVisible || view is { IsShowing: true, IsLoaded: true, IsDestroyed: false, Top: false };
     }
 
+    /// <summary>
+    /// Rasterises the fixed labels of the banner strip and of the expanded banner at the window's
+    /// present scale (while a stage loads), so the frame a banner first comes up in play does not.
+    /// </summary>
+    public static void PrepareGlyphs(World world)
+    {
+        if (WorldSlot<Slot>.Peek(world)?.Overlays is not { IsDestroyed: false } o) return;
+        foreach (var text in o._strip.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)) text.PrepareGlyphs();
+        foreach (var text in o._expanded.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)) text.PrepareGlyphs();
+    }
+
     /// <summary>How far (canvas units) the bottom edge is taken by a banner strip right now: <see cref="StripHeight"/> or 0.</summary>
     public static float BottomInset(World world)
     {

@@ -31,6 +31,13 @@ public sealed class CollapsibleBanner : Component
     internal float _countdownTime = float.MaxValue; // the first show is never throttled
     private bool _adSetShow;
 
+    // Kept from one view to the next: a reload every ten-odd seconds should not make a request
+    // dictionary and a set of handlers each time.
+    private readonly Dictionary<string, string> _extras = new();
+    private Action? _onLoaded, _onImpression, _onClicked, _onOpened, _onClosed;
+    private Action<string>? _onLoadFailed;
+    private Action<AdValue, AdResponseInfo>? _onPaid;
+
     private static Slot Own => WorldSlot<Slot>.Of(World.RequireCurrent);
 
     /// <summary>Whether the banner's expanded full-screen view is open.</summary>
@@ -64,7 +71,8 @@ public sealed class CollapsibleBanner : Component
     {
         if (!VT_Data.GetBoolData("show_collap_ad")) return;
         if (_bannerView is null) CreateBannerView();
-        var extras = new Dictionary<string, string>();
+        var extras = _extras;
+        extras.Clear();
         if (type == BANNER_TYPE.NORMAL) extras["collapsible_request_id"] = Guid.NewGuid().ToString();
         else extras["collapsible"] = _bannerPosition == BANNER_POSITION.BOTTOM ? "bottom" : "top";
         _bannerView!.Load(extras);
@@ -77,18 +85,18 @@ public sealed class CollapsibleBanner : Component
         var service = Service;
         _adUnitId = IsDebug ? service.TestBannerUnitId : ANDROID_AD_UNIT_ID;
         var view = service.CreateBannerView(_adUnitId, _bannerPosition == BANNER_POSITION.TOP);
-        view.Loaded += () => VT_Utils.Log("Collapsible banner loaded", LogSeverity.Info);
-        view.LoadFailed += e => VT_Utils.Log("Collapsible banner failed to load: " + e, LogSeverity.Info);
-        view.Paid += (value, response) => MediationManager.ReportBannerServicePaid(this, value, response, "Collapsible", "Log ad collapsible impression fail!");
-        view.Impression += () => { };
-        view.Clicked += () => MediationManager.IsSkipResumeAds = true;
-        view.FullScreenOpened += () =>
+        view.Loaded += _onLoaded ??= static () => VT_Utils.Log("Collapsible banner loaded", LogSeverity.Info);
+        view.LoadFailed += _onLoadFailed ??= static e => VT_Utils.Log("Collapsible banner failed to load: " + e, LogSeverity.Info);
+        view.Paid += _onPaid ??= (value, response) => MediationManager.ReportBannerServicePaid(this, value, response, "Collapsible", "Log ad collapsible impression fail!");
+        view.Impression += _onImpression ??= static () => { };
+        view.Clicked += _onClicked ??= static () => MediationManager.IsSkipResumeAds = true;
+        view.FullScreenOpened += _onOpened ??= static () =>
         {
             var slot = Own;
             slot.FullScreenShow = true;
             slot.Opened?.Invoke();
         };
-        view.FullScreenClosed += () =>
+        view.FullScreenClosed += _onClosed ??= static () =>
         {
             var slot = Own;
             slot.FullScreenShow = false;

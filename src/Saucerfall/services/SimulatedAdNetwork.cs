@@ -18,7 +18,9 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
 {
     private readonly World _world;
     private readonly SeededRandom _random;
-    private readonly List<(double At, long Order, Action Act)> _due = new();
+    // Each timer is a handler and what it is for: a handler that needs no captures is made once,
+    // so a timer costs nothing past the list's room.
+    private readonly List<(double At, long Order, Action<object> Act, object State)> _due = new();
     private long _order;
     private Driver? _driver;
 
@@ -49,10 +51,13 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
     // ---- the clock ----
 
     /// <summary>Runs <paramref name="act"/> once <paramref name="seconds"/> of real time have passed (on a later frame).</summary>
-    private void After(double seconds, Action act)
+    private void After(double seconds, Action act) => After(seconds, static a => ((Action)a)(), act);
+
+    /// <summary>Runs <paramref name="act"/> on <paramref name="state"/> once <paramref name="seconds"/> of real time have passed.</summary>
+    private void After(double seconds, Action<object> act, object state)
     {
         EnsureDriver();
-        _due.Add((Now + Math.Max(0, seconds), _order++, act));
+        _due.Add((Now + Math.Max(0, seconds), _order++, act, state));
     }
 
     private void EnsureDriver()
@@ -74,9 +79,9 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
                 if (_due[i].At <= now && (next < 0 || _due[i].At < _due[next].At || (_due[i].At == _due[next].At && _due[i].Order < _due[next].Order)))
                     next = i;
             if (next < 0) return;
-            var act = _due[next].Act;
+            var (_, _, act, state) = _due[next];
             _due.RemoveAt(next);
-            act();
+            act(state);
         }
     }
 
@@ -481,28 +486,44 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         public bool IsLoaded => _loaded;
         public bool IsDestroyed { get; private set; }
         public bool IsExpanded { get; private set; }
-        public IReadOnlyDictionary<string, string> Extras { get; private set; } = new Dictionary<string, string>();
+        private static readonly Dictionary<string, string> NoExtras = new();
+        private Dictionary<string, string>? _extras;
+
+        /// <summary>The extras of the last load request, as they were when it was made.</summary>
+        public IReadOnlyDictionary<string, string> Extras => _extras ?? NoExtras;
         public double CreatedAt { get; } = network.Now;
         public double DestroyedAt { get; private set; } = double.NaN;
 
         public void Load(IReadOnlyDictionary<string, string> extras)
         {
-            Extras = new Dictionary<string, string>(extras);
+            // A copy: the caller may fill its dictionary anew for the next request.
+            _extras ??= new Dictionary<string, string>();
+            _extras.Clear();
+            if (extras is Dictionary<string, string> plain)
+                foreach (var (key, value) in plain) _extras[key] = value;
+            else
+                foreach (var (key, value) in extras) _extras[key] = value;
             network.LoadRequests.Add(("collapsible", network.Now));
-            network.After(network.Settings.loadLatencySeconds, () =>
+            // Whether this request asked for a collapsible banner goes with its answer.
+            network.After(network.Settings.loadLatencySeconds, _extras.ContainsKey("collapsible") ? AnswerCollapsible : AnswerPlain, this);
+        }
+
+        private static readonly Action<object> AnswerCollapsible = static v => ((BannerView)v).LoadAnswered(true);
+        private static readonly Action<object> AnswerPlain = static v => ((BannerView)v).LoadAnswered(false);
+
+        private void LoadAnswered(bool collapsible)
+        {
+            if (IsDestroyed) return;
+            if (network.DrawLoad() is { } error)
             {
-                if (IsDestroyed) return;
-                if (network.DrawLoad() is { } error)
-                {
-                    LoadFailed?.Invoke(error);
-                    return;
-                }
-                _loaded = true;
-                _paidThisLoad = false;
-                _collapsible = extras.ContainsKey("collapsible");
-                Loaded?.Invoke();
-                if (IsShowing) Appear();
-            });
+                LoadFailed?.Invoke(error);
+                return;
+            }
+            _loaded = true;
+            _paidThisLoad = false;
+            _collapsible = collapsible;
+            Loaded?.Invoke();
+            if (IsShowing) Appear();
         }
 
         public void Show()

@@ -148,6 +148,42 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
 
     // ---- operations ----
 
+    /// <summary>
+    /// Rasterises, while a stage loads, what the interface's numbers can come to show: for every
+    /// text of it that shows a number now (a price, a count, "Lv.3", the drop markers made ahead),
+    /// the digits, the point and the thousands suffixes at its present size, so a number reaching
+    /// a new digit in play rasterises none. Each text is left as it was.
+    /// </summary>
+    public void PrepareNumberGlyphs()
+    {
+        foreach (var text in SceneObject.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            var shown = text.Value;
+            if (!ShowsNumber(shown)) continue;
+            foreach (var piece in NumberPieces)
+            {
+                text.Value = piece;
+                text.PrepareGlyphs();
+            }
+            text.Value = shown;
+        }
+    }
+
+    // Short pieces, so that none wraps or is cut in a small box.
+    private static readonly string[] NumberPieces = ["012", "345", "678", "9.K", "MB", "Lv.", "+"];
+
+    // "1.2K", "Lv.3", or a drop marker's "+25 <sprite=0>".
+    private static bool ShowsNumber(string s)
+    {
+        var digits = s.StartsWith("Lv.", StringComparison.Ordinal) ? s.AsSpan(3) : s.StartsWith('+') ? s.AsSpan(1) : s.AsSpan();
+        var icon = digits.IndexOf(" <sprite=", StringComparison.Ordinal);
+        if (icon >= 0) digits = digits[..icon];
+        if (digits.Length == 0 || !char.IsAsciiDigit(digits[0])) return false;
+        foreach (var c in digits)
+            if (!char.IsAsciiDigit(c) && c is not ('.' or 'K' or 'M' or 'B')) return false;
+        return true;
+    }
+
     public void Init(Camera? camera)
     {
         _camera = camera;

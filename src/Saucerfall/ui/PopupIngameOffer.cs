@@ -83,6 +83,32 @@ public sealed class PopupIngameOffer : BannerPopup
         if (_closeDelay <= 0) _btnClose.SceneObject.SetActive(true);
     }
 
+    /// <summary>
+    /// Rasterises, while a stage loads, the glyphs of the popup's labels and of what any offer
+    /// writes into its title, amount and claim button, so the first offer shown in play
+    /// rasterises none. The texts are left as they were.
+    /// </summary>
+    internal void PrepareGlyphs()
+    {
+        foreach (var text in SceneObject.GetComponentsInChildren<Text>(includeInactive: true)) text.PrepareGlyphs();
+        var (title, amount, claim) = (_txtTitle.Value, _txtAmount.Value, _txtClaim.Value);
+        foreach (var offer in Enum.GetValues<IngameOffer>())
+            if (Title(offer) is { Length: > 0 } t) Prepare(_txtTitle, t); // a best-fit title: its own size each
+        // "+N" gems and "in Ns" boosts, in pieces short enough to stay on one line.
+        foreach (var piece in AmountPieces) Prepare(_txtAmount, piece);
+        foreach (var label in ClaimLabels) Prepare(_txtClaim, label);
+        (_txtTitle.Value, _txtAmount.Value, _txtClaim.Value) = (title, amount, claim);
+
+        static void Prepare(Text text, string value)
+        {
+            text.Value = value;
+            text.PrepareGlyphs();
+        }
+    }
+
+    private static readonly string[] AmountPieces = ["+0123", "+4567", "+89", "in 0s"];
+    private static readonly string[] ClaimLabels = ["Claim free", "<sprite=0> Claim", "<sprite=0> Watch"];
+
     /// <summary>Title, icon, amount and claim button for an offer (the gallery draws it too).</summary>
     internal void Draw(IngameOffer offer, float amount, bool isFree, int tickets, float gemDiff)
     {

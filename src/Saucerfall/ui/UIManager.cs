@@ -118,8 +118,16 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         Show(popup);
     }
 
-    /// <summary>Builds the offer popup's view ahead (it starts hidden), so that its first show does not.</summary>
-    public void PrepareIngameOffer() => GetOrLoad(ref _popupIngameOffer, "Popups/PopupIngameOffer");
+    /// <summary>
+    /// Builds the offer popup's view ahead (it starts hidden) where it will show, and rasterises
+    /// its glyphs at the size they are drawn there, so that its first show does neither.
+    /// </summary>
+    public void PrepareIngameOffer()
+    {
+        var popup = GetOrLoad(ref _popupIngameOffer, "Popups/PopupIngameOffer");
+        popup.SetParent(_popupParent.Transform);
+        popup.PrepareGlyphs();
+    }
 
     public void ShowPopupIngameOffer(IngameOffer offer, float amount, bool isFree, Action? offerCalimed, Action? offerCancel, Transform? minimizeTarget)
     {

@@ -250,6 +250,35 @@ public sealed class MediationTests
     }
 
     [Fact]
+    public void A_banner_view_answers_each_load_by_the_extras_it_was_given_though_the_caller_fills_them_anew()
+    {
+        using var rig = Booted();
+        var view = (SimulatedAdNetwork.BannerView)rig.Network.CreateBannerView("unit", top: false);
+        var expanded = 0;
+        view.FullScreenOpened += () => expanded++;
+        view.Show();
+        var extras = new Dictionary<string, string> { ["collapsible"] = "bottom" };
+
+        view.Load(extras);
+        extras.Clear(); // the caller reuses its dictionary for the next request at once
+        extras["collapsible_request_id"] = "r2";
+        Assert.True(rig.Host.RunUntil(() => view.IsLoaded, 5));
+        Assert.Equal(1, expanded); // the collapsible request opened expanded
+        Assert.Equal("bottom", view.Extras["collapsible"]);
+        Assert.False(view.Extras.ContainsKey("collapsible_request_id"));
+        rig.Network.CloseShowingAd();
+
+        view.Hide();
+        view.Load(extras); // a plain request on the same view
+        rig.Host.RunFor(2);
+        view.Show();
+        Assert.Equal(1, expanded);
+        Assert.False(view.IsExpanded);
+        Assert.Equal("r2", view.Extras["collapsible_request_id"]);
+        Assert.False(view.Extras.ContainsKey("collapsible"));
+    }
+
+    [Fact]
     public void Facade_banners_follow_the_switches_and_the_source()
     {
         using var rig = Booted(null, ("collaps_interval", 0));

@@ -83,4 +83,15 @@ public sealed class MessageRecordTests
         Assert.Equal(IngameUpgrade.SpawnerPower, ingame);
         Assert.Equal(GlobalUpgrade.Fortune, global);
     }
+
+    [Fact]
+    public void Every_in_stage_upgrade_is_announced_by_one_shared_record_naming_it()
+    {
+        foreach (var upgrade in Enum.GetValues<IngameUpgrade>())
+        {
+            var record = EvIngameUpgraded.Of(upgrade);
+            Assert.Equal(upgrade, record.ingameUpgrade);
+            Assert.Same(record, EvIngameUpgraded.Of(upgrade));
+        }
+    }
 }
