@@ -41,35 +41,49 @@ public static class LaneTime
 
         var bench = new LaneBench();
         bench.Setup();
-        // As in a game: its boot's lane warm-up, then frames (a game has run thousands before its first curved map).
+        // As in a game: its boot's lane warm-up, then frames (a game has run thousands before its first curved map), log lines and background jobs handed back.
         var bootWarmupMs = -1.0;
         if (args.Contains("--boot-warmup"))
         {
             bootWarmupMs = LaneWarmup.Run(LaneWarmup.RestMs);
             bench.RunFrames(120);
+            bench.AsTheBootDoes();
         }
         var warm = new List<double>();
         var compiled = new List<long>(); // methods the compiler finished during each generation, warm-up first
         var firstBytes = 0L;
+        var firstCpuMs = 0.0; // the whole process's processor time: on one core, steadier than wall time on a busy machine
+        var firstPauseMs = 0.0;
+        var self = Process.GetCurrentProcess();
         var firstEndedEarly = LaneBuildGc.EndedEarly;
+        var firstEndedAt = DateTime.UtcNow;
         for (var i = 0; i < warmups; i++)
         {
             if (i > 0) Thread.Sleep(gapMs);
             var methods = System.Runtime.JitInfo.GetCompiledMethodCount();
             var before = GC.GetTotalAllocatedBytes(precise: true);
             var startedAt = DateTime.UtcNow;
+            self.Refresh();
+            var cpuBefore = self.TotalProcessorTime;
+            var pausedBefore = GC.GetTotalPauseDuration();
             var watch = Stopwatch.StartNew();
             bench.Generate();
             warm.Add(watch.Elapsed.TotalMilliseconds);
             if (i == 0)
             {
-                var endedAt = DateTime.UtcNow;
+                self.Refresh();
+                firstCpuMs = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+                firstPauseMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+                var endedAt = firstEndedAt = DateTime.UtcNow;
                 firstBytes = GC.GetTotalAllocatedBytes(precise: true) - before;
                 firstEndedEarly = LaneBuildGc.EndedEarly - firstEndedEarly;
                 jitLog?.Print(Console.Out, "first generation", startedAt, endedAt);
             }
             compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount() - methods);
         }
+
+        // What the later warm-up generations compiled: code the first one left at a quick tier, optimised now.
+        jitLog?.Print(Console.Out, $"warm-up generations 2-{warmups}", firstEndedAt, DateTime.UtcNow);
 
         var wall = new List<double>();
         var cpu = new List<double>();
@@ -145,7 +159,7 @@ public static class LaneTime
 
         Console.WriteLine($"lanes, halfPathCount 10, on {Environment.ProcessorCount} processor(s):");
         if (bootWarmupMs >= 0) Console.WriteLine($"  the boot's lane warm-up and 120 frames first: warm-up {bootWarmupMs:F0} ms wall, rests included");
-        Console.WriteLine($"  first generation of the process{(bootWarmupMs >= 0 ? ", after the warm-up" : " (compiles the code)")}: wall ms {warm[0]:F1}, {firstBytes / 1e6:F2} MB allocated"
+        Console.WriteLine($"  first generation of the process{(bootWarmupMs >= 0 ? ", after the warm-up" : " (compiles the code)")}: wall ms {warm[0]:F1}, processor ms {firstCpuMs:F1}, {firstBytes / 1e6:F2} MB allocated, collector pauses {firstPauseMs:F2} ms"
             + (firstEndedEarly > 0 ? ", its no-collection region ended early" : ""));
         if (warm.Count > 1)
             Console.WriteLine($"  warm-up generations 2-{warm.Count}: wall ms median {Median(warm.Skip(1).ToList()):F1}, min {warm.Skip(1).Min():F1}");
