@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types] [--jit-names] [--boot-warmup]
+/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types] [--jit-names] [--boot-warmup [--idle-after-boot MS]]
 /// [--gc-mode nogc|sustained|none] [--collect-between]`: the lane bench's level generated
 /// W + N times in a row outside BenchmarkDotNet, so a whole process can be timed or pinned
 /// (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`). Prints the first generation of the process (it
@@ -24,6 +24,7 @@ public static class LaneTime
         var runs = 30;
         var warmups = 5;
         var gapMs = 0; // idle time before each generation, as between two stages
+        var idleAfterBootMs = 0; // idle time between the boot and the first map, as a player in the menu (the pool's idle threads retire after 20 s)
         var coldOnly = args.Contains("--cold-only"); // only the timed generations, for instruction counts
         var each = args.Contains("--each");
         // A full collection before each timed generation, outside its time: as in a game, whose own
@@ -35,6 +36,7 @@ public static class LaneTime
         {
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--warmup") warmups = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
+            if (args[i] == "--idle-after-boot") idleAfterBootMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--gap-ms") gapMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--gc-mode") LaneBuildGc.Current = GcMode(args[i + 1]);
         }
@@ -48,6 +50,7 @@ public static class LaneTime
             bootWarmupMs = LaneWarmup.Run(LaneWarmup.RestMs);
             bench.RunFrames(120);
             bench.AsTheBootDoes();
+            Thread.Sleep(idleAfterBootMs);
         }
         var warm = new List<double>();
         var compiled = new List<long>(); // methods the compiler finished during each generation, warm-up first

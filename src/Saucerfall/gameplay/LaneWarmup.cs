@@ -70,8 +70,9 @@ internal static class LaneWarmup
 
     /// <summary>
     /// One spread of pairs around a level-sized path on the thread pool, as a real build runs
-    /// them: the workers' own outline makers and scratch lists are made and grown to a level's
-    /// size, and the search over a level-sized path sorts its longer reach lists once.
+    /// them: as many outline makers and scratch lists as run at once are made and grown to a
+    /// level's size and kept for the first real build, and the search over a level-sized path
+    /// sorts its longer reach lists once.
     /// </summary>
     private static void OnWorkers()
     {
