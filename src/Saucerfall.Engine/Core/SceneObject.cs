@@ -11,6 +11,33 @@ public sealed class SceneObject
     internal readonly List<Component> ComponentList = new();
     private bool _activeSelf = true;
 
+    /// <summary>
+    /// How many components in <see cref="ComponentList"/> hear a renderer's visibility change,
+    /// kept as the list changes: the visibility pass asks every renderer each frame whether
+    /// anything listens, and most objects have none.
+    /// </summary>
+    internal int VisibilityHandlerCount { get; private set; }
+
+    private static bool HearsVisibility(Component c) => c is IBecameVisibleHandler or IBecameInvisibleHandler;
+
+    /// <summary>
+    /// The first rectangle in <see cref="ComponentList"/> (destroyed or not), kept as the list
+    /// changes: sizes and positions look up every parent's rectangle on each read.
+    /// </summary>
+    internal UI.RectTransform? FirstRect { get; private set; }
+
+    /// <summary>How many fitters and layout groups the list holds: the layout pass skips looking for them on the many objects with none.</summary>
+    internal int LayoutDriverCount { get; private set; }
+
+    private static bool DrivesLayout(Component c) => c is UI.ContentSizeFitter or UI.LayoutGroup;
+
+    private UI.RectTransform? FindFirstRect()
+    {
+        for (var i = 0; i < ComponentList.Count; i++)
+            if (ComponentList[i] is UI.RectTransform r) return r;
+        return null;
+    }
+
     public SceneObject(string name = "Object", Transform? parent = null)
     {
         World = World.Current ?? throw new InvalidOperationException("No world is running on this thread.");
@@ -132,6 +159,9 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         c.Bind(this);
         ComponentList.Add(c);
+        if (HearsVisibility(c)) VisibilityHandlerCount++;
+        if (DrivesLayout(c)) LayoutDriverCount++;
+        if (FirstRect is null && c is UI.RectTransform rect) FirstRect = rect;
         if (ActiveInHierarchy) c.HandleHierarchyActivated();
     }
 
@@ -260,13 +290,22 @@ public sealed class SceneObject
         ActiveInHierarchy = false;
         foreach (var c in ComponentList.ToArray()) c.DestroyNow();
         ComponentList.Clear();
+        VisibilityHandlerCount = 0;
+        LayoutDriverCount = 0;
+        FirstRect = null;
         IsDestroyed = true;
         if (Transform.Parent is null) Scene.RemoveRoot(this);
         else Transform.Parent.ChildList.Remove(Transform);
         World.NotifyObjectDestroyed(this);
     }
 
-    internal void RemoveComponent(Component c) => ComponentList.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (!ComponentList.Remove(c)) return;
+        if (HearsVisibility(c)) VisibilityHandlerCount--;
+        if (DrivesLayout(c)) LayoutDriverCount--;
+        if (c == FirstRect) FirstRect = FindFirstRect();
+    }
 
     public override string ToString() => Name;
 

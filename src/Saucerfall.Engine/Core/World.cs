@@ -160,7 +160,7 @@ public sealed class World : IDisposable
         while (Time.TryTakeFixedStep())
         {
             Time.InFixedStep = true;
-            _fixed.Run(static c => c.InvokeFixedUpdate());
+            _fixed.Run();
             RoutineScheduler.ResumeFixed();
             Tweens.Update(TweenUpdate.PhysicsStep, Time.FixedDeltaTime, Time.FixedDeltaTime);
             foreach (var s in _systems) s.PhysicsStep(this, Time.FixedDeltaTime);
@@ -168,10 +168,10 @@ public sealed class World : IDisposable
             RunStarts();
         }
 
-        _update.Run(static c => c.InvokeUpdate());
+        _update.Run();
         RoutineScheduler.ResumeFrame();
         Tweens.Update(TweenUpdate.Frame, Time.DeltaTime, Time.UnscaledDeltaTime);
-        _late.Run(static c => c.InvokeLateUpdate());
+        _late.Run();
         foreach (var s in _systems) s.AfterUpdate(this);
 
         draw?.Invoke();
@@ -419,14 +419,23 @@ internal sealed class UpdateList(UpdateList.Kind kind)
         if (!_running) Compact();
     }
 
-    public void Run(Action<Component> call)
+    /// <summary>Calls this list's hook on every component in it, in order.</summary>
+    public void Run()
     {
         _running = true;
         var n = _count; // components added mid-pass start next pass
-        for (var i = 0; i < n; i++)
+        // One loop per hook, so each call is a plain virtual call rather than a delegate's.
+        switch (_kind)
         {
-            var c = _items[i];
-            if (c is not null) call(c);
+            case Kind.Update:
+                for (var i = 0; i < n; i++) _items[i]?.InvokeUpdate();
+                break;
+            case Kind.Late:
+                for (var i = 0; i < n; i++) _items[i]?.InvokeLateUpdate();
+                break;
+            default:
+                for (var i = 0; i < n; i++) _items[i]?.InvokeFixedUpdate();
+                break;
         }
         _running = false;
         Compact();

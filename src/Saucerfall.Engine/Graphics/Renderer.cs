@@ -110,17 +110,8 @@ public abstract class Renderer : Component, IRegistered
     }
 
     /// <summary>Whether anything hears this renderer's visibility change: its events, or a handler on its object.</summary>
-    internal bool HasVisibilityListeners
-    {
-        get
-        {
-            if (BecameVisible is not null || BecameInvisible is not null || _invisible is not null) return true;
-            var list = SceneObject.ComponentList;
-            for (var i = 0; i < list.Count; i++)
-                if (list[i] is IBecameVisibleHandler or IBecameInvisibleHandler) return true;
-            return false;
-        }
-    }
+    internal bool HasVisibilityListeners =>
+        BecameVisible is not null || BecameInvisible is not null || _invisible is not null || SceneObject.VisibilityHandlerCount > 0;
 
     /// <summary>Drops the visibility state without a notification (nobody hears it).</summary>
     internal void ForgetVisible() => IsVisible = false;

@@ -38,6 +38,8 @@ public abstract class Collider : Component
     internal int BuiltLayer;
     /// <summary>Whether the shape was built as a crowd member (see <see cref="SphereCollider.Crowd"/>).</summary>
     internal bool BuiltInCrowd;
+    /// <summary>Whether the shape was built as a trigger: pairs with it are not tracked by the simulation's tree.</summary>
+    internal bool BuiltTrigger;
     /// <summary>On the physics world's crowd list (a crowd sphere on a body in the world).</summary>
     internal bool CrowdListed;
     internal Vector3 BuiltScale;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -32,7 +33,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly List<Collider> _rehome = new(8);
     private readonly List<Collider> _scratch = new(8);
     private readonly Dictionary<ulong, Collider> _byShape = new(64);
-    private readonly Dictionary<PairKey, ContactPair> _triggerPairs = new(64);
+    // A crowd along a row of traps is in several trigger volumes at once (over 1 100 pairs at a
+    // spawner level of 30, and the first traps come when the crowd is already there), so the table
+    // starts at a crowd's size: growing it in play would resize it at each new peak.
+    private readonly Dictionary<PairKey, ContactPair> _triggerPairs = new(2048);
     private readonly Dictionary<PairKey, ContactPair> _solidPairs = new(64);
     private readonly List<PairKey> _stale = new(16);
     private readonly List<ContactRecord> _contactLog = new(64);
@@ -42,6 +46,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private readonly Stack<JRigidBody> _spareBodies = new(16);
     private readonly uint[] _layerCollisions = new uint[PhysicsLayers.Count];
     private CrowdMember[] _crowd = new CrowdMember[64];
+    private CrowdSpot[] _spots = new CrowdSpot[64];
     private readonly List<Collider> _crowdList = new(64);
     private readonly List<(int, int)> _crowdPairs = new(256);
 
@@ -64,7 +69,10 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
     private int _stamp;
     private bool _disposed;
 
-    public PhysicsWorld()
+    public PhysicsWorld() : this(PairTableSlots) { }
+
+    /// <summary>A world whose tree's pair table starts at <paramref name="pairTableSlots"/> (a power of two; 0 keeps the library's size).</summary>
+    internal PhysicsWorld(int pairTableSlots)
     {
         // The default solver order differs from one process to the next; the repeatable one keeps a
         // seed's run byte-identical at about the same cost. Nothing sleeps: mobs are steered every
@@ -81,11 +89,37 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         // order pairs are found in, and the repeatable solver sorts them anyway: a crowd moving
         // every step rebalances it enough by being reinserted.
         _sim.DynamicTree.EnableAutomaticOptimization = false;
-        // Two crowd spheres never become a tracked pair: the crowd separation keeps them apart.
-        _sim.DynamicTree.Filter = static (a, b) => !BothInCrowd(a, b) && JWorld.DefaultDynamicTreeFilter(a, b);
+        // Two crowd spheres never become a tracked pair: the crowd separation keeps them apart. Nor
+        // does a pair with a trigger: the solver would only turn it away, and the trigger pass asks
+        // the tree itself. Both flags change only while the shape is out of the tree, so a pair is
+        // dropped under the same answer it was tracked under.
+        _sim.DynamicTree.Filter = static (a, b) => TrackedPair(a, b) && JWorld.DefaultDynamicTreeFilter(a, b);
+        if (pairTableSlots > 0) ShrinkPairTable(_sim.DynamicTree, pairTableSlots);
         Array.Fill(_layerCollisions, uint.MaxValue);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
+    }
+
+    /// <summary>Slots the tree's pair table starts with: room for half as many pairs before it grows.</summary>
+    internal const int PairTableSlots = 1024;
+
+    /// <summary>
+    /// The tree's table of tracked pairs starts at 16 384 slots, and every step walks all of them to
+    /// find the pairs to test. With crowd and trigger pairs left out, a world tracks a handful, so the
+    /// walk over empty slots cost more than anything else in that phase. The table is an open-addressed
+    /// set of any power-of-two size that grows to the library's own size once it is half full, so
+    /// starting it smaller changes nothing but the walk. Left as it is if this version of the library
+    /// keeps it elsewhere.
+    /// </summary>
+    private static void ShrinkPairTable(DynamicTree tree, int slotCount)
+    {
+        if (!BitOperations.IsPow2(slotCount)) throw new ArgumentOutOfRangeException(nameof(slotCount));
+        var (size, count) = tree.HashSetInfo;
+        if (count != 0 || size <= slotCount) return;
+        var pairs = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(tree);
+        var slots = pairs?.GetType().GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
+        if (slots?.FieldType is not { IsArray: true } arrayType || slots.GetValue(pairs) is not Array { Length: var length } || length != size) return;
+        slots.SetValue(pairs, Array.CreateInstance(arrayType.GetElementType()!, slotCount));
     }
 
     /// <summary>The physics of a world, added to it on first use.</summary>
@@ -111,6 +145,9 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
 
     internal int BodyCount => _bodies.Count;
     internal int ColliderCount => _colliders.Count;
+    /// <summary>Shape pairs the simulation's tree tracks as possible contacts.</summary>
+    internal int TrackedPairCount => _sim.DynamicTree.HashSetInfo.Count;
+    internal int PairTableSize => _sim.DynamicTree.HashSetInfo.TotalSize;
     /// <summary>Simulation bodies in use (spare ones waiting for reuse are not counted).</summary>
     internal int SimulationBodyCount => _sim.RigidBodies.Count - _spareBodies.Count;
 
@@ -299,8 +336,11 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
     }
 
-    private static bool BothInCrowd(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        a is IColliderShape { Owner.BuiltInCrowd: true } && b is IColliderShape { Owner.BuiltInCrowd: true };
+    private static bool TrackedPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not IColliderShape { Owner: var ca } || b is not IColliderShape { Owner: var cb }) return true;
+        return !ca.BuiltTrigger && !cb.BuiltTrigger && !(ca.BuiltInCrowd && cb.BuiltInCrowd);
+    }
 
     /// <summary>Passes over the crowd's overlapping pairs in one step: later passes settle what earlier ones pushed into.</summary>
     internal const int CrowdPasses = 2;
@@ -340,17 +380,25 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         }
         for (var i = 0; i < n; i++) _crowdList[i] = members[i].Collider;
 
+        // The sweep reads only centres and radii until a pair overlaps: a close-packed copy of them
+        // keeps its inner loop in a few cache lines instead of striding across whole members.
+        if (_spots.Length < n) Array.Resize(ref _spots, _crowd.Length);
+        var spots = _spots.AsSpan(0, n);
+        for (var i = 0; i < n; i++) spots[i] = new CrowdSpot(members[i].Centre, members[i].Radius);
+
         _crowdPairs.Clear();
         for (var i = 0; i < n; i++)
         {
-            ref var a = ref members[i];
-            var reach = a.Centre.X + a.Radius + maxRadius;
-            for (var j = i + 1; j < n && members[j].Centre.X < reach; j++)
+            var sa = spots[i];
+            var reach = sa.Centre.X + sa.Radius + maxRadius;
+            for (var j = i + 1; j < n && spots[j].Centre.X < reach; j++)
             {
+                ref readonly var sb = ref spots[j];
+                var r = sa.Radius + sb.Radius;
+                if ((sb.Centre - sa.Centre).LengthSquared() >= r * r) continue;
+                ref var a = ref members[i];
                 ref var b = ref members[j];
                 if (a.Body == b.Body || a.InverseMass + b.InverseMass <= 0f) continue;
-                var r = a.Radius + b.Radius;
-                if ((b.Centre - a.Centre).LengthSquared() >= r * r) continue;
                 if (!LayersCollide(a.Collider.BuiltLayer, b.Collider.BuiltLayer)) continue;
                 MakeRoom(_crowdPairs);
                 _crowdPairs.Add((i, j));
@@ -651,9 +699,14 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
                 if (o == t || o.IsTrigger || oBody is null || oBody == tBody || o.Proxy is not { } oShape) continue;
                 if (t.Owner is null && o.Owner is null) continue; // two fixed shapes never report
                 if (!LayersCollide(t.BuiltLayer, o.BuiltLayer)) continue;
-                var oOrientation = oBody.Orientation;
-                var oPosition = oBody.Position;
-                if (!NarrowPhase.Overlap(in tShape, in oShape, in tOrientation, in oOrientation, in tPosition, in oPosition)) continue;
+                var quick = QuickOverlap(t, o);
+                if (quick == 0) continue;
+                if (quick < 0)
+                {
+                    var oOrientation = oBody.Orientation;
+                    var oPosition = oBody.Position;
+                    if (!NarrowPhase.Overlap(in tShape, in oShape, in tOrientation, in oOrientation, in tPosition, in oPosition)) continue;
+                }
 
                 MakeRoom(_triggerPairs);
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, new PairKey(t.Id, o.Id), out var existed);
@@ -669,6 +722,58 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         _hits.Clear();
 
         EndPairs(_triggerPairs, ContactKind.TriggerExit, null, _stamp, _stepEvents);
+    }
+
+    /// <summary>How clear a quick answer must be: well above the general test's own tolerance (1e-4) and rounding.</summary>
+    internal const float QuickOverlapMargin = 1e-2f;
+
+    /// <summary>
+    /// The trigger test for a sphere (a mob's ball) against a sphere or box trigger, worked out directly
+    /// where the answer is clear by more than <see cref="QuickOverlapMargin"/>: 1 overlapping, 0 apart,
+    /// −1 too close to call or another shape, for the general test to decide. The general test gives
+    /// the same answer in the clear cases: deeper than its tolerance it cannot find a separating
+    /// direction, and a gap that wide it finds within a few iterations. Offset wrappers are built
+    /// from rotations only, so their transpose undoes them.
+    /// </summary>
+    internal static int QuickOverlap(Collider trigger, Collider other)
+    {
+        if (other.Inner is not SphereShape ball) return -1;
+        var centre = SphereCentre(other);
+        switch (trigger.Inner)
+        {
+            case SphereShape sphere:
+                return Clearly((centre - SphereCentre(trigger)).Length(), ball.Radius + sphere.Radius);
+            case BoxShape box:
+                var body = trigger.Body!;
+                var p = JVector.ConjugatedTransform(centre - body.Position, body.Orientation);
+                if (trigger.Proxy is ColliderOffsetShape wrapper) p = JVector.TransposedTransform(p - wrapper.Translation, wrapper.Transformation);
+                var half = box.Size * 0.5f;
+                var outside = new JVector(
+                    Math.Max(Math.Abs(p.X) - half.X, 0f),
+                    Math.Max(Math.Abs(p.Y) - half.Y, 0f),
+                    Math.Max(Math.Abs(p.Z) - half.Z, 0f));
+                return Clearly(outside.Length(), ball.Radius);
+            default:
+                return -1;
+        }
+    }
+
+    // Not a number compares false both ways and goes to the general test.
+    private static int Clearly(float distance, float reach) =>
+        distance > reach + QuickOverlapMargin ? 0 : distance < reach - QuickOverlapMargin ? 1 : -1;
+
+    /// <summary>The general overlap test of a trigger's shape and another collider's, at their bodies' poses.</summary>
+    internal static bool ShapesOverlap(Collider trigger, Collider other)
+    {
+        var tShape = trigger.Proxy!;
+        var oShape = other.Proxy!;
+        var tBody = trigger.Body!;
+        var oBody = other.Body!;
+        var tOrientation = tBody.Orientation;
+        var tPosition = tBody.Position;
+        var oOrientation = oBody.Orientation;
+        var oPosition = oBody.Position;
+        return NarrowPhase.Overlap(in tShape, in oShape, in tOrientation, in oOrientation, in tPosition, in oPosition);
     }
 
     /// <summary>
@@ -1064,6 +1169,7 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         c.BuiltRotation = rotation;
         c.BuiltLayer = c.SceneObject.Layer;
         c.BuiltInCrowd = c is SphereCollider { InCrowd: true };
+        c.BuiltTrigger = c.IsTrigger;
         c.ShapeDirty = false;
     }
 
@@ -1161,6 +1267,13 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         public JVector Centre, Free, Velocity, Moved;
         public float Radius, InverseMass;
         public bool Pushed;
+    }
+
+    /// <summary>Where a crowd sphere is and how big, for the sweep that finds overlapping pairs.</summary>
+    private readonly struct CrowdSpot(JVector centre, float radius)
+    {
+        public readonly JVector Centre = centre;
+        public readonly float Radius = radius;
     }
 
     private static readonly Comparison<Collider> ColliderOrder = static (x, y) => x.Id.CompareTo(y.Id);

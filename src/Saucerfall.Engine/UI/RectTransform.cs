@@ -78,12 +78,15 @@ public sealed class RectTransform : Component
     public RectTransform? ParentRect => Transform.Parent is { } parent ? On(parent.SceneObject) : null;
 
     /// <summary>
-    /// The object's rectangle, as GetComponent finds it: written out for this one type, since
-    /// sizes and positions look up every parent's on each read, and a shared generic lookup tests
-    /// each component through a slower runtime type check.
+    /// The object's rectangle, as GetComponent finds it (the first not destroyed): sizes and
+    /// positions look up every parent's on each read.
     /// </summary>
     internal static RectTransform? On(SceneObject o)
     {
+        // The object keeps its first rectangle: that one, unless destroyed and not yet removed.
+        var first = o.FirstRect;
+        if (first is null) return null;
+        if (!first.IsDestroyed) return first;
         var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is RectTransform c && !c.IsDestroyed) return c;
@@ -208,7 +211,12 @@ public sealed class RectTransform : Component
         if (RootCanvas is not null) return new Vector3(RootRect.Center, Transform.LocalPosition.Z);
         var parent = ParentRect;
         if (parent is null) return new Vector3(_anchoredPosition, Transform.LocalPosition.Z);
-        var pr = parent.Rect;
+        return PositionIn(parent.Rect);
+    }
+
+    /// <summary>The local position inside a parent rectangle <paramref name="pr"/>.</summary>
+    private Vector3 PositionIn(in UIRect pr)
+    {
         var aMin = pr.Min + _anchorMin * pr.Size;
         var aMax = pr.Min + _anchorMax * pr.Size;
         var pos = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
@@ -246,6 +254,25 @@ public sealed class RectTransform : Component
     {
         Adopt();
         Write();
+    }
+
+    /// <summary>
+    /// <see cref="Sync"/> with the parent's rectangle <paramref name="parentRect"/> already at
+    /// hand: the layout walk works it out once for all children of <paramref name="parent"/>,
+    /// where each would otherwise size every ancestor again.
+    /// </summary>
+    internal void SyncIn(RectTransform parent, in UIRect parentRect)
+    {
+        Adopt();
+        if (RootCanvas is not null || ParentRect != parent)
+        {
+            Write();
+            return;
+        }
+        var p = PositionIn(parentRect);
+        _written = p;
+        _hasWritten = true;
+        if (Transform.LocalPosition != p) Transform.LocalPosition = p;
     }
 }
 

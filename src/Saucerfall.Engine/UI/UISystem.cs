@@ -158,19 +158,32 @@ public sealed class UISystem : IWorldSystem
         Layout(rect);
     }
 
-    private static void Layout(RectTransform rt)
+    private static void Layout(RectTransform rt) => Layout(rt, null, default);
+
+    // A subtree's layout writes only inside that subtree, so the parent's rectangle, worked out
+    // once before its first child, holds for all of them.
+    private static void Layout(RectTransform rt, RectTransform? parent, in UIRect parentRect)
     {
         var o = rt.SceneObject;
         if (FitterOf(o) is { IsActiveAndEnabled: true } fitter) fitter.Fit(rt);
         if (GroupOf(o) is { IsActiveAndEnabled: true } group) group.Arrange(rt);
-        rt.Sync();
+        if (parent is null) rt.Sync();
+        else rt.SyncIn(parent, parentRect);
         var t = rt.Transform;
+        var rect = default(UIRect);
+        var haveRect = false;
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
             if (!child.ActiveInHierarchy) continue;
             var crt = RectTransform.On(child);
-            if (crt is not null) Layout(crt);
+            if (crt is null) continue;
+            if (!haveRect)
+            {
+                rect = rt.Rect;
+                haveRect = true;
+            }
+            Layout(crt, rt, rect);
         }
     }
 
@@ -178,6 +191,7 @@ public sealed class UISystem : IWorldSystem
     // shared generic lookup tests each component through a slower runtime type check.
     private static ContentSizeFitter? FitterOf(SceneObject o)
     {
+        if (o.LayoutDriverCount == 0) return null;
         var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is ContentSizeFitter c && !c.IsDestroyed) return c;
@@ -186,6 +200,7 @@ public sealed class UISystem : IWorldSystem
 
     private static LayoutGroup? GroupOf(SceneObject o)
     {
+        if (o.LayoutDriverCount == 0) return null;
         var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is LayoutGroup c && !c.IsDestroyed) return c;
@@ -196,6 +211,11 @@ public sealed class UISystem : IWorldSystem
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
+        if (_world.Unwatched)
+        {
+            GatherTargets(t, clipped, clip);
+            return;
+        }
         var components = o.ComponentList;
         RectMask? mask = null;
         for (var i = 0; i < components.Count; i++)
@@ -210,17 +230,13 @@ public sealed class UISystem : IWorldSystem
                     break;
             }
         }
-        var drawn = !_world.Unwatched;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic) continue;
-            if (drawn)
-            {
-                DrawList.SetClip(clipped ? ToScreen(clip) : null);
-                _builder.Matrix = t.LocalToWorld;
-                _builder.Alpha = alpha;
-                if (alpha > 0) graphic.Populate(_builder, atlas);
-            }
+            DrawList.SetClip(clipped ? ToScreen(clip) : null);
+            _builder.Matrix = t.LocalToWorld;
+            _builder.Alpha = alpha;
+            if (alpha > 0) graphic.Populate(_builder, atlas);
             _targets.Add(new Target(graphic, clipped, clip));
         }
         if (mask is not null && RectTransform.On(o) is { } mrt)
@@ -230,6 +246,32 @@ public sealed class UISystem : IWorldSystem
             clipped = true;
         }
         for (var i = 0; i < t.ChildCount; i++) Draw(t.GetChild(i), alpha, clipped, clip, atlas);
+    }
+
+    /// <summary>
+    /// The draw walk of an unwatched world: nothing is drawn, so the groups' alpha does not
+    /// matter, and one look at each component finds the press targets (in component order) and
+    /// the last switched-on mask, as the drawing walk does.
+    /// </summary>
+    private void GatherTargets(Transform t, bool clipped, UIRect clip)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        var components = o.ComponentList;
+        RectMask? mask = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is Graphic { IsActiveAndEnabled: true } graphic) _targets.Add(new Target(graphic, clipped, clip));
+            else if (c is RectMask { IsActiveAndEnabled: true } m) mask = m;
+        }
+        if (mask is not null && RectTransform.On(o) is { } mrt)
+        {
+            var r = mrt.WorldRect;
+            clip = clipped ? clip.Intersect(r) : r;
+            clipped = true;
+        }
+        for (var i = 0; i < t.ChildCount; i++) GatherTargets(t.GetChild(i), clipped, clip);
     }
 
     private UIRect ToScreen(UIRect world)

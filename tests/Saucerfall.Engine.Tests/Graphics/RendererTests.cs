@@ -232,6 +232,60 @@ public class RendererTests
         Assert.Equal(new[] { true, false }, changes);
     }
 
+    private sealed class Bystander : Component { }
+
+    [Fact]
+    public void An_unwatched_world_tests_a_renderer_exactly_while_some_handler_sits_on_its_object()
+    {
+        // The handler count follows components coming and going: a second handler, a bystander
+        // destroyed beside them, a switched-off handler (still on the object, so still listening).
+        using var t = new TestWorld();
+        t.World.Unwatched = true;
+        new SceneObject("cam").AddComponent<Camera>();
+        var o = SceneObject.Create("thing", null, new Vector3(0, 0, 10));
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.CreateBox(Vector3.One);
+        var bystander = o.AddComponent<Bystander>();
+        t.Host.RunFrame();
+        Assert.False(r.IsVisible);
+
+        var first = o.AddComponent<VisibilityProbe>();
+        var second = o.AddComponent<VisibilityProbe>();
+        t.Host.RunFrame();
+        Assert.True(r.IsVisible);
+        Assert.Equal((1, 1), (first.Visible, second.Visible));
+
+        SceneObject.Destroy(bystander);
+        SceneObject.Destroy(first);
+        t.Host.RunFrame();
+        second.Enabled = false;
+        o.Transform.Position = new Vector3(0, 0, -40);
+        t.Host.RunFrame();
+        Assert.False(r.IsVisible);
+        Assert.Equal(0, second.Invisible);
+        o.Transform.Position = new Vector3(0, 0, 10);
+        t.Host.RunFrame();
+        Assert.True(r.IsVisible);
+
+        // A destroyed component leaves at the end of its frame, after that frame's pass.
+        SceneObject.Destroy(second);
+        t.Host.RunFrame();
+        Assert.True(r.IsVisible);
+        t.Host.RunFrame();
+        Assert.False(r.IsVisible);
+        o.AddComponent<Bystander>();
+        t.Host.RunFrame();
+        Assert.False(r.IsVisible);
+
+        // A handler added again after the last one left is heard from the next frame on.
+        var third = o.AddComponent<VisibilityProbe>();
+        t.Host.RunFrame();
+        Assert.True(r.IsVisible);
+        o.Transform.Position = new Vector3(0, 0, -40);
+        t.Host.RunFrame();
+        Assert.Equal((1, 1), (third.Visible, third.Invisible));
+    }
+
     [Fact]
     public void Shared_material_arrays_swap_without_copies_and_instances_stay_private()
     {

@@ -6,9 +6,10 @@ namespace Saucerfall.Engine.Tests.Physics;
 public class DeterminismTests
 {
     /// <summary>A crowd walking through a turning arm and a trigger: many contacts starting and ending.</summary>
-    private static string RunCrowd(bool crowdSeparation)
+    private static string RunCrowd(bool crowdSeparation, int? pairTableSlots = null, Action<PhysicsWorld>? atEnd = null)
     {
         using var s = new PhysicsScene();
+        if (pairTableSlots is { } slots) s.World.AddSystem(new PhysicsWorld(slots));
         var (arm, armBox) = s.Part<BoxCollider>("arm", new Vector3(0f, 0f, 0f));
         armBox.Size = new Vector3(3f, 0.5f, 0.3f);
         arm.AddComponent<Animate>().DegreesPerSecond = 120f;
@@ -26,6 +27,7 @@ public class DeterminismTests
         }
 
         s.Frames(250);
+        atEnd?.Invoke(s.Physics);
 
         var text = new StringBuilder();
         foreach (var rb in mobs)
@@ -53,5 +55,20 @@ public class DeterminismTests
         }
         var second = RunCrowd(crowdSeparation);
         Assert.Equal(first, second);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pair_tables_starting_size_changes_nothing_but_its_own_size(bool crowdSeparation)
+    {
+        var librarySize = RunCrowd(crowdSeparation, pairTableSlots: 0, atEnd: p => Assert.True(p.PairTableSize > PhysicsWorld.PairTableSlots));
+        var usual = RunCrowd(crowdSeparation, atEnd: p => Assert.Equal(PhysicsWorld.PairTableSlots, p.PairTableSize));
+        Assert.Equal(librarySize, usual);
+        // A table too small for the scene's pairs grows on the way without losing one.
+        var grown = 0;
+        var tiny = RunCrowd(crowdSeparation, pairTableSlots: 4, atEnd: p => grown = p.PairTableSize);
+        Assert.True(grown > 4);
+        Assert.Equal(librarySize, tiny);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.LinearMath;
 
 namespace Saucerfall.Engine.Tests.Physics;
 
@@ -168,6 +169,89 @@ public class TriggerTests
         Assert.Single(log.TriggerExits);
         Assert.Single(log.CollisionEnters);
         Assert.Single(log.TriggerEnters);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pairs_with_a_trigger_are_not_tracked_as_contacts_and_come_back_when_it_turns_solid(bool partToggles)
+    {
+        using var s = new PhysicsScene();
+        var (volume, part) = s.Part<BoxCollider>("part", Vector3.Zero);
+        var log = volume.AddComponent<ContactLog>();
+        var (_, _, ball) = s.Ball("mob", new Vector3(0.6f, 0f, 0f));
+        var toggled = partToggles ? (Collider)part : ball;
+        s.Frames(2);
+        Assert.Equal(1, s.Physics.TrackedPairCount);
+        Assert.Single(log.CollisionEnters);
+
+        // Solid to trigger: the tracked pair goes with the old shape and none comes back for the new one.
+        toggled.IsTrigger = true;
+        s.Frames(3);
+        Assert.Equal(0, s.Physics.TrackedPairCount);
+        Assert.Single(log.CollisionExits);
+        Assert.Equal([ball], log.TriggerEnters);
+
+        // And back: the pair is tracked again and the contact starts anew.
+        toggled.IsTrigger = false;
+        s.Frames(3);
+        Assert.Equal(1, s.Physics.TrackedPairCount);
+        Assert.Equal(2, log.CollisionEnters.Count);
+        Assert.Equal([ball], log.TriggerExits);
+    }
+
+    [Theory]
+    [InlineData("sphere", false)]
+    [InlineData("box", false)]
+    [InlineData("sphere", true)]
+    [InlineData("box", true)]
+    public void The_quick_trigger_test_answers_as_the_general_one_wherever_it_answers(string shape, bool onTurnedChild)
+    {
+        using var s = new PhysicsScene();
+        // The trigger either sits off centre on its own object, or on a turned child of a body: an offset
+        // with a rotation in it. The ball hangs off its body on a child, as a mob's does.
+        var holder = SceneObject.Create("holder", null, Vector3.Zero);
+        var volume = onTurnedChild ? SceneObject.Create("volume", holder.Transform, new Vector3(0.4f, -0.3f, 0.2f)) : holder;
+        if (onTurnedChild)
+        {
+            holder.AddComponent<Rigidbody>().IsKinematic = true;
+            volume.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.6f, -0.4f, 0.25f);
+        }
+        Collider trigger = shape == "sphere" ? volume.AddComponent<SphereCollider>() : volume.AddComponent<BoxCollider>();
+        if (trigger is SphereCollider sphere) sphere.Radius = 0.6f;
+        else ((BoxCollider)trigger).Size = new Vector3(1.3f, 0.4f, 2.1f);
+        if (!onTurnedChild) trigger.Center = new Vector3(0.3f, 0.1f, -0.2f);
+        trigger.IsTrigger = true;
+        var mob = SceneObject.Create("mob", null, Vector3.Zero);
+        mob.AddComponent<Rigidbody>().UseGravity = false;
+        var ball = SceneObject.Create("ball", mob.Transform, new Vector3(0f, 0.35f, 0f)).AddComponent<SphereCollider>();
+        ball.Radius = 0.3f;
+        s.Frames(1);
+
+        var random = new Random(5);
+        JVector Point(float spread) => new((random.NextSingle() - 0.5f) * spread, (random.NextSingle() - 0.5f) * spread, (random.NextSingle() - 0.5f) * spread);
+        JQuaternion Turn() => JQuaternion.Normalize(new JQuaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+        int answered = 0, overlapping = 0, apart = 0;
+        const int samples = 20000;
+        for (var i = 0; i < samples; i++)
+        {
+            var tBody = trigger.Body!;
+            tBody.Position = Point(20f);
+            tBody.Orientation = Turn();
+            var mBody = ball.Body!;
+            mBody.Position = tBody.Position + Point(3f);
+            mBody.Orientation = Turn();
+            var quick = PhysicsWorld.QuickOverlap(trigger, ball);
+            if (quick < 0) continue;
+            answered++;
+            var general = PhysicsWorld.ShapesOverlap(trigger, ball);
+            Assert.True(quick == (general ? 1 : 0), $"sample {i}: quick {quick}, general {general}");
+            if (general) overlapping++;
+            else apart++;
+        }
+        // Only a thin shell around the surface is left to the general test, and both answers occur.
+        Assert.True(answered > samples * 0.97, $"{answered} answered");
+        Assert.True(overlapping > 500 && apart > 500, $"{overlapping} overlapping, {apart} apart");
     }
 
     [Fact]

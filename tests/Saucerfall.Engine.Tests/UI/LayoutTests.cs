@@ -155,6 +155,112 @@ public class LayoutTests
         Assert.Equal(3 * 50 + 2 * 10, col.Size.Y, 2);
     }
 
+    private sealed class Bystander : Component { }
+
+    [Fact]
+    public void The_rectangle_group_and_fitter_of_an_object_are_found_as_its_components_come_and_go()
+    {
+        using var kit = new UIKit(1080, 1920);
+        // A column whose rectangle is not its first component, a group and a fitter joining later.
+        var col = new SceneObject("Col", kit.Canvas.Transform);
+        var bystander = col.AddComponent<Bystander>();
+        var rect = col.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(400, 1000);
+        var items = new RectTransform[3];
+        for (var i = 0; i < 3; i++) items[i] = kit.Rect("Item" + i, rect, Vector2.Zero, Vector2.Zero, new Vector2(100, 50));
+        kit.Settle();
+        Assert.All(items, it => Assert.Same(rect, it.ParentRect));
+        Assert.Equal(items[0].Transform.LocalPosition, items[2].Transform.LocalPosition);
+
+        var group = col.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 10;
+        kit.Settle(1);
+        Assert.Equal(60, items[0].Transform.LocalPosition.Y - items[1].Transform.LocalPosition.Y, 3);
+        var fitter = col.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+        SceneObject.Destroy(bystander);
+        kit.Settle(1);
+        Assert.Equal(3 * 50 + 2 * 10, rect.Size.Y, 2);
+
+        // The fitter gone, a size set by hand stays; the group gone, a moved item stays put.
+        SceneObject.Destroy(fitter);
+        kit.Settle(1);
+        rect.SizeDelta = new Vector2(400, 800);
+        kit.Settle(1);
+        Assert.Equal(800, rect.Size.Y);
+        SceneObject.Destroy(group);
+        kit.Settle(1);
+        items[1].AnchoredPosition = new Vector2(7, 9);
+        kit.Settle(1);
+        Assert.Equal(new Vector2(7, 9), items[1].AnchoredPosition);
+
+        // A second rectangle on the object serves its children once the first is destroyed.
+        var spare = col.AddComponent<RectTransform>();
+        spare.SizeDelta = new Vector2(300, 200);
+        Assert.Same(rect, items[0].ParentRect);
+        SceneObject.Destroy(rect);
+        kit.Settle(1);
+        Assert.Same(spare, items[0].ParentRect);
+    }
+
+    private static void AssertEveryPositionIsFresh(Transform t)
+    {
+        // Bit for bit what the rectangle works out alone, looking up every ancestor's size anew.
+        if (t.SceneObject.GetComponent<RectTransform>() is { RootCanvas: null } rt && t.SceneObject.ActiveInHierarchy)
+            Assert.True(rt.ComputedLocalPosition() == t.LocalPosition, $"{t.SceneObject.Name}: {t.LocalPosition} against {rt.ComputedLocalPosition()}");
+        for (var i = 0; i < t.ChildCount; i++) AssertEveryPositionIsFresh(t.GetChild(i));
+    }
+
+    [Fact]
+    public void Laid_out_positions_match_a_fresh_computation_after_sizes_change_at_every_depth()
+    {
+        using var kit = new UIKit(1080, 1920);
+        // A stretched panel with an odd pivot, a fitted column of items, each item holding a
+        // corner badge and a stretched fill with its own child: four depths under the canvas.
+        var panel = UIHierarchy.Create("Panel", kit.Canvas);
+        panel.AnchorMin = new Vector2(0.1f, 0.2f);
+        panel.AnchorMax = new Vector2(0.9f, 0.7f);
+        panel.Pivot = new Vector2(0.2f, 0.7f);
+        panel.SizeDelta = new Vector2(-13, 7);
+        var col = kit.Rect("Col", panel, new Vector2(0.3f, 1f), new Vector2(11, -17), new Vector2(333, 10));
+        col.Pivot = new Vector2(0.5f, 0.35f);
+        col.SceneObject.AddComponent<VerticalLayoutGroup>().Spacing = 7;
+        col.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var items = new List<RectTransform>();
+        for (var i = 0; i < 3; i++)
+        {
+            var item = kit.Rect("Item" + i, col, Vector2.Zero, Vector2.Zero, new Vector2(100, 41 + i));
+            kit.Rect("Badge", item, Vector2.One, new Vector2(-3, -5), new Vector2(17, 19));
+            var fill = UIHierarchy.Create("Fill", item);
+            fill.AnchorMin = new Vector2(0.25f, 0);
+            fill.AnchorMax = new Vector2(1, 0.75f);
+            fill.Pivot = new Vector2(0.9f, 0.1f);
+            kit.Rect("Dot", fill, new Vector2(0.6f, 0.4f), new Vector2(1, 2), new Vector2(3, 4));
+            items.Add(item);
+        }
+        kit.Settle();
+        AssertEveryPositionIsFresh(kit.Canvas.Transform);
+
+        // Each change below moves rectangles whose own values did not change.
+        var changes = new (string what, Action change)[]
+        {
+            ("panel resized", () => panel.SizeDelta = new Vector2(31, -29)),
+            ("panel anchors", () => panel.AnchorMax = new Vector2(0.77f, 0.93f)),
+            ("an item grows", () => items[1].SizeDelta = new Vector2(120, 97)),
+            ("an item joins", () => items.Add(kit.Rect("Item3", col, Vector2.Zero, Vector2.Zero, new Vector2(90, 33)))),
+            ("an item hidden", () => items[0].SceneObject.SetActive(false)),
+            ("window resized", () => kit.Resize(720, 1280)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            var before = items[^1].Transform.Position;
+            change();
+            kit.Settle(1);
+            AssertEveryPositionIsFresh(kit.Canvas.Transform);
+            Assert.True(before != items[^1].Transform.Position || what == "an item hidden", what);
+        }
+    }
+
     [Fact]
     public void Grid_fills_rows_of_cells_and_rebuild_at_once_needs_no_frame()
     {

@@ -138,6 +138,49 @@ public class PointerTests
     }
 
     [Fact]
+    public void An_unwatched_world_finds_the_same_topmost_press_target_as_a_watched_one_under_masks_and_groups()
+    {
+        // Nested masks clipping a large image, two images on one object, a see-through group, a
+        // switched-off image and a hidden branch: a grid of points hits the same graphic in both.
+        UIKit Build(bool unwatched)
+        {
+            var kit = new UIKit();
+            kit.World.Unwatched = unwatched;
+            var outer = kit.Rect("Outer", kit.Canvas, new Vector2(0.5f), new Vector2(-150, 0), new Vector2(500, 500));
+            outer.SceneObject.AddComponent<RectMask>();
+            var inner = kit.Rect("Inner", outer, new Vector2(0.5f), new Vector2(200, 200), new Vector2(400, 400));
+            inner.SceneObject.AddComponent<RectMask>();
+            kit.Rect("Big", inner, new Vector2(0.5f), Vector2.Zero, new Vector2(1400, 1400)).SceneObject.AddComponent<Image>();
+            var pair = kit.Rect("Pair", kit.Canvas, new Vector2(0.5f), new Vector2(300, -500), new Vector2(300, 300)).SceneObject;
+            pair.AddComponent<Image>();
+            pair.AddComponent<Image>();
+            var faded = kit.Rect("Faded", kit.Canvas, new Vector2(0.5f), new Vector2(-200, -700), new Vector2(300, 300)).SceneObject;
+            faded.AddComponent<CanvasGroup>().Alpha = 0;
+            kit.Rect("Ghost", faded.GetComponent<RectTransform>()!, new Vector2(0.5f), Vector2.Zero, new Vector2(200, 200)).SceneObject.AddComponent<Image>();
+            kit.Rect("Off", kit.Canvas, new Vector2(0.5f), new Vector2(300, 700), new Vector2(300, 300)).SceneObject.AddComponent<Image>().Enabled = false;
+            kit.Rect("Hidden", kit.Canvas, new Vector2(0.5f), new Vector2(-300, 700), new Vector2(300, 300)).SceneObject.AddComponent<Image>().SceneObject.SetActive(false);
+            kit.Settle();
+            return kit;
+        }
+
+        static string Name(Graphic? g) => g is null ? "-" : $"{g.SceneObject.Name}#{g.SceneObject.Components.ToList().IndexOf(g)}";
+        using var watched = Build(false);
+        using var unwatched = Build(true);
+        var seen = new HashSet<string>();
+        for (var x = 5; x < 540; x += 15)
+            for (var y = 5; y < 960; y += 15)
+            {
+                var p = new Vector2(x, y);
+                var hit = Name(watched.UI.Raycast(p));
+                Assert.Equal(hit, Name(unwatched.UI.Raycast(p)));
+                seen.Add(hit);
+            }
+        // Only the later image of the pair is ever on top; the switched-off and hidden ones never are.
+        Assert.Equal(new[] { "-", "Big#1", "Ghost#1", "Pair#2" }, seen.Order());
+        Assert.Equal(0, unwatched.UI.DrawList.QuadCount);
+    }
+
+    [Fact]
     public void Presses_on_the_interface_are_not_free_for_the_play_area()
     {
         using var kit = new UIKit();
