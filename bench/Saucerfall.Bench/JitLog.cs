@@ -37,7 +37,7 @@ internal sealed class JitLog : EventListener
             var inside = _methods.Where(m => m.At >= from && m.At <= to).Select(m => m.Method).ToList();
             o.WriteLine($"{title}: {inside.Count} methods compiled");
             foreach (var m in inside) o.WriteLine("    " + m);
-            _methods.Clear();
+            _methods.RemoveAll(m => m.At <= to); // later ones belong to a later stretch
         }
     }
 }

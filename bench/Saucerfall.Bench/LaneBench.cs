@@ -104,6 +104,18 @@ public class LaneBench
         for (var i = 0; i < count; i++) _host.RunFrame();
     }
 
+    /// <summary>
+    /// What a game's boot does before its first map besides frames: lines through the world's
+    /// log, and background jobs (its services' checks) handed back to the main thread.
+    /// </summary>
+    internal void AsTheBootDoes()
+    {
+        _host.World.Log.Info("lane bench: the boot's frames are done.");
+        var handedBack = false;
+        _host.World.PostWhenDone(Task.Run(() => "checked"), _ => handedBack = true);
+        while (!handedBack) _host.RunFrame();
+    }
+
     /// <summary>Each run builds from nothing: the lanes the world kept from the last run are dropped.</summary>
     private void Reset()
     {

@@ -5,10 +5,11 @@ using Saucerfall.Engine;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes-dump [--out FILE]`: generates the lanes of every shipped level at several mob sizes and
+/// `lanes-dump [--out FILE] [--boot-warmup]`: generates the lanes of every shipped level at several mob sizes and
 /// writes every lane point's raw bits, so two builds' lanes can be compared byte for byte; prints
 /// a digest per level and in all, and per level the most a build allocated against the
-/// no-collection region it asked for.
+/// no-collection region it asked for. `--boot-warmup` runs the game boot's lane warm-up first
+/// (without its rests), so the lanes built after it can be compared with those built without.
 /// </summary>
 public static class LaneDump
 {
@@ -17,6 +18,7 @@ public static class LaneDump
     public static int Run(string[] args)
     {
         var outPath = args.Length >= 2 && args[0] == "--out" ? args[1] : null;
+        if (args.Contains("--boot-warmup")) LaneWarmup.Run(restMs: 0);
         var dir = Path.Combine(Path.GetTempPath(), "saucerfall-lanedump-" + Guid.NewGuid().ToString("N"));
         using var all = new MemoryStream();
         try

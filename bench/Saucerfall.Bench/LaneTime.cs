@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Saucerfall.Bench;
 
 /// <summary>
-/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types] [--jit-names] [--boot-warmup]
+/// `lanes [--runs N] [--warmup W] [--gap-ms G] [--each] [--cold-only] [--alloc-types] [--jit-names] [--boot-warmup [--idle-after-boot MS]]
 /// [--gc-mode nogc|sustained|none] [--collect-between]`: the lane bench's level generated
 /// W + N times in a row outside BenchmarkDotNet, so a whole process can be timed or pinned
 /// (`DOTNET_PROCESSOR_COUNT=1 taskset -c K`). Prints the first generation of the process (it
@@ -24,6 +24,7 @@ public static class LaneTime
         var runs = 30;
         var warmups = 5;
         var gapMs = 0; // idle time before each generation, as between two stages
+        var idleAfterBootMs = 0; // idle time between the boot and the first map, as a player in the menu (the pool's idle threads retire after 20 s)
         var coldOnly = args.Contains("--cold-only"); // only the timed generations, for instruction counts
         var each = args.Contains("--each");
         // A full collection before each timed generation, outside its time: as in a game, whose own
@@ -35,41 +36,57 @@ public static class LaneTime
         {
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--warmup") warmups = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
+            if (args[i] == "--idle-after-boot") idleAfterBootMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--gap-ms") gapMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--gc-mode") LaneBuildGc.Current = GcMode(args[i + 1]);
         }
 
         var bench = new LaneBench();
         bench.Setup();
-        // As in a game: its boot's lane warm-up, then frames (a game has run thousands before its first curved map).
+        // As in a game: its boot's lane warm-up, then frames (a game has run thousands before its first curved map), log lines and background jobs handed back.
         var bootWarmupMs = -1.0;
         if (args.Contains("--boot-warmup"))
         {
             bootWarmupMs = LaneWarmup.Run(LaneWarmup.RestMs);
             bench.RunFrames(120);
+            bench.AsTheBootDoes();
+            Thread.Sleep(idleAfterBootMs);
         }
         var warm = new List<double>();
         var compiled = new List<long>(); // methods the compiler finished during each generation, warm-up first
         var firstBytes = 0L;
+        var firstCpuMs = 0.0; // the whole process's processor time: on one core, steadier than wall time on a busy machine
+        var firstPauseMs = 0.0;
+        var self = Process.GetCurrentProcess();
         var firstEndedEarly = LaneBuildGc.EndedEarly;
+        var firstEndedAt = DateTime.UtcNow;
         for (var i = 0; i < warmups; i++)
         {
             if (i > 0) Thread.Sleep(gapMs);
             var methods = System.Runtime.JitInfo.GetCompiledMethodCount();
             var before = GC.GetTotalAllocatedBytes(precise: true);
             var startedAt = DateTime.UtcNow;
+            self.Refresh();
+            var cpuBefore = self.TotalProcessorTime;
+            var pausedBefore = GC.GetTotalPauseDuration();
             var watch = Stopwatch.StartNew();
             bench.Generate();
             warm.Add(watch.Elapsed.TotalMilliseconds);
             if (i == 0)
             {
-                var endedAt = DateTime.UtcNow;
+                self.Refresh();
+                firstCpuMs = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+                firstPauseMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+                var endedAt = firstEndedAt = DateTime.UtcNow;
                 firstBytes = GC.GetTotalAllocatedBytes(precise: true) - before;
                 firstEndedEarly = LaneBuildGc.EndedEarly - firstEndedEarly;
                 jitLog?.Print(Console.Out, "first generation", startedAt, endedAt);
             }
             compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount() - methods);
         }
+
+        // What the later warm-up generations compiled: code the first one left at a quick tier, optimised now.
+        jitLog?.Print(Console.Out, $"warm-up generations 2-{warmups}", firstEndedAt, DateTime.UtcNow);
 
         var wall = new List<double>();
         var cpu = new List<double>();
@@ -145,7 +162,7 @@ public static class LaneTime
 
         Console.WriteLine($"lanes, halfPathCount 10, on {Environment.ProcessorCount} processor(s):");
         if (bootWarmupMs >= 0) Console.WriteLine($"  the boot's lane warm-up and 120 frames first: warm-up {bootWarmupMs:F0} ms wall, rests included");
-        Console.WriteLine($"  first generation of the process{(bootWarmupMs >= 0 ? ", after the warm-up" : " (compiles the code)")}: wall ms {warm[0]:F1}, {firstBytes / 1e6:F2} MB allocated"
+        Console.WriteLine($"  first generation of the process{(bootWarmupMs >= 0 ? ", after the warm-up" : " (compiles the code)")}: wall ms {warm[0]:F1}, processor ms {firstCpuMs:F1}, {firstBytes / 1e6:F2} MB allocated, collector pauses {firstPauseMs:F2} ms"
             + (firstEndedEarly > 0 ? ", its no-collection region ended early" : ""));
         if (warm.Count > 1)
             Console.WriteLine($"  warm-up generations 2-{warm.Count}: wall ms median {Median(warm.Skip(1).ToList()):F1}, min {warm.Skip(1).Min():F1}");

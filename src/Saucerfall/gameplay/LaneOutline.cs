@@ -15,7 +15,7 @@ namespace Saucerfall;
 /// the base once instead of once per distance, and one clipper for the union that closes each
 /// offset, so its pooled vertices and output points serve every call instead of becoming
 /// garbage (a fresh clipper per offset made nine tenths of a lane generation's bytes).
-/// One per worker thread; not thread-safe.
+/// One per pair being built; not thread-safe.
 /// </summary>
 internal sealed class LaneOutline
 {
@@ -32,8 +32,6 @@ internal sealed class LaneOutline
     private readonly IList? _groups;
     private bool _hasSource;
 
-    [ThreadStatic] private static LaneOutline? _forThisThread;
-
     public LaneOutline() : this(OffsetStep.Usable) { }
 
     /// <param name="ownUnion">False: every offset goes through the library's own Execute (a fresh clipper each time).</param>
@@ -41,9 +39,6 @@ internal sealed class LaneOutline
     {
         if (ownUnion) _groups = OffsetStep.Groups(_offset);
     }
-
-    /// <summary>This worker thread's outline maker.</summary>
-    public static LaneOutline ForThisThread => _forThisThread ??= new LaneOutline();
 
     /// <summary>True when offsets close on this instance's own clipper rather than a fresh one each.</summary>
     internal bool OwnsUnion => _groups is not null;

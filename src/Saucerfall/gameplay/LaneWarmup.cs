@@ -45,31 +45,64 @@ internal static class LaneWarmup
     internal static double Run(int restMs)
     {
         var watch = Stopwatch.StartNew();
-        // The rest of a generation (the level's arranging and bookkeeping around the pairs) is
-        // compiled ahead too: otherwise a first curved map compiles a few dozen methods of it.
+        // The rest of a generation (the level's arranging and bookkeeping around the pairs, the
+        // collector region around the build, the nearest-segment search) is compiled ahead too:
+        // otherwise a first curved map compiles a few dozen methods of it.
         StageCodeWarmup.Prepare(typeof(LevelController));
-        var pathBase = Bent();
-        var outline = new PathD(pathBase.Count);
-        foreach (var p in pathBase) outline.Add(p.ToPointDWithXZ());
-        var basePaths = new PathsD { outline };
+        StageCodeWarmup.Prepare(typeof(LaneBuildGc));
+        StageCodeWarmup.Prepare(typeof(PathSearch));
+        var pathBase = Bent(48, 30f);
+        var basePaths = BasePaths(pathBase);
         var search = new PathSearch(CollectionsMarshal.AsSpan(pathBase));
         for (var round = 0; round < Rounds; round++)
         {
+            // The widest distance passes the bends' radius, so the union untangles a crossed
+            // outline there, as the outer lanes of a level do.
             for (var order = 1; order <= 4; order++)
-                LevelController.BuildCurvePair(pathBase, order, 0.3f * order, basePaths, search, 0f, isExtra: true);
+                LevelController.BuildCurvePair(pathBase, order, Distances[order - 1], basePaths, search, 0f, isExtra: true);
             if (restMs > 0) Thread.Sleep(restMs);
         }
+        OnWorkers();
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>Two bends of a sampled curve, as a level's base path has them.</summary>
-    private static List<Vector3> Bent()
+    private static readonly float[] Distances = [0.3f, 1.2f, 2.6f, 4.4f];
+
+    /// <summary>
+    /// One spread of pairs around a level-sized path on the thread pool, as a real build runs
+    /// them: as many outline makers and scratch lists as run at once are made and grown to a
+    /// level's size and kept for the first real build, and the search over a level-sized path
+    /// sorts its longer reach lists once.
+    /// </summary>
+    private static void OnWorkers()
     {
-        var path = new List<Vector3>(48);
-        for (var i = 0; i < 48; i++)
+        var pathBase = Bent(240, 100f);
+        var basePaths = BasePaths(pathBase);
+        var search = new PathSearch(CollectionsMarshal.AsSpan(pathBase));
+        var tasks = new Task[Math.Max(4, 2 * Environment.ProcessorCount)];
+        for (var i = 0; i < tasks.Length; i++)
         {
-            var t = i / 47f;
-            path.Add(new Vector3(6f * MathF.Sin(t * MathF.PI * 2f), 0f, 30f * t));
+            var distance = 0.5f + 4f * i / (tasks.Length - 1);
+            tasks[i] = Task.Run(() => LevelController.BuildCurvePair(pathBase, 1f, distance, basePaths, search, 0f, isExtra: true));
+        }
+        Task.WaitAll(tasks);
+    }
+
+    private static PathsD BasePaths(List<Vector3> pathBase)
+    {
+        var outline = new PathD(pathBase.Count);
+        foreach (var p in pathBase) outline.Add(p.ToPointDWithXZ());
+        return new PathsD { outline };
+    }
+
+    /// <summary>A sampled curve bending every fifteen units, as a level's base path does.</summary>
+    private static List<Vector3> Bent(int points, float length)
+    {
+        var path = new List<Vector3>(points);
+        for (var i = 0; i < points; i++)
+        {
+            var z = length * i / (points - 1);
+            path.Add(new Vector3(6f * MathF.Sin(z * MathF.PI / 15f), 0f, z));
         }
         return path;
     }

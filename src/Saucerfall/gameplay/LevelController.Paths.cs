@@ -272,25 +272,49 @@ public partial class LevelController : Component
     public Task<CreatePathResult> CreateStraightPathTask(float order, float spaceFromBase, bool isExtra) =>
         _runOnWorker(() => BuildStraightPair(order, spaceFromBase, isExtra));
 
-    // Scratch lists, one set per worker thread, kept between jobs.
-    [ThreadStatic] private static List<AlongBaseKey>? _leftKeys, _rightKeys;
-    [ThreadStatic] private static List<Vector3>? _outlinePoints;
+    /// <summary>
+    /// What building one pair needs besides its results: the outline maker and the scratch
+    /// lists, grown to the largest pair built so far. Kept in a shared stack rather than per
+    /// thread, so the sets the boot's warm-up grew outlive the pool threads it ran on.
+    /// </summary>
+    private sealed class PairScratch
+    {
+        public readonly LaneOutline Outline = new();
+        public readonly List<Vector3> OutlinePoints = new();
+        public readonly List<AlongBaseKey> LeftKeys = new(), RightKeys = new();
+    }
+
+    private static readonly Stack<PairScratch> SpareScratch = new();
+
+    private static PairScratch TakeScratch()
+    {
+        lock (SpareScratch)
+            if (SpareScratch.TryPop(out var spare)) return spare;
+        return new PairScratch();
+    }
+
+    private static void ReturnScratch(PairScratch scratch)
+    {
+        lock (SpareScratch) SpareScratch.Push(scratch);
+    }
 
     // Compiled optimized at once: a stage start runs it a few hundred times, too few for the
     // compiler's tiers to settle first.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static CreatePathResult BuildCurvePair(List<Vector3> pathBase, float order, float spaceFromBase, PathsD basePaths, PathSearch search, float posY, bool isExtra)
     {
+        // A pair that throws never hands its scratch back: the outline maker may be left half-way.
+        var scratch = TakeScratch();
         // The offsetting library's outline, the same points as InflatePaths(…, Square, Butt, 2.0, 8)
         // gives; no outline → the task fails, and with it the generation.
-        var outline = _outlinePoints ??= new List<Vector3>();
-        LaneOutline.ForThisThread.Outline(basePaths, spaceFromBase, posY, outline);
+        var outline = scratch.OutlinePoints;
+        scratch.Outline.Outline(basePaths, spaceFromBase, posY, outline);
 
         var basePts = CollectionsMarshal.AsSpan(pathBase);
         var left = new List<Vector3>(outline.Count / 2 + 1);
         var right = new List<Vector3>(outline.Count / 2 + 1);
-        var leftKeys = _leftKeys ??= new List<AlongBaseKey>();
-        var rightKeys = _rightKeys ??= new List<AlongBaseKey>();
+        var leftKeys = scratch.LeftKeys;
+        var rightKeys = scratch.RightKeys;
         leftKeys.Clear();
         rightKeys.Clear();
         var hint = 0;
@@ -321,6 +345,7 @@ public partial class LevelController : Component
         rightKeys.Clear();
         ValidatePath(ref left, 0.01f);
         ValidatePath(ref right, 0.01f);
+        ReturnScratch(scratch);
         return new CreatePathResult { pathLeft = left, pathRight = right, order = order, isExtra = isExtra };
     }
 

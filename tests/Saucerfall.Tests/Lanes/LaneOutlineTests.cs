@@ -102,9 +102,15 @@ public class LaneOutlineTests
     }
 }
 
-/// <summary>The boot's lane warm-up runs the real lane builder; what a thread builds after it must not change.</summary>
+/// <summary>The boot's lane warm-up runs the real lane builder, on its own thread and on the pool's workers; what a thread builds after it must not change.</summary>
 public class LaneWarmupTests
 {
+    private static LevelController.CreatePathResult Build(LevelController level, PathsD basePaths)
+    {
+        var search = new PathSearch(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(level._pathBase));
+        return LevelController.BuildCurvePair(level._pathBase, 2.5f, 1.1f, basePaths, search, 0.5f, isExtra: false);
+    }
+
     private static LevelController.CreatePathResult BuildOnNewThread(LevelController level, PathsD basePaths, bool warmUpFirst)
     {
         LevelController.CreatePathResult? result = null;
@@ -114,8 +120,7 @@ public class LaneWarmupTests
             try
             {
                 if (warmUpFirst) LaneWarmup.Run(restMs: 0);
-                var search = new PathSearch(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(level._pathBase));
-                result = LevelController.BuildCurvePair(level._pathBase, 2.5f, 1.1f, basePaths, search, 0.5f, isExtra: false);
+                result = Build(level, basePaths);
             }
             catch (Exception e) { failure = e; }
         });
@@ -126,7 +131,7 @@ public class LaneWarmupTests
     }
 
     [Fact]
-    public void A_thread_that_warmed_up_builds_the_same_lane_pair_bit_for_bit_as_a_fresh_one()
+    public async Task A_thread_that_warmed_up_builds_the_same_lane_pair_bit_for_bit_as_a_fresh_one()
     {
         using var f = new LaneFixture();
         var level = f.Shipped(2);
@@ -137,12 +142,16 @@ public class LaneWarmupTests
 
         var fresh = BuildOnNewThread(level, basePaths, warmUpFirst: false);
         var warmed = BuildOnNewThread(level, basePaths, warmUpFirst: true);
-        foreach (var (a, b, side) in new[] { (fresh.pathLeft, warmed.pathLeft, "left"), (fresh.pathRight, warmed.pathRight, "right") })
-        {
-            Assert.True(a.Count > 10, $"{side}: the fixture's lane has {a.Count} points");
-            Assert.Equal(a.Count, b.Count);
-            for (var i = 0; i < a.Count; i++)
-                Assert.True(a[i].Equals(b[i]), $"{side} point {i}: {b[i]} after the warm-up, {a[i]} fresh");
-        }
+        // The warm-up left its outline makers on some of the pool's workers, grown around a
+        // longer path of its own: pairs built there next must come out the same too.
+        var pooled = await Task.WhenAll(Enumerable.Range(0, 4 * Environment.ProcessorCount).Select(_ => Task.Run(() => Build(level, basePaths))));
+        foreach (var (built, where) in pooled.Select((r, i) => (r, $"pool task {i}")).Prepend((warmed, "the warm-up's thread")))
+            foreach (var (a, b, side) in new[] { (fresh.pathLeft, built.pathLeft, "left"), (fresh.pathRight, built.pathRight, "right") })
+            {
+                Assert.True(a.Count > 10, $"{side}: the fixture's lane has {a.Count} points");
+                Assert.Equal(a.Count, b.Count);
+                for (var i = 0; i < a.Count; i++)
+                    Assert.True(a[i].Equals(b[i]), $"{where}, {side} point {i}: {b[i]} after the warm-up, {a[i]} fresh");
+            }
     }
 }
