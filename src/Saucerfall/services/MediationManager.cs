@@ -58,6 +58,10 @@ public sealed class MediationManager : VT_Singleton<MediationManager>
     internal int _bannerPosition;
     internal bool isTestSuiteAppKey;
     private Routine? _resumeAdsRoutine;
+    // The standard banner's delayed show behind a collapsible one: kept and replayed, so each
+    // banner show does not build a new sequence and closure.
+    private Sequence? _bannerLater;
+    private Action? _showBannerLater;
     private readonly List<KeyValuePair<string, object?>[]> _listTempImpressionData = new();
     private bool _subscribed;
 
@@ -217,7 +221,7 @@ public sealed class MediationManager : VT_Singleton<MediationManager>
     /// <summary>Shows or hides the banners; true only when the collapsible banner is now showing.</summary>
     public bool ShowBanner(bool isEnable, BannerSource source)
     {
-        VT_Utils.Log("MediationManager ShowBanner " + isEnable + " " + source, LogSeverity.Info);
+        VT_Utils.Log(ShowBannerLine(isEnable, source), LogSeverity.Info);
         if (!IsAdsOn)
         {
             _bannerAd.ShowBanner(false);
@@ -236,10 +240,38 @@ public sealed class MediationManager : VT_Singleton<MediationManager>
             _bannerAd.ShowBanner(isEnable && !r);
             return r;
         }
-        if (isEnable && _collapsibleBanner.IsSetToShow) Slave.DelayToCallCallback(1.5f, () => _bannerAd.ShowBanner(true));
+        if (isEnable && _collapsibleBanner.IsSetToShow) ShowBannerLater();
         else _bannerAd.ShowBanner(isEnable);
         _collapsibleBanner.ShowBanner(false);
         return false;
+    }
+
+    // The log lines of a banner show, built once per switch and source instead of per call.
+    private static readonly string[] ShowBannerLines = BuildShowBannerLines();
+
+    private static string[] BuildShowBannerLines()
+    {
+        var sources = Enum.GetValues<BannerSource>();
+        var lines = new string[2 * sources.Length];
+        foreach (var source in sources)
+            foreach (var on in new[] { false, true })
+                lines[2 * (int)source + (on ? 1 : 0)] = "MediationManager ShowBanner " + on + " " + source;
+        return lines;
+    }
+
+    private static string ShowBannerLine(bool isEnable, BannerSource source) =>
+        (uint)source < ShowBannerLines.Length / 2
+            ? ShowBannerLines[2 * (int)source + (isEnable ? 1 : 0)]
+            : "MediationManager ShowBanner " + isEnable + " " + source;
+
+    private const float BannerLaterDelay = 1.5f;
+
+    // A show still pending when asked again gets a sequence of its own, as each call always has.
+    private void ShowBannerLater()
+    {
+        _showBannerLater ??= () => _bannerAd.ShowBanner(true);
+        if (_bannerLater is null || _bannerLater.IsActive) _bannerLater = Slave.DelayToCallCallback(BannerLaterDelay, _showBannerLater);
+        else _bannerLater.Replay();
     }
 
     // ---- pause and resume ----

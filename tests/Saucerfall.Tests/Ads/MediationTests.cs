@@ -298,6 +298,41 @@ public sealed class MediationTests
     }
 
     [Fact]
+    public void The_strip_s_delayed_show_behind_the_collapsible_banner_still_fires_each_time_and_adds_no_bytes_once_warm()
+    {
+        using var rig = Booted(null, ("collaps_interval", 0));
+        // Hiding the collapsible banner reloads its view, which allocates on its own; the strip's
+        // show behind it is measured as what it adds to that hide.
+        long facade = long.MaxValue, hideAlone = long.MaxValue;
+        for (var cycle = 0; cycle < 5; cycle++)
+        {
+            Assert.True(Ads.ShowBanner(true, BannerSource.Collapsible));
+            Assert.False(rig.Network.IsBannerVisible);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.False(Ads.ShowBanner(true, BannerSource.Mediation));
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first cycle builds the delayed show; another thread's collection can add to any
+            // single cycle, so the least of the later ones counts.
+            if (cycle > 0) facade = Math.Min(facade, bytes);
+            rig.Host.RunFor(1);
+            Assert.False(rig.Network.IsBannerVisible);
+            rig.Host.RunFor(1);
+            Assert.True(rig.Network.IsBannerVisible, $"cycle {cycle}: the strip did not come back");
+
+            Assert.True(Ads.ShowBanner(true, BannerSource.Collapsible));
+            before = GC.GetAllocatedBytesForCurrentThread();
+            Ads._collapsibleBanner.ShowBanner(false);
+            hideAlone = Math.Min(hideAlone, GC.GetAllocatedBytesForCurrentThread() - before);
+            rig.Host.RunFor(2);
+        }
+        Assert.Equal(hideAlone, facade);
+        // The kept log lines read as they always have, per switch and source.
+        Ads.ShowBanner(false, BannerSource.Mediation);
+        foreach (var line in new[] { "ShowBanner True Collapsible", "ShowBanner True Mediation", "ShowBanner False Mediation" })
+            Assert.True(LogHas(rig, "MediationManager " + line), line);
+    }
+
+    [Fact]
     public void Impressions_before_analytics_is_ready_are_queued_then_sent_in_order_with_their_six_parameters()
     {
         var dir = Path.Combine(Path.GetTempPath(), "sf-impr-" + Guid.NewGuid().ToString("N"));
