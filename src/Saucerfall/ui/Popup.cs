@@ -173,6 +173,26 @@ public class Popup : Component
     private Transition _show = new(), _hide = new();
     private Action? _onShown, _onHidden;
 
+    /// <summary>
+    /// Builds the show and the hide now, for a popup whose first show should make no tweens (one
+    /// prepared while a stage loads). They are left finished, so the first show replays them with
+    /// its own ends like any later one; a popup whose kind or length changes before then builds anew.
+    /// </summary>
+    public void PrepareTransitions()
+    {
+        Prepare(ref _show, _showTransition, showing: true, _onShown ??= Shown);
+        Prepare(ref _hide, _hideTransition, showing: false, _onHidden ??= Hidden);
+    }
+
+    private void Prepare(ref Transition t, PopupTransition kind, bool showing, Action onComplete)
+    {
+        if (t.Sequence is not null && t.Kind == kind && t.Duration == _transitionDuration) return;
+        var seq = World.Tweens.Sequence().SetUpdate(true).SetTarget(this);
+        // The ends are placeholders: every play sets its own before it starts.
+        Dress(ref t, seq, kept: false, kind, _mask.Color, Content.Transform.Position, showing, onComplete);
+        seq.Kill();
+    }
+
     // Listed with the runner again at once, where a new sequence would have been.
     // The transition's sequence: the kept one replayed when it was built for this kind and
     // length, else a new one (listed with the runner now, before whatever the caller starts next).

@@ -127,6 +127,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         var popup = GetOrLoad(ref _popupIngameOffer, "Popups/PopupIngameOffer");
         popup.SetParent(_popupParent.Transform);
         popup.PrepareGlyphs();
+        popup.PrepareTransitions();
     }
 
     public void ShowPopupIngameOffer(IngameOffer offer, float amount, bool isFree, Action? offerCalimed, Action? offerCancel, Transform? minimizeTarget)

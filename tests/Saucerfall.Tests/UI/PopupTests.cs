@@ -198,6 +198,65 @@ public sealed class PopupTests
         Assert.Equal(first, seen);
     }
 
+    [Theory]
+    [InlineData(PopupTransition.Fade)]
+    [InlineData(PopupTransition.Scale)]
+    [InlineData(PopupTransition.FallDown)]
+    [InlineData(PopupTransition.LeftToRight)]
+    public void Transitions_prepared_ahead_play_their_first_hide_and_show_as_built_ones_do_and_make_nothing_then(PopupTransition kind)
+    {
+        // The same popup, one prepared and one not, through the first hide and show of a kind and
+        // length neither has played yet.
+        (Vector3 position, Vector3 scale, float alpha, float dim)[] Play(bool prepare, out long hideBytes, out long showBytes)
+        {
+            using var kit = new PopupKit();
+            var popup = kit.OpenSettings();
+            // A first hide and show as they are, so what a popup's first reopening costs apart
+            // from its transitions is spent before the measured ones.
+            popup.Hide(null, false);
+            kit.Host.RunFor(1.0);
+            popup.Show(null);
+            kit.Host.RunFor(1.0);
+            popup._showTransition = popup._hideTransition = kind;
+            popup._transitionDuration = 0.4f;
+            if (prepare) popup.PrepareTransitions();
+            var content = popup._panel.Transform;
+            var seen = new List<(Vector3, Vector3, float, float)>();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            popup.Hide(null, false);
+            hideBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 3; i++)
+            {
+                kit.Host.RunFor(0.1);
+                seen.Add((content.Position, content.LocalScale, popup._panel.Alpha, popup._mask.Color.A));
+            }
+            kit.Host.RunFor(1.0);
+            Assert.False(popup.SceneObject.ActiveSelf);
+            var shown = 0;
+            Action onShown = () => shown++;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            popup.Show(onShown);
+            showBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 3; i++)
+            {
+                kit.Host.RunFor(0.1);
+                seen.Add((content.Position, content.LocalScale, popup._panel.Alpha, popup._mask.Color.A));
+            }
+            kit.Host.RunFor(1.0);
+            Assert.True(popup.SceneObject.ActiveSelf);
+            Assert.False(popup.InTransition);
+            Assert.Equal(1, shown);
+            return seen.ToArray();
+        }
+
+        var built = Play(prepare: false, out var builtHide, out var builtShow);
+        var prepared = Play(prepare: true, out var preparedHide, out var preparedShow);
+        Assert.Equal(built, prepared);
+        Assert.NotEqual(built[0], built[2]);
+        Assert.True(builtHide > 0 && builtShow > 0, $"an unprepared first play made {builtHide} and {builtShow} bytes");
+        Assert.Equal((0L, 0L), (preparedHide, preparedShow));
+    }
+
     [Fact]
     public void Escape_closes_the_popup_on_top()
     {
