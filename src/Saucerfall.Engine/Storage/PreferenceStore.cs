@@ -248,7 +248,13 @@ public sealed class PreferenceStore
             _unreadableLeftInPlace = CorruptCopyPath is null;
         }
         AtomicFile.RemoveStaleTemps(FilePath, Log);
+        // Room for the keys a session first writes in play (a first purchase, a stage's first
+        // record): the table growing then would allocate in that frame.
+        _values.EnsureCapacity(_values.Count + KeyHeadroom);
+        _sortedKeys.EnsureCapacity(_values.Count + KeyHeadroom);
     }
+
+    private const int KeyHeadroom = 64;
 
     // ---- file format ----
 

@@ -70,6 +70,34 @@ public sealed class RepeatedSaveTests : IDisposable
     }
 
     [Fact]
+    public void Keys_first_written_after_the_file_was_read_grow_nothing_and_read_back()
+    {
+        var first = new PreferenceStore(_folder.Path, _log);
+        first.SetInt("Gem", 5);
+        first.SetString("name", "pilot");
+        Assert.True(first.Save());
+
+        // Each round a store just read from the file takes forty keys it never had, the key
+        // strings made beforehand.
+        var keys = Enumerable.Range(0, 40).Select(i => "first_" + i).ToArray();
+        var stores = Enumerable.Range(0, 3).Select(_ => new PreferenceStore(_folder.Path, _log)).ToArray();
+        foreach (var s in stores) Assert.Equal(5, s.GetInt("Gem"));
+        var round = 0;
+        var bytes = Allocations.Least(() =>
+        {
+            var store = stores[round++];
+            for (var i = 0; i < keys.Length; i++) store.SetInt(keys[i], i);
+        }, stores.Length);
+        Assert.Equal(0, bytes);
+        Assert.True(stores[0].Save());
+
+        var back = new PreferenceStore(_folder.Path, _log);
+        Assert.Equal(5, back.GetInt("Gem"));
+        Assert.Equal("pilot", back.GetString("name"));
+        for (var i = 0; i < keys.Length; i++) Assert.Equal(i, back.GetInt(keys[i], -1));
+    }
+
+    [Fact]
     public void A_record_saved_again_allocates_no_more_than_opening_the_file()
     {
         var library = new SaveFileLibrary(_folder.Path, _log);
