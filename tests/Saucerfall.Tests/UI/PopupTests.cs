@@ -222,27 +222,27 @@ public sealed class PopupTests
             if (prepare) popup.PrepareTransitions();
             var content = popup._panel.Transform;
             var seen = new List<(Vector3, Vector3, float, float)>();
+            // Three looks a tenth of a second apart through the transition, then its end.
+            void Watch()
+            {
+                for (var i = 0; i < 3; i++)
+                {
+                    kit.Host.RunFor(0.1);
+                    seen.Add((content.Position, content.LocalScale, popup._panel.Alpha, popup._mask.Color.A));
+                }
+                kit.Host.RunFor(1.0);
+            }
             var before = GC.GetAllocatedBytesForCurrentThread();
             popup.Hide(null, false);
             hideBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            for (var i = 0; i < 3; i++)
-            {
-                kit.Host.RunFor(0.1);
-                seen.Add((content.Position, content.LocalScale, popup._panel.Alpha, popup._mask.Color.A));
-            }
-            kit.Host.RunFor(1.0);
+            Watch();
             Assert.False(popup.SceneObject.ActiveSelf);
             var shown = 0;
             Action onShown = () => shown++;
             before = GC.GetAllocatedBytesForCurrentThread();
             popup.Show(onShown);
             showBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            for (var i = 0; i < 3; i++)
-            {
-                kit.Host.RunFor(0.1);
-                seen.Add((content.Position, content.LocalScale, popup._panel.Alpha, popup._mask.Color.A));
-            }
-            kit.Host.RunFor(1.0);
+            Watch();
             Assert.True(popup.SceneObject.ActiveSelf);
             Assert.False(popup.InTransition);
             Assert.Equal(1, shown);
