@@ -404,6 +404,12 @@ public sealed class MobBase : Component
             var angle = MathF.Acos(dot);
             if (angle <= maxRadians || angle < 1e-6f) return to;
         }
+        return TurnByStep(from, to, maxRadians);
+    }
+
+    /// <summary>Turns <paramref name="from"/> by exactly <paramref name="maxRadians"/> in the plane towards <paramref name="to"/>: the step of a turn wider than it.</summary>
+    internal static Vector3 TurnByStep(Vector3 from, Vector3 to, float maxRadians)
+    {
         if (maxRadians <= 0f) return from;
         // Turning through the opposite direction has no unique plane: pick the horizontal one.
         var axis = Vector3.Cross(from, to);

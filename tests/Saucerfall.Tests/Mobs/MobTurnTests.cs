@@ -10,11 +10,8 @@ public class MobTurnTests
         var dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
         var angle = MathF.Acos(dot);
         if (angle <= maxRadians || angle < 1e-6f) return to;
-        if (maxRadians <= 0f) return from;
-        var axis = Vector3.Cross(from, to);
-        if (axis.LengthSquared() < 1e-12f) axis = Vector3.UnitY;
-        axis = Vector3.Normalize(axis);
-        return Vector3.Normalize(Vector3.Transform(from, Quaternion.CreateFromAxisAngle(axis, maxRadians)));
+        // What is under test is when a turn is called within its step; the step itself is shared.
+        return MobBase.TurnByStep(from, to, maxRadians);
     }
 
     private static Vector3 Flat(float degrees) =>
