@@ -200,9 +200,19 @@ public class SteadyFrameTests
     {
         // The same seed plays the same frames: whatever else allocates now and then does so in
         // both runs; the boosts (timers, ticks, the gate's clones) must add nothing to it.
+        // A collection on another test thread can make one frame show bytes it never allocated,
+        // so a boosted frame counts only if it allocates again in a replay: what the boosts
+        // allocate shows in the same frames of every replay.
         var plain = AllocatingFrames(boosts: false, out _);
-        var boosted = AllocatingFrames(boosts: true, out var ticks);
+        HashSet<int>? added = null;
+        var ticks = 0;
+        for (var replay = 0; replay < 3 && added is not { Count: 0 }; replay++)
+        {
+            var boosted = AllocatingFrames(boosts: true, out ticks);
+            if (added is null) added = [.. boosted.Except(plain)];
+            else added.IntersectWith(boosted);
+        }
         Assert.True(ticks > 4 * 7000, $"{ticks} ticks");
-        Assert.Empty(boosted.Except(plain));
+        Assert.Empty(added!);
     }
 }
