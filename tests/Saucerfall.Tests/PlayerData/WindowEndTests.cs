@@ -59,12 +59,18 @@ public sealed class WindowEndTests
         Directory.CreateDirectory(w.DataFile("Stageinfo.json")); // a folder where the stage record goes
         w.Start("play", "--skip-connectivity", "--seed", "6");
         w.WaitUntilLoaded();
-        var shot = PngImage.Load(w.Screenshot());
         Assert.Single(w.Log().Split('\n'), l => l.Contains("Your progress is not being kept: Stageinfo.json cannot be written", StringComparison.Ordinal));
 
-        // The toast: a dark plate across the middle of the screen with white writing on it, where the stage alone has neither.
-        var plate = shot.Count(60, 280, 480, 560, static (r, g, b) => r < 40 && g < 45 && b is > 40 and < 90);
-        var ink = shot.Count(60, 280, 480, 560, static (r, g, b) => r > 235 && g > 235 && b > 235);
-        Assert.True(plate > 8000 && ink > 600, $"no toast: {plate} plate and {ink} ink pixels");
+        // The toast: a dark plate across the middle of the screen with white writing on it, where the
+        // stage alone has neither. It fades in, so a busy machine's first look can catch it half drawn.
+        int plate = 0, ink = 0;
+        bool Shown()
+        {
+            var shot = PngImage.Load(w.Screenshot());
+            plate = shot.Count(60, 280, 480, 560, static (r, g, b) => r < 40 && g < 45 && b is > 40 and < 90);
+            ink = shot.Count(60, 280, 480, 560, static (r, g, b) => r > 235 && g > 235 && b > 235);
+            return plate > 8000 && ink > 600;
+        }
+        if (!w.Game.WaitUntil(Shown, TimeSpan.FromSeconds(5))) Assert.Fail($"no toast: {plate} plate and {ink} ink pixels");
     }
 }
