@@ -130,6 +130,19 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         popup.PrepareTransitions();
     }
 
+    /// <summary>
+    /// Builds the reward popup ahead (hidden) where it will show, with its glyphs, its transitions
+    /// and the splash bursts its claim flies, so that its first show and claim build none of them.
+    /// </summary>
+    public void PrepareRewardPopup()
+    {
+        var popup = GetOrLoad(ref _popupReward, "Popups/PopupReward");
+        popup.SetParent(_popupParent.Transform);
+        foreach (var text in popup.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)) text.PrepareGlyphs();
+        popup.PrepareTransitions();
+        popup.PrepareSplashes(_popupParent.Transform);
+    }
+
     public void ShowPopupIngameOffer(IngameOffer offer, float amount, bool isFree, Action? offerCalimed, Action? offerCancel, Transform? minimizeTarget)
     {
         var popup = GetOrLoad(ref _popupIngameOffer, "Popups/PopupIngameOffer");

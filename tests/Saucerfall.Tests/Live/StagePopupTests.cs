@@ -107,6 +107,31 @@ public sealed class StagePopupTests
     }
 
     [Fact]
+    public void The_first_reward_of_a_stage_shows_and_flies_what_the_stage_s_load_built()
+    {
+        using var kit = new OfferKit();
+        var holder = OfferKit.UI.TfPopupHolder.Transform;
+        static int Count(Engine.Transform t) => 1 + t.Children.Sum(Count);
+        // Built while the stage loaded: hidden, under the popup holder.
+        var prepared = holder.Children.Select(c => c.SceneObject.GetComponent<PopupReward>()).Single(p => p is not null)!;
+        Assert.False(prepared.SceneObject.ActiveSelf);
+        var objects = Count(holder);
+        int gems = OfferKit.User.Gem, tickets = OfferKit.User.Ticket;
+        var drops = kit.Game.Stage.dropNumer;
+
+        OfferKit.UI.ShowPopupReward([new RewardItemData(ItemReward.Gem, 5), new RewardItemData(ItemReward.AdsSkip, 2), new RewardItemData(ItemReward.Drop, 3)], null, false);
+        Assert.Same(prepared, kit.WaitFor<PopupReward>());
+        kit.Driver.Click(OfferKit.RewardClaim);
+        Assert.Equal(3, prepared.SplashCount); // all three fly at once
+        kit.WaitNoPopup();
+
+        Assert.Equal(gems + 5, OfferKit.User.Gem);
+        Assert.Equal(tickets + 2, OfferKit.User.Ticket);
+        Assert.True(kit.Game.Stage.dropNumer >= drops + 3); // kills in the meantime add theirs
+        Assert.Equal(objects, Count(holder));
+    }
+
+    [Fact]
     public void A_reward_closed_by_force_before_its_claim_still_pays_once_and_boosts_only_close_at_once()
     {
         using var kit = new OfferKit();
