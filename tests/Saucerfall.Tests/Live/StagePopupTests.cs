@@ -107,22 +107,30 @@ public sealed class StagePopupTests
     }
 
     [Fact]
-    public void The_first_reward_of_a_stage_shows_and_flies_what_the_stage_s_load_built()
+    public void A_stage_s_first_ads_break_and_reward_show_and_fly_what_its_load_built()
     {
         using var kit = new OfferKit();
         var holder = OfferKit.UI.TfPopupHolder.Transform;
         static int Count(Engine.Transform t) => 1 + t.Children.Sum(Count);
+        T Built<T>() where T : Popup => holder.Children.Select(c => c.SceneObject.GetComponent<T>()).Single(p => p is not null)!;
         // Built while the stage loaded: hidden, under the popup holder.
-        var prepared = holder.Children.Select(c => c.SceneObject.GetComponent<PopupReward>()).Single(p => p is not null)!;
-        Assert.False(prepared.SceneObject.ActiveSelf);
+        var adsBreak = Built<PopupAdsBreak>();
+        var reward = Built<PopupReward>();
+        Assert.False(adsBreak.SceneObject.ActiveSelf || reward.SceneObject.ActiveSelf);
         var objects = Count(holder);
+
+        OfferKit.UI.ShowPopupAdsBreak(true, new Dictionary<ItemReward, int> { [ItemReward.Gem] = 3 }, null);
+        Assert.True(kit.Host.RunUntil(() => OfferKit.UI.ShowingPopups.LastOrDefault() == adsBreak && !adsBreak.InTransition, 2));
+        Assert.Equal(objects, Count(holder));
+        OfferKit.UI.ForceCloseAllPopup();
+        kit.WaitNoPopup();
+
         int gems = OfferKit.User.Gem, tickets = OfferKit.User.Ticket;
         var drops = kit.Game.Stage.dropNumer;
-
         OfferKit.UI.ShowPopupReward([new RewardItemData(ItemReward.Gem, 5), new RewardItemData(ItemReward.AdsSkip, 2), new RewardItemData(ItemReward.Drop, 3)], null, false);
-        Assert.Same(prepared, kit.WaitFor<PopupReward>());
+        Assert.Same(reward, kit.WaitFor<PopupReward>());
         kit.Driver.Click(OfferKit.RewardClaim);
-        Assert.Equal(3, prepared.SplashCount); // all three fly at once
+        Assert.Equal(3, reward.SplashCount); // all three fly at once
         kit.WaitNoPopup();
 
         Assert.Equal(gems + 5, OfferKit.User.Gem);
