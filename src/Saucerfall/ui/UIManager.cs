@@ -130,6 +130,26 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         popup.PrepareTransitions();
     }
 
+    /// <summary>
+    /// Builds the popups a stage's rewards come in ahead (hidden) where they will show, with their
+    /// glyphs and transitions: the ads break's and the reward popup, with the splash bursts its
+    /// claim flies. Their first show and claim in play then build none of them.
+    /// </summary>
+    public void PrepareRewardPopups()
+    {
+        Prepare(ref _popupAdsBreak, "Popups/PopupAdsBreak");
+        Prepare(ref _popupReward, "Popups/PopupReward").PrepareSplashes(_popupParent.Transform);
+    }
+
+    private T Prepare<T>(ref T? field, string path) where T : Popup
+    {
+        var popup = GetOrLoad(ref field, path);
+        popup.SetParent(_popupParent.Transform);
+        foreach (var text in popup.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)) text.PrepareGlyphs();
+        popup.PrepareTransitions();
+        return popup;
+    }
+
     public void ShowPopupIngameOffer(IngameOffer offer, float amount, bool isFree, Action? offerCalimed, Action? offerCancel, Transform? minimizeTarget)
     {
         var popup = GetOrLoad(ref _popupIngameOffer, "Popups/PopupIngameOffer");
