@@ -107,6 +107,10 @@ public static class AtomicFile
 
         public static readonly bool Available = OperatingSystem.IsLinux() && (RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64);
 
+        // Cleared for the process when the system library or one of its calls cannot be bound:
+        // every later save then goes through the managed handle.
+        private static bool _bound = true;
+
         public static byte[] PathBytes(string path)
         {
             var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
@@ -119,6 +123,20 @@ public static class AtomicFile
         /// its own way. <paramref name="afterPartialWrite"/> is cleared once it has been called.
         /// </summary>
         public static bool TryWrite(byte[] path, string temp, ReadOnlySpan<byte> bytes, ref Action<string>? afterPartialWrite)
+        {
+            if (!_bound) return false;
+            try
+            {
+                return TryWriteBound(path, temp, bytes, ref afterPartialWrite);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _bound = false;
+                return false;
+            }
+        }
+
+        private static bool TryWriteBound(byte[] path, string temp, ReadOnlySpan<byte> bytes, ref Action<string>? afterPartialWrite)
         {
             int fd;
             do fd = Open(ref path[0], WriteOnly | Create | Truncate | CloseOnExec, Mode);
