@@ -250,6 +250,98 @@ public sealed class MediationTests
     }
 
     [Fact]
+    public void The_collapsible_banner_s_shows_hides_and_reloads_keep_their_loads_screen_time_expansions_and_reports()
+    {
+        // Latency 0.5 s, expanded for 6 s, reload period 10 s: off screen 8 s after a show, asked
+        // for again 2.5 s later. The view the boot loaded (hidden) is there at the first show.
+        using var rig = Booted(null, ("time_reload_collap_ad", 10), ("collaps_interval", 0));
+        // No offer or ads break of the stage asks for the banner meanwhile.
+        IngameOfferController.Instance!.Enabled = false;
+        AdsBreakController.Instance!.Enabled = false;
+        var banner = Ads._collapsibleBanner;
+        var network = rig.Network;
+        var t0 = rig.Now;
+        var trace = new List<(string What, double At)>();
+        void Opened() => trace.Add(("opened", rig.Now - t0));
+        void Closed() => trace.Add(("closed", rig.Now - t0));
+        CollapsibleBanner.OnAdFullScreenContentOpened += Opened;
+        CollapsibleBanner.OnAdFullScreenContentClosed += Closed;
+        var loadsSeen = network.LoadRequests.Count;
+        var logSeen = rig.World.Log.Written;
+        var visible = false;
+        var logLines = new List<string>();
+        void Sample()
+        {
+            for (; loadsSeen < network.LoadRequests.Count; loadsSeen++)
+                if (network.LoadRequests[loadsSeen] is ("collapsible", var at)) trace.Add(("load", at - t0));
+            var now = network.BannerViews.Any(static v => v.IsShowing && v.IsLoaded && !v.IsDestroyed);
+            if (now != visible) trace.Add((now ? "visible" : "gone", rig.Now - t0));
+            visible = now;
+            var written = rig.World.Log.Written;
+            if (written == logSeen) return;
+            var recent = rig.World.Log.Recent;
+            foreach (var e in recent.Skip(Math.Max(0, recent.Count - (int)(written - logSeen))))
+                if (e.Message.Contains("Collapsible banner")) logLines.Add(e.Message);
+            logSeen = written;
+        }
+        void RunTo(double at)
+        {
+            rig.Host.RunUntil(() =>
+            {
+                Sample();
+                return rig.Now - t0 >= at;
+            }, at + 1);
+        }
+        // When to call, and whether to show: a show, the reload cycle, a hide with the view down,
+        // a show of the view loaded hidden, a hide while expanded, shows before a load answers,
+        // and a hide whose load supersedes one still in flight.
+        (double At, bool Show)[] calls = [(0, true), (20, false), (25, true), (27, false), (27.2, true), (28, false), (28.2, true), (30, false), (30.1, true), (30.2, false), (30.3, true)];
+        foreach (var (at, show) in calls)
+        {
+            RunTo(at);
+            banner.ShowBanner(show);
+            Sample();
+        }
+        RunTo(44);
+        CollapsibleBanner.OnAdFullScreenContentOpened -= Opened;
+        CollapsibleBanner.OnAdFullScreenContentClosed -= Closed;
+
+        (string What, double At)[] expected =
+        [
+            // (an opening is told as it happens, so before the frame's look at the screen)
+            ("opened", 0), ("visible", 0), ("closed", 6), ("gone", 8),
+            ("load", 10.5), ("opened", 11), ("visible", 11), ("closed", 17), ("gone", 18.5),
+            ("load", 20),
+            ("opened", 25), ("visible", 25),
+            ("closed", 27), ("load", 27), ("gone", 27), ("opened", 27.5), ("visible", 27.5),
+            ("closed", 28), ("load", 28), ("gone", 28), ("opened", 28.5), ("visible", 28.5),
+            ("closed", 30), ("load", 30), ("gone", 30), ("load", 30.2), ("opened", 30.7), ("visible", 30.7), ("closed", 36.7),
+            ("gone", 38.3), ("load", 40.8), ("opened", 41.3), ("visible", 41.3),
+        ];
+        var text = string.Join(", ", trace.Select(static e => $"{e.What} {e.At:0.00}"));
+        Assert.True(expected.Length == trace.Count, text);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.True(expected[i].What == trace[i].What, $"#{i}: {text}");
+            Assert.True(trace[i].At >= expected[i].At - 1e-6 && trace[i].At < expected[i].At + 0.06, $"#{i}: {text}");
+        }
+        Assert.Equal("CountDownReloadAd, loaded, loaded, loaded, loaded, loaded, CountDownReloadAd, loaded",
+            string.Join(", ", logLines.Select(static l => l[(l.IndexOf("Collapsible banner ", StringComparison.Ordinal) + 19)..])));
+
+        // Paid once per load that came on screen (7): each an impression line and a revenue line, the same text.
+        static List<string> Lines(string path, string name) => File.ReadLines(path).Select(TestAssets.ParseLine)
+            .Where(l => (string)l["name"]! == name).Select(static l => l["parameters"]!.ToString(Newtonsoft.Json.Formatting.None)).ToList();
+        var impressions = Lines(Path.Combine(rig.Dir, "analytics.jsonl"), "ad_impression").Where(static l => l.Contains("\"Collapsible\"")).ToList();
+        var revenue = Lines(Path.Combine(rig.Dir, "attribution.jsonl"), "ad_revenue").Where(static l => l.Contains("collapsible-house-1")).ToList();
+        Assert.Equal(7, impressions.Count);
+        Assert.Equal(7, revenue.Count);
+        Assert.Single(impressions.Distinct());
+        Assert.Single(revenue.Distinct());
+        Assert.Contains("\"ad_platform\":\"Saucerfall Banner Ads\"", impressions[0]);
+        Assert.Contains("\"network_type\":\"saucerfall_banner_ads\"", revenue[0]);
+    }
+
+    [Fact]
     public void A_banner_view_answers_each_load_by_the_extras_it_was_given_though_the_caller_fills_them_anew()
     {
         using var rig = Booted();
