@@ -114,25 +114,57 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         Showing = kind;
         ShowingSince = Now;
         ShowingUntil = Now + length;
-        var token = new object();
+        // One token per showing: its end timer acts only while it is the showing on screen.
+        var token = _spareTokens.Count > 0 ? _spareTokens.Pop() : new ShowToken(this);
+        token.OnEnd = onEnd;
         _showToken = token;
-        _closeShowing = () =>
-        {
-            if (_showToken != token) return;
-            End();
-            onEarlyClose();
-        };
+        _earlyClose = onEarlyClose;
+        _closeShowing = _closeCurrent ??= CloseCurrent;
         _clickShowing = onClick;
-        After(length, () =>
-        {
-            if (_showToken != token) return;
-            End();
-            onEnd();
-        });
-        Log($"showing a {kind} for {length:0.#} s (an advertisement for Saucerfall).");
+        After(length, EndOfShowing, token);
+        Log(ShowingLine(kind, length));
     }
 
-    private object? _showToken;
+    private sealed class ShowToken(SimulatedAdNetwork network)
+    {
+        public readonly SimulatedAdNetwork Network = network;
+        public Action? OnEnd;
+    }
+
+    private ShowToken? _showToken;
+    private readonly Stack<ShowToken> _spareTokens = new();
+    private Action? _earlyClose, _closeCurrent;
+
+    // A showing's end timer: it ends the showing if still on screen, then its token is free again.
+    private static readonly Action<object> EndOfShowing = static state =>
+    {
+        var token = (ShowToken)state;
+        var network = token.Network;
+        var onEnd = token.OnEnd!;
+        token.OnEnd = null;
+        network._spareTokens.Push(token);
+        if (network._showToken != token) return;
+        network.End();
+        onEnd();
+    };
+
+    private void CloseCurrent()
+    {
+        if (_showToken is null) return;
+        var onEarlyClose = _earlyClose!;
+        End();
+        onEarlyClose();
+    }
+
+    // The line each showing logs, made once per kind and length.
+    private readonly Dictionary<(SimulatedAdKind, double), string> _showingLines = new();
+
+    private string ShowingLine(SimulatedAdKind kind, double length)
+    {
+        if (!_showingLines.TryGetValue((kind, length), out var line))
+            _showingLines[(kind, length)] = line = $"showing a {kind} for {length:0.#} s (an advertisement for Saucerfall).";
+        return line;
+    }
 
     // A full-screen advertisement takes the whole app, as on a phone, where it is an app of its
     // own in front of the game: game time and the game's sound stand still until it closes.
@@ -167,6 +199,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         ReleaseGame();
         Showing = SimulatedAdKind.None;
         _showToken = null;
+        _earlyClose = null;
         _closeShowing = null;
         _clickShowing = null;
     }
@@ -504,12 +537,32 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
             else
                 foreach (var (key, value) in extras) _extras[key] = value;
             network.LoadRequests.Add(("collapsible", network.Now));
-            // Whether this request asked for a collapsible banner goes with its answer.
-            network.After(network.Settings.loadLatencySeconds, _extras.ContainsKey("collapsible") ? AnswerCollapsible : AnswerPlain, this);
+            // Whether this request asked for a collapsible banner, and which loading of the view it
+            // belongs to, go with its answer.
+            var request = _spareRequests.Count > 0 ? _spareRequests.Pop() : new Request(this);
+            request.Collapsible = _extras.ContainsKey("collapsible");
+            request.Loading = _loading;
+            network.After(network.Settings.loadLatencySeconds, Answer, request);
         }
 
-        private static readonly Action<object> AnswerCollapsible = static v => ((BannerView)v).LoadAnswered(true);
-        private static readonly Action<object> AnswerPlain = static v => ((BannerView)v).LoadAnswered(false);
+        // A load in flight: kept for the next once answered, so reloading the view makes nothing.
+        private sealed class Request(BannerView view)
+        {
+            public readonly BannerView View = view;
+            public bool Collapsible;
+            public int Loading;
+        }
+
+        private readonly Stack<Request> _spareRequests = new();
+        private int _loading; // counts the unloads: an answer to a request made before one is dropped
+
+        private static readonly Action<object> Answer = static v =>
+        {
+            var request = (Request)v;
+            var view = request.View;
+            view._spareRequests.Push(request);
+            if (request.Loading == view._loading) view.LoadAnswered(request.Collapsible);
+        };
 
         private void LoadAnswered(bool collapsible)
         {
@@ -541,17 +594,19 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
             {
                 _paidThisLoad = true;
                 Impression?.Invoke();
-                Paid?.Invoke(new AdValue((long)Math.Round(network.Settings.revenuePerImpression.collapsible * 1_000_000), "USD"),
-                    new AdResponseInfo(network.Network(), "collapsible-house-1"));
+                Paid?.Invoke(network.PaidValue(network.Settings.revenuePerImpression.collapsible), network.Response(network.Network(), "collapsible-house-1"));
             }
             if (_collapsible && !IsExpanded && network.Showing == SimulatedAdKind.None)
             {
                 IsExpanded = true;
                 FullScreenOpened?.Invoke();
+                _collapse ??= Collapse;
                 network.Present(SimulatedAdKind.CollapsibleExpanded, network.Settings.adLengthSeconds.collapsibleExpanded,
-                    Collapse, Collapse, () => Clicked?.Invoke());
+                    _collapse, _collapse, _click ??= () => Clicked?.Invoke());
             }
         }
+
+        private Action? _collapse, _click;
 
         private void Collapse()
         {
@@ -571,6 +626,22 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
             IsShowing = false;
             DestroyedAt = network.Now;
         }
+
+        public void Unload()
+        {
+            if (IsDestroyed) return;
+            if (IsExpanded && network.Showing == SimulatedAdKind.CollapsibleExpanded) network.CloseShowingAd();
+            IsShowing = false;
+            IsExpanded = false;
+            _loaded = false;
+            _collapsible = false;
+            _paidThisLoad = false;
+            _loading++;
+            UnloadedAt = network.Now;
+        }
+
+        /// <summary>Real time of the last <see cref="Unload"/>.</summary>
+        public double UnloadedAt { get; private set; } = double.NaN;
 
         public event Action? Loaded;
         public event Action<string>? LoadFailed;
@@ -623,6 +694,23 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         public event Action? FullScreenOpened;
         public event Action? FullScreenClosed;
         public event Action<string>? FullScreenFailed;
+    }
+
+    // What a paid event carries, kept per value: they are records, so one of each serves every event alike.
+    private AdValue? _paidValue;
+    private readonly Dictionary<(string, string), AdResponseInfo> _responses = new();
+
+    private AdValue PaidValue(double revenue)
+    {
+        var micros = (long)Math.Round(revenue * 1_000_000);
+        if (_paidValue is not { } kept || kept.ValueMicros != micros) _paidValue = kept = new AdValue(micros, "USD");
+        return kept;
+    }
+
+    private AdResponseInfo Response(string source, string id)
+    {
+        if (!_responses.TryGetValue((source, id), out var info)) _responses[(source, id)] = info = new AdResponseInfo(source, id);
+        return info;
     }
 
     // ---- consent service ----

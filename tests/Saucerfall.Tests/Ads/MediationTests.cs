@@ -230,7 +230,7 @@ public sealed class MediationTests
     }
 
     [Theory]
-    // configured reload period, seconds from the show to the view's replacement (period − 2 s)
+    // configured reload period, seconds from the show to the view's taking down (period − 2 s)
     [InlineData(3, 8)]
     [InlineData(10, 8)]
     [InlineData(20, 18)]
@@ -241,12 +241,16 @@ public sealed class MediationTests
         var shownAt = rig.Now;
         Assert.True(banner.ShowBanner(true));
         var view = (SimulatedAdNetwork.BannerView)banner.View!;
+        var views = rig.Network.BannerViews.Count;
         rig.Host.RunFor(destroyedAfter + 3);
-        Assert.InRange(view.DestroyedAt - shownAt, destroyedAfter - 0.05, destroyedAfter + 0.05);
-        var next = rig.Network.BannerViews[^1];
-        Assert.NotSame(view, next);
-        Assert.InRange(next.CreatedAt - view.DestroyedAt, 2.5, 2.55);
-        Assert.True(next.IsShowing);
+        Assert.InRange(view.UnloadedAt - shownAt, destroyedAfter - 0.05, destroyedAfter + 0.05);
+        var reload = rig.Network.LoadRequests.Last(static r => r.Format == "collapsible").At;
+        Assert.InRange(reload - view.UnloadedAt, 2.5, 2.55);
+        // Loaded again in place, and on screen.
+        Assert.Same(view, banner.View);
+        Assert.Equal(views, rig.Network.BannerViews.Count);
+        Assert.True(view.IsShowing);
+        Assert.True(view.IsLoaded);
     }
 
     [Fact]
@@ -339,6 +343,63 @@ public sealed class MediationTests
         Assert.Single(revenue.Distinct());
         Assert.Contains("\"ad_platform\":\"Saucerfall Banner Ads\"", impressions[0]);
         Assert.Contains("\"network_type\":\"saucerfall_banner_ads\"", revenue[0]);
+    }
+
+    [Fact]
+    public void Collapsible_banner_cycles_once_warm_make_nothing_and_still_report_each_showing()
+    {
+        // The ad machinery alone, without a stage, so the frames' bytes are the banner's.
+        var dir = Path.Combine(Path.GetTempPath(), "sf-cycle-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(dir) { WaitForBackgroundWork = true };
+            Game.Setup(host.World, options: new GameOptions { Connectivity = new FakeConnectivity(), AdSettings = BootRig.Quiet() });
+            host.World.MakeCurrent();
+            var ads = MediationManager.Instance!;
+            host.RunFrame();
+            ads.InitializeMediation();
+            CloudServiceManager.Instance!.Init();
+            Assert.True(host.RunUntil(() => CloudServiceManager.IsReady, 5));
+            host.RunFor(1);
+            var banner = ads._collapsibleBanner;
+            var opened = 0;
+            void OnOpened() => opened++;
+            CollapsibleBanner.OnAdFullScreenContentOpened += OnOpened;
+            var analytics = Path.Combine(dir, "analytics.jsonl");
+            int Impressions() => File.Exists(analytics) ? File.ReadLines(analytics).Count(static l => l.Contains("\"Collapsible\"")) : 0;
+
+            // A show and a hide, then a show through one reload (the default 15 s period: down
+            // after 13 s, up again 2.5 s later) and a hide. Each show is let past the throttle.
+            long least = long.MaxValue;
+            for (var round = 0; round < 5; round++)
+            {
+                var (openedBefore, impressionsBefore) = (opened, Impressions());
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                banner._countdownTime = float.MaxValue;
+                Assert.True(banner.ShowBanner(true));
+                host.RunFor(1);
+                banner.ShowBanner(false);
+                host.RunFor(1);
+                banner._countdownTime = float.MaxValue;
+                Assert.True(banner.ShowBanner(true));
+                host.RunFor(17);
+                banner.ShowBanner(false);
+                host.RunFor(1);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                // Two shows and the reload: each opened expanded and paid once.
+                Assert.Equal(3, opened - openedBefore);
+                Assert.Equal(3, Impressions() - impressionsBefore);
+                // The first rounds grow lists and buffers; a collection on another thread can add
+                // to any one round, so the least of the later ones counts.
+                if (round >= 2) least = Math.Min(least, bytes);
+            }
+            CollapsibleBanner.OnAdFullScreenContentOpened -= OnOpened;
+            Assert.Equal(0, least);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]
