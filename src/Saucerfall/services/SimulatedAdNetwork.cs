@@ -279,7 +279,18 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
     public event Action<AdImpression>? ImpressionDataReady;
 
     private void Impression(string unit, string instance, double revenue) =>
-        ImpressionDataReady?.Invoke(new AdImpression(Network(), instance, instance + "-1", unit, revenue));
+        ImpressionDataReady?.Invoke(KeptImpression(Network(), instance, unit, revenue));
+
+    // An impression is a record: one per network, instance, unit and revenue serves them all alike.
+    private readonly Dictionary<(string, string, string, long), AdImpression> _impressions = new();
+
+    private AdImpression KeptImpression(string network, string instance, string unit, double revenue)
+    {
+        var key = (network, instance, unit, BitConverter.DoubleToInt64Bits(revenue));
+        if (!_impressions.TryGetValue(key, out var impression))
+            _impressions[key] = impression = new AdImpression(network, instance, instance + "-1", unit, revenue);
+        return impression;
+    }
 
     // interstitial
     private bool _interReady, _interLoading;

@@ -403,6 +403,61 @@ public sealed class MediationTests
     }
 
     [Fact]
+    public void Strip_impressions_once_warm_make_nothing_and_write_the_same_lines_and_log_each_time()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sf-strip-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(dir) { WaitForBackgroundWork = true };
+            var settings = BootRig.Quiet();
+            settings.revenuePerImpression.banner = 0.00125;
+            Game.Setup(host.World, options: new GameOptions { Connectivity = new FakeConnectivity(), AdSettings = settings });
+            host.World.MakeCurrent();
+            var ads = MediationManager.Instance!;
+            host.RunFrame();
+            ads.InitializeMediation();
+            CloudServiceManager.Instance!.Init();
+            Assert.True(host.RunUntil(() => CloudServiceManager.IsReady && AdServices.Network(host.World).IsBannerVisible == false && ads._bannerAd._isInit, 5));
+            host.RunFor(1);
+            var network = AdServices.Network(host.World);
+            var log = host.World.Log;
+            long least = long.MaxValue;
+            const int Shows = 6;
+            for (var i = 0; i < Shows; i++)
+            {
+                ads._bannerAd.ShowBanner(false);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                ads._bannerAd.ShowBanner(true); // on screen again: an impression
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(network.IsBannerVisible);
+                if (i >= 2) least = Math.Min(least, bytes);
+                host.RunFrame();
+            }
+            Assert.Equal(0, least);
+
+            static List<string> Lines(string path, string name) => File.ReadLines(path).Select(TestAssets.ParseLine)
+                .Where(l => (string)l["name"]! == name).Select(static l => l["parameters"]!.ToString(Newtonsoft.Json.Formatting.None)).ToList();
+            var impressions = Lines(Path.Combine(dir, "analytics.jsonl"), "ad_impression");
+            var revenue = Lines(Path.Combine(dir, "attribution.jsonl"), "ad_revenue");
+            Assert.Equal(Shows, impressions.Count);
+            Assert.Equal(Shows, revenue.Count);
+            Assert.Equal(
+                "{\"ad_platform\":\"Saucerfall Mediation\",\"ad_source\":\"Saucerfall House Ads\",\"ad_unit_name\":\"Banner_House\",\"ad_format\":\"banner\",\"currency\":\"USD\",\"value\":0.00125}",
+                Assert.Single(impressions.Distinct()));
+            Assert.Equal(
+                "{\"network\":\"Saucerfall House Ads\",\"network_type\":\"saucerfall_mediation\",\"revenue\":\"0.00125\",\"currency\":\"USD\",\"ad_unit\":\"Banner_House-1\"}",
+                Assert.Single(revenue.Distinct()));
+            const string Line = "==> Log ads revenue: NetworkName: Saucerfall House Ads, NetworkType: saucerfall_mediation, Revenue: 0.00125, Currency: USD, Extra: {ad_unit: Banner_House-1}";
+            Assert.True(log.Recent.Count(static e => e.Message.EndsWith(Line, StringComparison.Ordinal)) >= Shows,
+                string.Join(" | ", log.Recent.TakeLast(4).Select(static e => e.Message)));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_banner_view_answers_each_load_by_the_extras_it_was_given_though_the_caller_fills_them_anew()
     {
         using var rig = Booted();
