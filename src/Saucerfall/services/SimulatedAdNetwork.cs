@@ -46,6 +46,9 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
 
     private Action? _closeShowing, _clickShowing;
 
+    // Handlers of the loads and showings, made once: they capture nothing but the network.
+    private Action? _interAnswer, _interClosed, _interClicked, _rewardedAnswer, _loadRewarded, _rewardedWatched, _rewardedLeft, _rewardedClicked, _bannerAnswer;
+
     private double Now => _world.Time.RealtimeSinceStartup;
 
     // ---- the clock ----
@@ -300,7 +303,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         if (_interLoading || _interReady) return;
         _interLoading = true;
         LoadRequests.Add(("interstitial", Now));
-        After(Settings.loadLatencySeconds, () =>
+        After(Settings.loadLatencySeconds, _interAnswer ??= () =>
         {
             _interLoading = false;
             if (DrawLoad() is { } error)
@@ -338,8 +341,9 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
             After(0, () => InterstitialShowFailed?.Invoke("The interstitial failed to show"));
             return;
         }
+        _interClosed ??= () => InterstitialClosed?.Invoke();
         Present(SimulatedAdKind.Interstitial, Settings.adLengthSeconds.interstitial,
-            () => InterstitialClosed?.Invoke(), () => InterstitialClosed?.Invoke(), () => InterstitialClicked?.Invoke());
+            _interClosed, _interClosed, _interClicked ??= () => InterstitialClicked?.Invoke());
         InterstitialOpened?.Invoke();
         InterstitialShowSucceeded?.Invoke();
         Impression("interstitial", "Interstitial_House", Settings.revenuePerImpression.interstitial);
@@ -361,13 +365,13 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         if (_rewardedLoading || _rewardedReady) return;
         _rewardedLoading = true;
         LoadRequests.Add(("rewarded", Now));
-        After(Settings.loadLatencySeconds, () =>
+        After(Settings.loadLatencySeconds, _rewardedAnswer ??= () =>
         {
             _rewardedLoading = false;
             if (DrawLoad() is not null)
             {
                 RewardedUnavailable?.Invoke();
-                After(Settings.rewardedRetrySeconds, LoadRewarded);
+                After(Settings.rewardedRetrySeconds, _loadRewarded ??= LoadRewarded);
                 return;
             }
             _rewardedReady = true;
@@ -397,18 +401,18 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
             return;
         }
         Present(SimulatedAdKind.Rewarded, Settings.adLengthSeconds.rewarded,
-            () =>
+            _rewardedWatched ??= () =>
             {
                 RewardedRewarded?.Invoke();
                 RewardedClosed?.Invoke();
                 LoadRewarded();
             },
-            () =>
+            _rewardedLeft ??= () =>
             {
                 RewardedClosed?.Invoke();
                 LoadRewarded();
             },
-            () => RewardedClicked?.Invoke());
+            _rewardedClicked ??= () => RewardedClicked?.Invoke());
         RewardedOpened?.Invoke();
         Impression("rewarded_video", "Rewarded_House", Settings.revenuePerImpression.rewarded);
     }
@@ -435,7 +439,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         if (_bannerLoading) return;
         _bannerLoading = true;
         LoadRequests.Add(("banner", Now));
-        After(Settings.loadLatencySeconds, () =>
+        After(Settings.loadLatencySeconds, _bannerAnswer ??= () =>
         {
             _bannerLoading = false;
             if (DrawLoad() is { } error)

@@ -458,6 +458,49 @@ public sealed class MediationTests
     }
 
     [Fact]
+    public void The_network_s_loads_and_full_screen_showings_once_warm_make_nothing()
+    {
+        using var t = new Saucerfall.Tests.Foundation.TestHost();
+        t.World.MakeCurrent();
+        var network = new SimulatedAdNetwork(t.World, BootRig.Quiet());
+        network.Init("key"); // and the rewarded one loads
+        t.Host.RunFor(2);
+        var (interClosed, rewardedClosed, rewarded, impressions) = (0, 0, 0, 0);
+        network.InterstitialClosed += () => interClosed++;
+        network.RewardedClosed += () => rewardedClosed++;
+        network.RewardedRewarded += () => rewarded++;
+        network.ImpressionDataReady += _ => impressions++;
+        long least = long.MaxValue;
+        var showings = new List<SimulatedAdKind>(64);
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            network.LoadInterstitial();
+            t.Host.RunFor(1);
+            network.ShowInterstitial();
+            showings.Add(network.Showing);
+            t.Host.RunFor(6); // it runs its 5 s
+            showings.Add(network.Showing);
+            network.ShowRewardedVideo();
+            showings.Add(network.Showing);
+            t.Host.RunFor(2);
+            network.CloseShowingAd(); // left early: no reward
+            showings.Add(network.Showing);
+            t.Host.RunFor(1); // the next one loads
+            network.ShowRewardedVideo();
+            showings.Add(network.Showing);
+            t.Host.RunFor(16); // watched to its end
+            showings.Add(network.Showing);
+            // (The list of load requests grows now and then; a later round does not.)
+            if (round >= 2) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        SimulatedAdKind[] round1 = [SimulatedAdKind.Interstitial, SimulatedAdKind.None, SimulatedAdKind.Rewarded, SimulatedAdKind.None, SimulatedAdKind.Rewarded, SimulatedAdKind.None];
+        Assert.Equal(Enumerable.Repeat(round1, 5).SelectMany(static r => r), showings);
+        Assert.Equal((5, 10, 5, 15), (interClosed, rewardedClosed, rewarded, impressions));
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void A_banner_view_answers_each_load_by_the_extras_it_was_given_though_the_caller_fills_them_anew()
     {
         using var rig = Booted();
