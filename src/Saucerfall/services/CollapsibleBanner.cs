@@ -102,7 +102,7 @@ public sealed class CollapsibleBanner : Component
         _viewTop = top;
         var view = service.CreateBannerView(_adUnitId, top);
         view.Loaded += _onLoaded ??= static () => VT_Utils.Log("Collapsible banner loaded", LogSeverity.Info);
-        view.LoadFailed += _onLoadFailed ??= static e => VT_Utils.Log("Collapsible banner failed to load: " + e, LogSeverity.Info);
+        view.LoadFailed += _onLoadFailed ??= e => VT_Utils.Log(FailureLine(e), LogSeverity.Info);
         view.Paid += _onPaid ??= (value, response) => MediationManager.ReportBannerServicePaid(this, value, response, "Collapsible", "Log ad collapsible impression fail!");
         view.Impression += _onImpression ??= static () => { };
         view.Clicked += _onClicked ??= static () => MediationManager.IsSkipResumeAds = true;
@@ -121,6 +121,16 @@ public sealed class CollapsibleBanner : Component
         _bannerView = view;
     }
 
+    // The failure's log line per error: the few errors repeat.
+    private readonly Dictionary<string, string> _failureLines = new();
+
+    private string FailureLine(string error)
+    {
+        if (_failureLines.TryGetValue(error, out var line)) return line;
+        if (_failureLines.Count >= 16) _failureLines.Clear();
+        return _failureLines[error] = "Collapsible banner failed to load: " + error;
+    }
+
     private void DestroyView()
     {
         if (_bannerView is null || _viewDown) return;
@@ -134,7 +144,8 @@ public sealed class CollapsibleBanner : Component
         var interval = VT_Data.GetIntData("collaps_interval");
         if (show && _countdownTime < interval)
         {
-            VT_Utils.Log(string.Format(CultureInfo.InvariantCulture, "Collapsible banner show fail dual to collaps_interval {0}, {1}", interval, _countdownTime), LogSeverity.Info);
+            // The seconds differ each time, so the line is new each time; at least nothing is boxed.
+            VT_Utils.Log(string.Create(CultureInfo.InvariantCulture, $"Collapsible banner show fail dual to collaps_interval {interval}, {_countdownTime}"), LogSeverity.Info);
             return _adSetShow && FullScreenShow;
         }
         if (show)

@@ -501,6 +501,46 @@ public sealed class MediationTests
     }
 
     [Fact]
+    public void Load_retries_once_backed_off_to_their_longest_wait_make_nothing_and_keep_their_pace()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sf-retry-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(dir) { WaitForBackgroundWork = true };
+            Game.Setup(host.World, options: new GameOptions { Connectivity = new FakeConnectivity(), AdSettings = new AdNetworkSettings { fillRate = 0, loadLatencySeconds = 0.5 } });
+            host.World.MakeCurrent();
+            var ads = MediationManager.Instance!;
+            host.RunFrame();
+            ads.InitializeMediation();
+            CloudServiceManager.Instance!.Init();
+            host.RunFor(200); // 2, 4, 8, … s: the interstitial and the strip wait 64 s between tries by now
+            var network = AdServices.Network(host.World);
+            var from = network.LoadRequests.Count;
+            long least = long.MaxValue;
+            for (var round = 0; round < 4; round++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFor(64);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.Equal(0, least);
+            foreach (var format in new[] { "interstitial", "banner" })
+            {
+                var at = network.LoadRequests.Skip(from).Where(r => r.Format == format).Select(static r => r.At).ToList();
+                Assert.True(at.Count >= 3, format);
+                Assert.All(at.Zip(at.Skip(1), static (a, b) => b - a), gap => Assert.InRange(gap, 64.5, 64.55)); // latency, then 64 s
+            }
+            Assert.True(LogHasIn(host.World, "Interstitial failed to load (No fill); retrying in 64 s"));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static bool LogHasIn(World world, string text) => world.Log.Recent.Any(e => e.Message.Contains(text));
+
+    [Fact]
     public void A_banner_view_answers_each_load_by_the_extras_it_was_given_though_the_caller_fills_them_anew()
     {
         using var rig = Booted();
