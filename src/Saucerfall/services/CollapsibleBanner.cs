@@ -121,6 +121,19 @@ public sealed class CollapsibleBanner : Component
         _bannerView = view;
     }
 
+    // The throttled show's line per interval and seconds shown: a stage's popups come at the same
+    // moments of the banner's countdown again and again, so the same lines recur.
+    private readonly Dictionary<(int, int), string> _throttleLines = new();
+
+    private string ThrottleLine(int interval, float countdown)
+    {
+        var key = (interval, BitConverter.SingleToInt32Bits(countdown));
+        if (_throttleLines.TryGetValue(key, out var line)) return line;
+        if (_throttleLines.Count >= 64) _throttleLines.Clear();
+        return _throttleLines[key] =
+            string.Format(CultureInfo.InvariantCulture, "Collapsible banner show fail dual to collaps_interval {0}, {1}", interval, countdown);
+    }
+
     // The failure's log line per error: the few errors repeat.
     private readonly Dictionary<string, string> _failureLines = new();
 
@@ -144,8 +157,7 @@ public sealed class CollapsibleBanner : Component
         var interval = VT_Data.GetIntData("collaps_interval");
         if (show && _countdownTime < interval)
         {
-            // The seconds differ each time, so the line is new each time; at least nothing is boxed.
-            VT_Utils.Log(string.Create(CultureInfo.InvariantCulture, $"Collapsible banner show fail dual to collaps_interval {interval}, {_countdownTime}"), LogSeverity.Info);
+            VT_Utils.Log(ThrottleLine(interval, _countdownTime), LogSeverity.Info);
             return _adSetShow && FullScreenShow;
         }
         if (show)

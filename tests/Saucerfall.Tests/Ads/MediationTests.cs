@@ -173,6 +173,24 @@ public sealed class MediationTests
         Assert.Same(view, banner.View);
         Assert.True(LogHas(rig, "Collapsible banner show fail dual to collaps_interval 30"));
         CollapsibleBanner.OnAdFullScreenContentOpened -= OnOpened;
+
+        // A throttled show at a moment of the countdown seen before logs the same line, made once.
+        var lines = rig.World.Log.Written;
+        long least = long.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            banner._countdownTime = 3.5399973f;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            banner.ShowBanner(true);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        banner._countdownTime = 12.25f;
+        banner.ShowBanner(true);
+        Assert.Equal(0, least);
+        Assert.Equal(lines + 4, rig.World.Log.Written);
+        Assert.Equal(
+            ["collaps_interval 30, 3.5399973", "collaps_interval 30, 3.5399973", "collaps_interval 30, 3.5399973", "collaps_interval 30, 12.25"],
+            rig.World.Log.Recent.TakeLast(4).Select(static e => e.Message[(e.Message.IndexOf("collaps_interval", StringComparison.Ordinal))..]));
     }
 
     [Theory]
