@@ -32,6 +32,28 @@ public static class AnalyticsNames
 }
 
 /// <summary>
+/// The impression text an offer tells each time it shows: the same for the same kind and level,
+/// so it is written once per kind and kept until the level changes.
+/// </summary>
+internal sealed class OfferImpressions
+{
+    private static readonly int Kinds = Enum.GetValues<IngameOffer>().Length;
+    private readonly (int Level, string? Text)[] _texts = new (int, string?)[Kinds];
+
+    public string Of(IngameOffer offer, int level)
+    {
+        var i = (int)offer;
+        if ((uint)i >= (uint)_texts.Length) return Format(offer, level);
+        ref var kept = ref _texts[i];
+        if (kept.Text is null || kept.Level != level) kept = (level, Format(offer, level));
+        return kept.Text;
+    }
+
+    private static string Format(IngameOffer offer, int level) =>
+        string.Format(CultureInfo.InvariantCulture, "reward_impr_{0}_{1:000}", AnalyticsNames.Of(offer), level);
+}
+
+/// <summary>
 /// One in-stage upgrade: its title, level and price; bought with drops, or, when the player
 /// cannot afford it, with an ad-skip ticket or a rewarded advertisement through the small ad
 /// button on its corner. A button that cannot be bought is greyed, its price dimmed, and it
@@ -303,10 +325,7 @@ public sealed class ButtonOffer : Component
     private Tween<float>? _countdown;
     private Action? _startPulse, _hide, _followFill;
     private float _duration;
-    // The impression text of each kind, with the level it was written for.
-    private readonly (int Level, string? Text)[] _impressions = new (int, string?)[OfferKinds];
-
-    private static readonly int OfferKinds = Enum.GetValues<IngameOffer>().Length;
+    private readonly OfferImpressions _impressions = new();
 
     public static readonly Color Green = new(0, 1, 0);
     public static readonly Color Yellow = new(1, 0.92156863f, 0.015686275f);
@@ -321,20 +340,7 @@ public sealed class ButtonOffer : Component
         _disposable = new CompositeDisposable(World.Bus.Receive<EvTicketChange>().Subscribe(_ => { if (IsActiveAndEnabled) PaymentIcons(); }));
     }
 
-    protected override void OnEnable() => SDKManager.AddTrackingEvent(ImpressionText(_ingameOffer, AnalyticsNames.Level));
-
-    // Every show tells an impression; the text changes only with the kind and the level.
-    private string ImpressionText(IngameOffer offer, int level)
-    {
-        var i = (int)offer;
-        if ((uint)i >= (uint)_impressions.Length) return FormatImpression(offer, level);
-        ref var kept = ref _impressions[i];
-        if (kept.Text is null || kept.Level != level) kept = (level, FormatImpression(offer, level));
-        return kept.Text;
-    }
-
-    private static string FormatImpression(IngameOffer offer, int level) =>
-        string.Format(CultureInfo.InvariantCulture, "reward_impr_{0}_{1:000}", AnalyticsNames.Of(offer), level);
+    protected override void OnEnable() => SDKManager.AddTrackingEvent(_impressions.Of(_ingameOffer, AnalyticsNames.Level));
 
     protected override void OnDisable() => StopTweens();
 
