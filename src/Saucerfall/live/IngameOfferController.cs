@@ -73,6 +73,9 @@ public sealed class IngameOfferController : ISingletonComponent<IngameOfferContr
         var first = _currentStageInfoRef?.firstOfferIntervalApplied == true;
         _intervalCountdown = first ? _interval : Config.GetIngameOfferConfig(UserData.Instance!.CurrentLevel).firstInterval;
         _isCounting = true;
+        // The stage's claims, made before its first offer.
+        foreach (var offer in AllOffers) ClaimFor(offer, Config.GetIngameOfferValue(offer));
+        _toButton ??= ToButton;
     }
 
     public void StopOfferRoutine() => _isCounting = false;

@@ -213,12 +213,7 @@ public sealed class PopupIngameOffer : BannerPopup
         if (_actionTaken || InTransition || (_scaler is { } busy && busy.Transform.LocalScale.X < 1)) return;
         var content = Content.Transform;
         var parent = content.Parent!;
-        if (_scaler is null || _scaler.IsDestroyed)
-        {
-            _scaler = new SceneObject("Scaler", parent);
-            _scaler.AddComponent<RectTransform>();
-        }
-        var scaler = _scaler.Transform;
+        var scaler = Scaler(parent);
         scaler.Position = _minimizeTarget is { SceneObject.IsDestroyed: false } target ? target.Position : content.Position;
         scaler.LocalScale = Vector3.One;
         content.SetParent(scaler, true);
@@ -237,6 +232,39 @@ public sealed class PopupIngameOffer : BannerPopup
             return;
         }
         _shrink.Replay();
+    }
+
+    // What the content shrinks in: an empty holder beside it, made once.
+    private Transform Scaler(Transform parent)
+    {
+        if (_scaler is null || _scaler.IsDestroyed)
+        {
+            _scaler = new SceneObject("Scaler", parent);
+            _scaler.AddComponent<RectTransform>();
+        }
+        return _scaler.Transform;
+    }
+
+    /// <summary>
+    /// Makes, while a stage loads, what the first offer's show and close would make: the
+    /// impression texts of the stage's level, the claim button's pictures, the amount's buffer,
+    /// the holder the content shrinks in and the shrink itself (stopped), so the first offer of a
+    /// stage makes what a later one does.
+    /// </summary>
+    internal void PrepareOffers(int level)
+    {
+        foreach (var offer in Enum.GetValues<IngameOffer>()) _impressions.Of(offer, level);
+        _ticketSprites ??= new[] { StagePopupLook.Sprite("icon_ticket") };
+        _adSprites ??= new[] { StagePopupLook.Sprite("icon_ad") };
+        var amount = _txtAmount.Value;
+        SetAmount("in ", 0, "s"); // the amount's buffer, written in by every show
+        _txtAmount.Value = amount;
+        if (_shrink is not null || Content.Transform.Parent is not { } parent) return;
+        var scaler = Scaler(parent);
+        (_shrinkContent, _shrinkParent) = (Content.Transform, parent);
+        _shrunk ??= () => Shrunk(_shrinkContent!, _shrinkParent!, (Transform)_shrink!.Target!);
+        _shrink = scaler.TweenLocalScale(0f, 0.3f).SetUpdate(true).OnComplete(_shrunk);
+        _shrink.Kill();
     }
 
     // A close while the last one still shrinks (it has not drawn yet) gets its own, as every close once did.

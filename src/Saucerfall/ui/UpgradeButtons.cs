@@ -359,11 +359,13 @@ public sealed class ButtonOffer : Component
     }
 
     /// <summary>
-    /// Makes the button's tweens, stopped, ahead of its first offer (the HUD calls it as it is
-    /// built); every offer then replays them with the lengths it sets, and makes nothing.
+    /// Makes the button's tweens, stopped, and its impression texts, ahead of its first offer (the
+    /// HUD calls it as it is built); every offer then replays them with the lengths it sets, and
+    /// makes nothing.
     /// </summary>
     public void PrepareTweens()
     {
+        foreach (var offer in Enum.GetValues<IngameOffer>()) _impressions.Of(offer, AnalyticsNames.Level);
         if (_appear is not null) return;
         MakeTweens(0);
         MakePulse(0);

@@ -255,6 +255,38 @@ public sealed class IngameOfferTests
     }
 
     [Fact]
+    public void The_first_offer_of_a_stage_is_set_up_in_its_popup_with_what_the_stage_made_while_it_loaded()
+    {
+        static BootedGame Stage()
+        {
+            var game = new BootedGame();
+            game.Controller.SceneObject.SetActive(false);
+            game.Host.RunFrames(120);
+            return game;
+        }
+        // What is made once a process (static tables, first compiles) is made by a stage before.
+        using (var first = Stage())
+        {
+            IngameOfferController.Instance!.ForceOffer(IngameOffer.GateX2);
+            first.Host.RunFor(0.6);
+            ((PopupIngameOffer)UIManager.Instance!.ShowingPopups[^1]).OnClickClose();
+            first.Host.RunFor(0.6);
+        }
+        using var game = Stage();
+        var popup = UIManager.Instance!._popupIngameOffer!;
+        Action claim = () => { }, cancel = () => { };
+        var target = GameplayUIController.Instance!.ButtonOffer;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        popup.Setup(IngameOffer.EarningX2, 30, false, claim, cancel, target);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal("in 30s", popup._txtAmount.Value);
+        Assert.Equal(UserData.Instance!.Ticket > 0 ? "<sprite=0> Claim" : "<sprite=0> Watch", popup._txtClaim.Value);
+        Assert.Single(popup._txtClaim.Sprites!);
+        Assert.True(game.World.Log.Contains("reward_impr_offerX2Earning_001"));
+    }
+
+    [Fact]
     public void Boost_durations_replace_each_other_and_the_effects_switch_on_and_off()
     {
         using var kit = new OfferKit();
