@@ -64,6 +64,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         _onDropRecycled = DropEarned_OnRecycled;
         _onGemRecycled = GemEarned_OnRecycled;
         _bthOffer.SceneObject.SetActive(false);
+        _bthOffer.PrepareTweens();
         MakeDropMarkersAhead();
     }
 
