@@ -121,17 +121,15 @@ public sealed class CollapsibleBanner : Component
         _bannerView = view;
     }
 
-    // The throttled show's line per interval and seconds shown: a stage's popups come at the same
-    // moments of the banner's countdown again and again, so the same lines recur.
-    private readonly Dictionary<(int, int), string> _throttleLines = new();
+    // The throttled show's line: its head is made once per interval, the seconds shown are written
+    // into the line as it is logged.
+    private (int Interval, string Head) _throttleHead;
 
-    private string ThrottleLine(int interval, float countdown)
+    private string ThrottleHead(int interval)
     {
-        var key = (interval, BitConverter.SingleToInt32Bits(countdown));
-        if (_throttleLines.TryGetValue(key, out var line)) return line;
-        if (_throttleLines.Count >= 64) _throttleLines.Clear();
-        return _throttleLines[key] =
-            string.Format(CultureInfo.InvariantCulture, "Collapsible banner show fail dual to collaps_interval {0}, {1}", interval, countdown);
+        if (_throttleHead.Head is null || _throttleHead.Interval != interval)
+            _throttleHead = (interval, string.Create(CultureInfo.InvariantCulture, $"Collapsible banner show fail dual to collaps_interval {interval}, "));
+        return _throttleHead.Head;
     }
 
     // The failure's log line per error: the few errors repeat.
@@ -157,7 +155,7 @@ public sealed class CollapsibleBanner : Component
         var interval = VT_Data.GetIntData("collaps_interval");
         if (show && _countdownTime < interval)
         {
-            VT_Utils.Log(ThrottleLine(interval, _countdownTime), LogSeverity.Info);
+            VT_Utils.Log(ThrottleHead(interval), _countdownTime, null, LogSeverity.Info);
             return _adSetShow && FullScreenShow;
         }
         if (show)

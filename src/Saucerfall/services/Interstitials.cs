@@ -85,7 +85,7 @@ public sealed class Interstitials : Component
             }
             return;
         }
-        VT_Utils.Log(string.Create(CultureInfo.InvariantCulture, $"Interstitial threshold not reacherd {Math.Ceiling(interval - _timeInter)} sec left"), LogSeverity.Info);
+        VT_Utils.Log("Interstitial threshold not reacherd ", Math.Ceiling(interval - _timeInter), " sec left", LogSeverity.Info);
     }
 
     private void InterstitialOnAdReadyEvent()
@@ -117,8 +117,7 @@ public sealed class Interstitials : Component
     {
         SDKManager.PushAttributionEvent("af_inters_displayed");
         VT_Data.InterDisplayedTime++;
-        // A new number each time, so a new line; at least nothing is boxed.
-        VT_Utils.Log(string.Create(CultureInfo.InvariantCulture, $"ads inters displayed count {VT_Data.InterDisplayedTime}"), LogSeverity.Info);
+        VT_Utils.Log("ads inters displayed count ", VT_Data.InterDisplayedTime, null, LogSeverity.Info);
     }
 
     private void InterstitialOnAdClickedEvent() { }
