@@ -260,6 +260,9 @@ public sealed class PreferenceStore
 
     private const string IntsSection = "ints", FloatsSection = "floats", StringsSection = "strings";
 
+    // Sorting by a comparer makes a delegate of it per sort; this one is made once.
+    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
+
     // Indented, keys sorted (stable files diff well); text other than ASCII is kept as it is.
     private ReadOnlySpan<byte> Serialize()
     {
@@ -267,7 +270,7 @@ public sealed class PreferenceStore
         {
             _sortedKeys.Clear();
             foreach (var key in _values.Keys) _sortedKeys.Add(key);
-            _sortedKeys.Sort(StringComparer.Ordinal);
+            _sortedKeys.Sort(OrdinalOrder);
             _keysChanged = false;
         }
         _text.ResetWrittenCount();

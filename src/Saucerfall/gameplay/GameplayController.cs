@@ -66,6 +66,7 @@ public sealed class GameplayController : ISingletonComponent<GameplayController>
         // While the stage loads: the first offer popup's view built and its code compiled (on a
         // worker), so that its first show costs what a later one does.
         UIManager.Instance?.PrepareIngameOffer();
+        UIManager.Instance?.PrepareRewardPopups();
         AdOverlays.PrepareGlyphs(World);
         StageCodeWarmup.Start();
         StartRoutine(SaveStageInfo());

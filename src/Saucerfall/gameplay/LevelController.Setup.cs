@@ -99,6 +99,7 @@ public partial class LevelController
         SetupTraps();
         CreatePathsAndArrange();
         MobVisuals.Prepare();
+        PrepareEventNames();
     }
 
     private void SetupPlatform()
@@ -217,7 +218,7 @@ public partial class LevelController
         var n = Buy(IngameUpgrade.TrapCount, Config.GetTrapCountUpgradeInfo(Level(IngameUpgrade.TrapCount) + 1).price, byAds);
         if (n > 1) GameplayUIController.Instance?.TriggerTutClick();
         SetupTraps();
-        Bought(IngameUpgrade.TrapCount, n, "uL_AddO_{0:000}_{1}");
+        Bought(IngameUpgrade.TrapCount, n, TrapCountEvent);
     }
 
     public void UpgaradeSpawner(bool byAds)
@@ -228,7 +229,7 @@ public partial class LevelController
         var n = Buy(IngameUpgrade.SpawnerPower, info.price, byAds);
         SetupSpawner(_curSpawnerInfo);
         UpdatePathBaseOnSpawnInterval();
-        Bought(IngameUpgrade.SpawnerPower, n, "uL_MoreM_{0:000}_{1}");
+        Bought(IngameUpgrade.SpawnerPower, n, SpawnerEvent);
     }
 
     public void UpgradeTrapSpeed(bool byAds)
@@ -236,7 +237,7 @@ public partial class LevelController
         if (!IsTrapSpeedUpgradeAvailable(byAds)) return;
         var n = Buy(IngameUpgrade.TrapSpeed, Config.GetTrapSpeedUpgradePrice(Level(IngameUpgrade.TrapSpeed) + 1).price, byAds);
         SetupTraps();
-        Bought(IngameUpgrade.TrapSpeed, n, "uL_OSpeed_{0:000}_{1}");
+        Bought(IngameUpgrade.TrapSpeed, n, TrapSpeedEvent);
     }
 
     /// <summary>Plays the sound, pays unless watched for, raises the level; answers the new level.</summary>
@@ -251,6 +252,29 @@ public partial class LevelController
         var n = Level(upgrade) + 1;
         _currentStageInfoRef.ingameUpgrade_Levels[upgrade] = n;
         return n;
+    }
+
+    // A purchase's event: the upgrade's new level and the stage.
+    internal const string TrapCountEvent = "uL_AddO_{0:000}_{1}", SpawnerEvent = "uL_MoreM_{0:000}_{1}", TrapSpeedEvent = "uL_OSpeed_{0:000}_{1}";
+
+    /// <summary>
+    /// Makes, while the stage loads, the names of the events every purchase still possible on it
+    /// and a gem or ticket change would log, so that one in play formats none.
+    /// </summary>
+    internal void PrepareEventNames()
+    {
+        var stage = UserData.Instance!.CurrentLevel;
+        int trapCount = Config.GetTrapCountUpgradeMaxLevel(), spawner = Config.GetMobSpawnerUpgradeMaxLevel(), trapSpeed = Config.GetTrapSpeedUpgradeMaxLevel();
+        EventNames.Reserve(trapCount + spawner + trapSpeed + UserData.LevelEvents.Length);
+        Make(TrapCountEvent, IngameUpgrade.TrapCount, trapCount);
+        Make(SpawnerEvent, IngameUpgrade.SpawnerPower, spawner);
+        Make(TrapSpeedEvent, IngameUpgrade.TrapSpeed, trapSpeed);
+        foreach (var format in UserData.LevelEvents) EventNames.Of(format, stage);
+
+        void Make(string format, IngameUpgrade upgrade, int max)
+        {
+            for (var n = Level(upgrade) + 1; n <= max; n++) EventNames.Of(format, n, stage);
+        }
     }
 
     private void Bought(IngameUpgrade upgrade, int n, string eventFormat)

@@ -70,7 +70,7 @@ public static partial class Slave
     {
         var world = original.World;
         var n = Math.Max(0, max);
-        var kept = holder.SceneObject.GetComponent<SplashCopies>() ?? holder.SceneObject.AddComponent<SplashCopies>();
+        var kept = SplashCopies.Of(holder);
         var taken = kept.TakeBurst(n, holder);
         var seq = taken?.Sequence ?? world.Tweens.Sequence().SetUpdate(true);
         var burst = taken ?? new SplashCopies.Burst(kept, seq, n);
@@ -91,15 +91,22 @@ public static partial class Slave
                 burst.Shrink[i]!.SetEnd(ends).SetDuration(fly);
                 continue;
             }
-            seq.Insert(0, burst.Out[i] = copy.Transform.TweenPosition(burstAt, 0.3f).SetEase(Ease.OutQuad));
-            seq.Insert(0.45f, burst.Fly[i] = copy.Transform.TweenPosition(target.Position, fly).SetEase(Ease.InBack));
-            seq.Insert(0.45f, burst.Shrink[i] = copy.Transform.TweenLocalScale(scale, fly));
+            burst.Build(i, copy, burstAt, target.Position, fly, scale);
         }
         burst.OnComplete = onComplete;
         // Its new ends and lengths set, a kept burst is listed again; nothing in between made a
         // tween, so it runs where a new sequence would have.
         if (taken is not null) seq.Replay();
     }
+
+    /// <summary>
+    /// Builds <paramref name="bursts"/> bursts of <paramref name="max"/> copies of
+    /// <paramref name="original"/> under <paramref name="holder"/> ahead, kept as finished ones are,
+    /// so that up to that many splash effects at once make no objects or tweens. Draws no random
+    /// numbers; bursts already kept there count.
+    /// </summary>
+    public static void PrepareSplashEffect(RectTransform original, Transform holder, int max, int bursts) =>
+        SplashCopies.Of(holder).Reserve(original, holder, Math.Max(0, max), bursts);
 }
 
 /// <summary>
@@ -111,6 +118,10 @@ internal sealed class SplashCopies : Component
 {
     private readonly Stack<Burst> _free = new();
     private readonly List<Burst> _returning = new();
+
+    /// <summary>The holder's kept bursts, added at its first splash.</summary>
+    public static SplashCopies Of(Transform holder) =>
+        holder.SceneObject.GetComponent<SplashCopies>() ?? holder.SceneObject.AddComponent<SplashCopies>();
 
     /// <summary>One burst's copies and the tweens that fly them: out, then in, shrinking.</summary>
     internal sealed class Burst
@@ -134,6 +145,36 @@ internal sealed class SplashCopies : Component
                 done?.Invoke();
                 owner._returning.Add(this);
             });
+        }
+
+        /// <summary>Copy <paramref name="i"/>'s tweens, made into the sequence: out to <paramref name="burstAt"/>, then into <paramref name="to"/>, shrinking to <paramref name="scale"/>.</summary>
+        public void Build(int i, RectTransform copy, Vector3 burstAt, Vector3 to, float fly, float scale)
+        {
+            Sequence.Insert(0, Out[i] = copy.Transform.TweenPosition(burstAt, 0.3f).SetEase(Ease.OutQuad));
+            Sequence.Insert(0.45f, Fly[i] = copy.Transform.TweenPosition(to, fly).SetEase(Ease.InBack));
+            Sequence.Insert(0.45f, Shrink[i] = copy.Transform.TweenLocalScale(scale, fly));
+        }
+    }
+
+    /// <summary>Builds finished bursts of <paramref name="copies"/> copies until <paramref name="bursts"/> wait here.</summary>
+    public void Reserve(RectTransform original, Transform holder, int copies, int bursts)
+    {
+        var have = 0;
+        foreach (var b in _free)
+            if (b.Copies.Length == copies) have++;
+        for (; have < bursts; have++)
+        {
+            var burst = new Burst(this, World.Tweens.Sequence().SetUpdate(true), copies);
+            for (var i = 0; i < copies; i++)
+            {
+                var copy = burst.Copies[i] = Make(original, holder);
+                // Placeholder ends and lengths: a burst sets its own before it flies.
+                var at = copy.Transform.Position;
+                burst.Build(i, copy, at, at, 0.5f, 1f);
+                copy.SceneObject.SetActive(false);
+            }
+            burst.Sequence.Kill();
+            _free.Push(burst);
         }
     }
 

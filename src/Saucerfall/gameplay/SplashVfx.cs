@@ -22,8 +22,11 @@ public sealed class SplashVfx : Component
     internal int particalStopped;
 
     // Followed through the systems' plain events with one cached handler, so a kill (a spawn and
-    // a recycle in the middle of play) allocates nothing.
-    private Action<ParticleSystem>? _onStopped;
+    // a recycle in the middle of play) allocates nothing. Made with the component, not at its first
+    // wake: a reserved splash first wakes in the middle of play.
+    private readonly Action<ParticleSystem> _onStopped;
+
+    public SplashVfx() => _onStopped = OnParticleStopped;
 
     /// <summary>Raised once each time the splash has gone back to the pool.</summary>
     public event Action<SplashVfx>? OnRecycled;
@@ -39,7 +42,6 @@ public sealed class SplashVfx : Component
         var sheet = _blob?.SharedMaterial?.Texture;
         var tiles = sheet is null ? 1 : Math.Max(1, sheet.TilesX * sheet.TilesY);
         _stepValue = 1f / tiles;
-        _onStopped = OnParticleStopped;
     }
 
     protected override void OnEnable()

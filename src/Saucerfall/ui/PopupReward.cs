@@ -120,6 +120,17 @@ public sealed class PopupReward : BannerPopup
         if (cell is null || !cell.SceneObject.ActiveInHierarchy || !cell.RunSplashEffect(Land)) Land();
     }
 
+    /// <summary>
+    /// Builds ahead, under <paramref name="holder"/>, the splash bursts a claim flies: one per
+    /// cell, since a claim flies every item at once.
+    /// </summary>
+    internal void PrepareSplashes(Transform holder)
+    {
+        var cells = _rewardHolder.Transform.ChildCount;
+        if (cells == 0 || _rewardHolder.Transform.GetChild(0).SceneObject.GetComponent<RewardItem>() is not { } cell) return;
+        Slave.PrepareSplashEffect(cell._icon.RectTransform, holder, RewardItem.BurstCopies, cells);
+    }
+
     private IEnumerator CloseWhenDone()
     {
         if (_splashCount > 0)
@@ -174,6 +185,9 @@ public sealed class RewardItem : Component
 
     public ItemReward ItemReward => _itemReward;
 
+    /// <summary>How many copies of the icon fly in a splash.</summary>
+    internal const int BurstCopies = 5;
+
     public void Setup(ItemReward itemReward, int amount)
     {
         _itemReward = itemReward;
@@ -202,7 +216,7 @@ public sealed class RewardItem : Component
         // Without the counter on screen there is nowhere to fly: the caller credits at once.
         var holder = UIManager.Instance?.TfPopupHolder;
         if (holder is null || target is null || target.SceneObject.IsDestroyed) return false;
-        Slave.SplashEffect(_icon.RectTransform, target, holder.Transform, onComplete, 5, 0.4f);
+        Slave.SplashEffect(_icon.RectTransform, target, holder.Transform, onComplete, BurstCopies, 0.4f);
         return true;
     }
 

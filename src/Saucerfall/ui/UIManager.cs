@@ -19,7 +19,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
 
     private PopupSetting? _popupSetting;
     private PopupLevelComplete? _popupLevelComplete;
-    private PopupIngameOffer? _popupIngameOffer;
+    internal PopupIngameOffer? _popupIngameOffer;
     private PopupReward? _popupReward;
     private PopupAdsBreak? _popupAdsBreak;
     private PopupUpgrade? _popupUpgrade;
@@ -128,6 +128,27 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         popup.SetParent(_popupParent.Transform);
         popup.PrepareGlyphs();
         popup.PrepareTransitions();
+        popup.PrepareOffers(UserData.Instance?.CurrentLevel ?? 1);
+    }
+
+    /// <summary>
+    /// Builds the popups a stage's rewards come in ahead (hidden) where they will show, with their
+    /// glyphs and transitions: the ads break's and the reward popup, with the splash bursts its
+    /// claim flies. Their first show and claim in play then build none of them.
+    /// </summary>
+    public void PrepareRewardPopups()
+    {
+        Prepare(ref _popupAdsBreak, "Popups/PopupAdsBreak");
+        Prepare(ref _popupReward, "Popups/PopupReward").PrepareSplashes(_popupParent.Transform);
+    }
+
+    private T Prepare<T>(ref T? field, string path) where T : Popup
+    {
+        var popup = GetOrLoad(ref field, path);
+        popup.SetParent(_popupParent.Transform);
+        foreach (var text in popup.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)) text.PrepareGlyphs();
+        popup.PrepareTransitions();
+        return popup;
     }
 
     public void ShowPopupIngameOffer(IngameOffer offer, float amount, bool isFree, Action? offerCalimed, Action? offerCancel, Transform? minimizeTarget)

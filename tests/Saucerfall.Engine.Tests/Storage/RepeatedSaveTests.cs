@@ -16,8 +16,9 @@ public sealed class RepeatedSaveTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    // A file handle and what opening it holds (64 B here); the text written is many times this.
-    private const long OpenFileBytes = 100;
+    // Opening the file: nothing where it is opened as a plain descriptor (Linux), else a file
+    // handle and what opening it holds (64 B); the text written is many times this.
+    private static readonly long OpenFileBytes = AtomicFile.Descriptor.Available ? 0 : 100;
 
     // Twenty writes take long enough that, on a cold run beside the other tests, a collection
     // lands in each of the usual three rounds (each shows up to a kilobytes-large allocation
@@ -95,6 +96,29 @@ public sealed class RepeatedSaveTests : IDisposable
         Assert.Equal(5, back.GetInt("Gem"));
         Assert.Equal("pilot", back.GetString("name"));
         for (var i = 0; i < keys.Length; i++) Assert.Equal(i, back.GetInt(keys[i], -1));
+    }
+
+    [Fact]
+    public void A_save_after_a_key_first_written_in_play_sorts_the_keys_again_without_allocating_more_than_opening_the_file()
+    {
+        var store = new PreferenceStore(_folder.Path, _log);
+        store.SetInt("Gem", 5);
+        store.SetString("name", "pilot");
+        Assert.True(store.Save()); // builds the writer
+        var keys = Enumerable.Range(0, Rounds).Select(i => "later_" + i).ToArray();
+        var round = 0;
+        var bytes = Allocations.Least(() =>
+        {
+            store.SetInt(keys[round++], 1);
+            Assert.True(store.Save());
+        }, Rounds);
+        Assert.True(bytes <= OpenFileBytes, $"{bytes} B for a save with a new key");
+
+        // Sorted as before, ordinal: capitals before small letters.
+        var text = File.ReadAllText(store.FilePath);
+        var order = new[] { "\"Gem\"", "\"later_0\"", "\"later_1\"", "\"later_9\"" }.Select(k => text.IndexOf(k, StringComparison.Ordinal)).ToArray();
+        Assert.All(order, i => Assert.True(i >= 0));
+        Assert.Equal(order.Order(), order);
     }
 
     [Fact]

@@ -91,6 +91,39 @@ public sealed class SplashVfxTests : IDisposable
         Assert.False(Pool.IsSpawned(second.SceneObject));
     }
 
+    [Fact]
+    public void Reserved_splashes_waking_for_the_first_time_in_play_allocate_nothing_and_still_recycle()
+    {
+        // Two splashes of another pool live and go first: the code has run and the world's lists
+        // of live renderers have room for two, so what is measured is the reserved ones' own first wake.
+        var recycled = new List<SplashVfx>();
+        var other = EffectPrefabs.DeathSplash();
+        for (var i = 0; i < 2; i++)
+        {
+            var warm = Pool.Spawn<SplashVfx>(other, _holder, Vector3.Zero);
+            warm.Splash!.StartLifetime = warm.Blob!.StartLifetime = 0.3f;
+            warm.Setup(MobTypeID.Type2);
+        }
+        _t.Host.RunFor(0.6);
+        Assert.Equal(2, Pool.FreeCount(other));
+
+        Pool.Reserve(_prefab, 2, _holder);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var first = Pool.Spawn<SplashVfx>(_prefab, _holder, Vector3.Zero);
+        var second = Pool.Spawn<SplashVfx>(_prefab, _holder, Vector3.Zero);
+        var woke = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, woke);
+        foreach (var vfx in new[] { first, second })
+        {
+            vfx.Splash!.StartLifetime = vfx.Blob!.StartLifetime = 0.3f;
+            vfx.OnRecycled += recycled.Add;
+            vfx.Setup(MobTypeID.Type3);
+        }
+        _t.Host.RunFor(0.6);
+        Assert.Equal(new[] { first, second }, recycled.OrderBy(v => v == first ? 0 : 1));
+        Assert.Equal(0, Pool.SpawnedCount);
+    }
+
     public static TheoryData<MobTypeID, int> Tiles => new()
     {
         { MobTypeID.TypeGem, 0 },

@@ -107,4 +107,75 @@ public sealed class EventLineTests : IDisposable
         Assert.NotEqual(EventNames.Of("uL_AddO_{0:000}_{1}", 12, 3), EventNames.Of("uL_AddO_{0:000}_{1}", 3, 12));
         Assert.Equal(0, Allocations.Least(() => EventNames.Of("uL_AddO_{0:000}_{1}", 12, 3)));
     }
+
+    [Fact]
+    public void Names_made_ahead_after_room_was_reserved_in_a_nearly_full_table_all_stay_made()
+    {
+        // On a thread of its own: the table is per thread and starts empty there.
+        long again = -1;
+        var remade = -1;
+        var thread = new Thread(() =>
+        {
+            for (var i = 0; i < 4090; i++) EventNames.Of("fill_{0}", i);
+            EventNames.Reserve(20);
+            var made = new string[20];
+            for (var n = 0; n < 20; n++) made[n] = EventNames.Of("ahead_{0:000}_{1}", n, 4);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var count = 0;
+            for (var n = 0; n < 20; n++)
+                if (!ReferenceEquals(made[n], EventNames.Of("ahead_{0:000}_{1}", n, 4))) count++;
+            again = GC.GetAllocatedBytesForCurrentThread() - before;
+            remade = count;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, remade);
+        Assert.Equal(0, again);
+    }
+
+    [Fact]
+    public void A_stage_makes_its_purchase_and_currency_event_names_while_it_loads_and_a_purchase_logs_the_same_name()
+    {
+        using var game = new BootedGame();
+        var config = GameConfig.Instance!;
+        var stage = game.Stage.level;
+        int Next(IngameUpgrade u) => (game.Stage.ingameUpgrade_Levels.TryGetValue(u, out var l) ? l : 1) + 1;
+        var rows = new (IngameUpgrade Upgrade, string Format, string Expected, int Max)[]
+        {
+            (IngameUpgrade.TrapCount, LevelController.TrapCountEvent, "uL_AddO_{0:000}_{1}", config.GetTrapCountUpgradeMaxLevel()),
+            (IngameUpgrade.SpawnerPower, LevelController.SpawnerEvent, "uL_MoreM_{0:000}_{1}", config.GetMobSpawnerUpgradeMaxLevel()),
+            (IngameUpgrade.TrapSpeed, LevelController.TrapSpeedEvent, "uL_OSpeed_{0:000}_{1}", config.GetTrapSpeedUpgradeMaxLevel()),
+        };
+        // The lookup's code runs once first (on a name of no stage), so what is measured is the names.
+        EventNames.Of("warm_{0}_{1}", 0, 0);
+        EventNames.Of("warm_{0}_{1}", 0, 0);
+        long bytes = 0;
+        var asked = 0;
+        foreach (var (upgrade, format, expected, max) in rows)
+        {
+            Assert.Equal(expected, format);
+            Assert.True(Next(upgrade) <= max, $"{upgrade}: nothing left to buy, so nothing is measured");
+            for (var n = Next(upgrade); n <= max; n++, asked++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                EventNames.Of(format, n, stage);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        foreach (var (format, expected) in new[] { (UserData.GainGemEvent, "gain_gem_level_{0:0000}"), (UserData.UseGemEvent, "use_gem_level_{0:0000}"), (UserData.GainTicketEvent, "gain_adskip_level_{0:0000}") })
+        {
+            Assert.Equal(expected, format);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            EventNames.Of(format, stage);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            asked++;
+        }
+        Assert.True(asked > 10);
+        Assert.Equal(0, bytes);
+
+        // A purchase logs the name as it always read.
+        var spawner = Next(IngameUpgrade.SpawnerPower);
+        game.Level.HandleUpgrade(IngameUpgrade.SpawnerPower, byAds: true);
+        Assert.Contains(FormattableString.Invariant($"Analytics event: uL_MoreM_{spawner:000}_{stage}"), game.World.Log.Recent.Select(e => e.Message));
+    }
 }

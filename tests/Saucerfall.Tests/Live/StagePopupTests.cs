@@ -107,6 +107,39 @@ public sealed class StagePopupTests
     }
 
     [Fact]
+    public void A_stage_s_first_ads_break_and_reward_show_and_fly_what_its_load_built()
+    {
+        using var kit = new OfferKit();
+        var holder = OfferKit.UI.TfPopupHolder.Transform;
+        static int Count(Engine.Transform t) => 1 + t.Children.Sum(Count);
+        T Built<T>() where T : Popup => holder.Children.Select(c => c.SceneObject.GetComponent<T>()).Single(p => p is not null)!;
+        // Built while the stage loaded: hidden, under the popup holder.
+        var adsBreak = Built<PopupAdsBreak>();
+        var reward = Built<PopupReward>();
+        Assert.False(adsBreak.SceneObject.ActiveSelf || reward.SceneObject.ActiveSelf);
+        var objects = Count(holder);
+
+        OfferKit.UI.ShowPopupAdsBreak(true, new Dictionary<ItemReward, int> { [ItemReward.Gem] = 3 }, null);
+        Assert.True(kit.Host.RunUntil(() => OfferKit.UI.ShowingPopups.LastOrDefault() == adsBreak && !adsBreak.InTransition, 2));
+        Assert.Equal(objects, Count(holder));
+        OfferKit.UI.ForceCloseAllPopup();
+        kit.WaitNoPopup();
+
+        int gems = OfferKit.User.Gem, tickets = OfferKit.User.Ticket;
+        var drops = kit.Game.Stage.dropNumer;
+        OfferKit.UI.ShowPopupReward([new RewardItemData(ItemReward.Gem, 5), new RewardItemData(ItemReward.AdsSkip, 2), new RewardItemData(ItemReward.Drop, 3)], null, false);
+        Assert.Same(reward, kit.WaitFor<PopupReward>());
+        kit.Driver.Click(OfferKit.RewardClaim);
+        Assert.Equal(3, reward.SplashCount); // all three fly at once
+        kit.WaitNoPopup();
+
+        Assert.Equal(gems + 5, OfferKit.User.Gem);
+        Assert.Equal(tickets + 2, OfferKit.User.Ticket);
+        Assert.True(kit.Game.Stage.dropNumer >= drops + 3); // kills in the meantime add theirs
+        Assert.Equal(objects, Count(holder));
+    }
+
+    [Fact]
     public void A_reward_closed_by_force_before_its_claim_still_pays_once_and_boosts_only_close_at_once()
     {
         using var kit = new OfferKit();

@@ -258,6 +258,50 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void The_slide_back_to_rest_as_the_collapsible_banner_closes_moves_as_before_and_makes_nothing_once_warm()
+    {
+        using var kit = new PopupKit();
+        var popup = kit.OpenSettings();
+        var content = popup._panel.Transform;
+        var rest = content.Position;
+        var path = new Vector3[4];
+        void Cycle()
+        {
+            popup.SetupForCollapseAd(-160); // hung below the top edge while the banner shows
+            kit.Host.RunFrame();
+            path[0] = content.Position;
+            popup.SetUpForNoAds(true);
+            for (var i = 1; i < path.Length; i++)
+            {
+                kit.Host.RunFor(0.04);
+                path[i] = content.Position;
+            }
+            kit.Host.RunFor(0.2);
+        }
+
+        Cycle(); // the first slide builds its tween
+        var first = path.ToArray();
+        Assert.Equal(rest, content.Position);
+        Assert.NotEqual(rest, first[0]);
+        Assert.True(Vector3.Distance(first[1], rest) < Vector3.Distance(first[0], rest) && Vector3.Distance(first[3], rest) < Vector3.Distance(first[1], rest),
+            string.Join(" ", first));
+        Cycle();
+        Assert.Equal(first, path);
+        Assert.Equal(0, Allocations.Least(Cycle));
+        Assert.Equal(first, path);
+        Assert.Equal(rest, content.Position);
+
+        // A close told while the slide still runs starts another: it still ends at rest.
+        popup.SetupForCollapseAd(-160);
+        kit.Host.RunFrame();
+        popup.SetUpForNoAds(true);
+        kit.Host.RunFor(0.05);
+        popup.SetUpForNoAds(true);
+        kit.Host.RunFor(0.3);
+        Assert.Equal(rest, content.Position);
+    }
+
+    [Fact]
     public void Escape_closes_the_popup_on_top()
     {
         using var kit = new PopupKit();
@@ -507,5 +551,64 @@ public sealed class CanvasHelperTests
         }
         kit.Host.RunFrames(1);
         Assert.All(copies, c => Assert.False(c.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Splash_bursts_built_ahead_fly_as_new_ones_do_and_two_at_once_make_nothing()
+    {
+        using var kit = new PopupKit();
+        var popups = kit.Manager.TfPopupHolder;
+        var icon = UILook.Rect("Gem", popups, new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(-120, 40), new System.Numerics.Vector2(100, 100));
+        UILook.Image(icon, "icon_gem");
+        var target = UILook.Rect("GemBox", popups, new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-100, -100), new System.Numerics.Vector2(80, 80));
+        Transform Holder(string name) => UILook.Rect(name, popups, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(10, 10)).Transform;
+        var warm = Holder("Warm");
+        var fresh = Holder("Fresh");
+        var ahead = Holder("Ahead");
+        kit.World.Time.TimeScale = 0; // runs on unscaled time
+        var done = 0;
+        Action landed = () => done++;
+        // The code runs once first, so what is measured below is the bursts' own making.
+        Slave.SplashEffect(icon, target.Transform, warm, landed, 5, 0.4f);
+        kit.Host.RunFor(1.2);
+        Slave.PrepareSplashEffect(icon, ahead, 5, 2);
+        kit.Host.RunFrames(1);
+        Assert.Equal(10, ahead.Children.Count);
+        Assert.All(ahead.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+
+        // Two bursts at once from the same draws of the world's random numbers, sampled as they fly.
+        (long bytes, List<string> samples) Fly(Transform holder)
+        {
+            kit.World.Random = new SeededRandom(11);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Slave.SplashEffect(icon, target.Transform, holder, landed, 5, 0.4f);
+            Slave.SplashEffect(icon, target.Transform, holder, landed, 5, 0.4f);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var samples = new List<string>();
+            foreach (var seconds in new[] { 0.2, 0.4, 0.4 })
+            {
+                kit.Host.RunFor(seconds);
+                // Which copy flies which path is the holder's own order: compared as a set.
+                samples.Add(string.Join(" ", holder.Children.Where(c => c.SceneObject.ActiveSelf)
+                    .Select(c => FormattableString.Invariant($"{c.Position.X:0.00},{c.Position.Y:0.00},{c.LocalScale.X:0.000}")).Order()));
+            }
+            kit.Host.RunFor(0.4);
+            return (bytes, samples);
+        }
+
+        var (freshBytes, freshPath) = Fly(fresh);
+        var (aheadBytes, aheadPath) = Fly(ahead);
+        Assert.Equal(5, done);
+        Assert.True(freshBytes > 0, "bursts made in play allocate, or this measures nothing");
+        Assert.Equal(0, aheadBytes);
+        Assert.Equal(freshPath, aheadPath);
+        Assert.Equal(10, ahead.Children.Count);
+        Assert.All(freshPath, p => Assert.Equal(10, p.Split(' ').Length));
+        kit.Host.RunFrames(1);
+        Assert.All(ahead.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+
+        // Bursts kept there count: preparing again builds no more.
+        Slave.PrepareSplashEffect(icon, ahead, 5, 2);
+        Assert.Equal(10, ahead.Children.Count);
     }
 }

@@ -167,14 +167,20 @@ public sealed class UserData : ISingletonComponent<UserData>
 
     // ---- currencies ----
 
+    // A gem or ticket change's event, by the stage it happens on.
+    internal const string GainGemEvent = "gain_gem_level_{0:0000}", UseGemEvent = "use_gem_level_{0:0000}", GainTicketEvent = "gain_adskip_level_{0:0000}";
+
+    /// <summary>The events named by the stage alone.</summary>
+    internal static readonly string[] LevelEvents = { GainGemEvent, UseGemEvent, GainTicketEvent };
+
     public int Gem
     {
         get => Prefs.GetInt(GEM, 0);
         set
         {
             var stored = Gem;
-            if (value > stored) SDKManager.AddTrackingEvent(EventNames.Of("gain_gem_level_{0:0000}", CurrentLevel));
-            else if (value < stored) SDKManager.AddTrackingEvent(EventNames.Of("use_gem_level_{0:0000}", CurrentLevel));
+            if (value > stored) SDKManager.AddTrackingEvent(EventNames.Of(GainGemEvent, CurrentLevel));
+            else if (value < stored) SDKManager.AddTrackingEvent(EventNames.Of(UseGemEvent, CurrentLevel));
             Prefs.SetInt(GEM, value);
             if (value >= 1 && !IsGemBoxEnable) IsGemBoxEnable = true;
             World.Bus.Publish(EvGemChange.Instance);
@@ -186,7 +192,7 @@ public sealed class UserData : ISingletonComponent<UserData>
         get => Prefs.GetInt(TICKET, 0);
         set
         {
-            if (value > Ticket) SDKManager.AddTrackingEvent(EventNames.Of("gain_adskip_level_{0:0000}", CurrentLevel));
+            if (value > Ticket) SDKManager.AddTrackingEvent(EventNames.Of(GainTicketEvent, CurrentLevel));
             Prefs.SetInt(TICKET, value);
             if (value >= 1 && !IsTicketBoxEnable) IsTicketBoxEnable = true;
             World.Bus.Publish(EvTicketChange.Instance);

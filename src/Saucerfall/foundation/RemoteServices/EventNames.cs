@@ -15,14 +15,29 @@ internal static class EventNames
 
     public static string Of(string format, long a, long b) => Get(format, a, b, two: true);
 
+    // Levels and upgrade steps are bounded, but a runaway caller must not grow the table forever.
+    private const int Most = 4096;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more names, for a caller about to make them ahead
+    /// (while a stage loads): the table then does not grow, nor is it cleared, while they are made
+    /// or when they are asked for in play.
+    /// </summary>
+    public static void Reserve(int count)
+    {
+        var made = _made ??= new Dictionary<(string, long, long, bool), string>();
+        count = Math.Clamp(count, 0, Most);
+        if (made.Count + count > Most) made.Clear();
+        made.EnsureCapacity(made.Count + count);
+    }
+
     private static string Get(string format, long a, long b, bool two)
     {
         var made = _made ??= new Dictionary<(string, long, long, bool), string>();
         var key = (format, a, b, two);
         if (made.TryGetValue(key, out var name)) return name;
         name = two ? string.Format(CultureInfo.InvariantCulture, format, a, b) : string.Format(CultureInfo.InvariantCulture, format, a);
-        // Levels and upgrade steps are bounded, but a runaway caller must not grow this forever.
-        if (made.Count >= 4096) made.Clear();
+        if (made.Count >= Most) made.Clear();
         made.Add(key, name);
         return name;
     }
