@@ -130,6 +130,29 @@ public abstract class Component
         return r;
     }
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> (one of this component's, stopped or finished) again with
+    /// <paramref name="body"/>, exactly as <see cref="StartRoutine"/> starts a new one: it runs to its
+    /// first yield at once and resumes behind the routines already running. For an owner that
+    /// restarts the same timer often and keeps its handle and body instead of making new ones.
+    /// A routine still running is stopped first.
+    /// </summary>
+    public void RestartRoutine(Routine routine, IEnumerator body)
+    {
+        if (routine.Owner != this) throw new ArgumentException("The routine belongs to another component.", nameof(routine));
+        routine.Stop();
+        World.RoutineScheduler.Forget(routine);
+        routine.Rearm(body);
+        if (_owner is null || !_owner.ActiveInHierarchy || IsDestroyed)
+        {
+            World.Log.Warning($"Routine not started: '{_owner?.Name}' is inactive.");
+            routine.MarkStopped();
+            return;
+        }
+        (Routines ??= new List<Routine>()).Add(routine);
+        World.RoutineScheduler.Start(routine);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is null || routine.Owner != this) return;

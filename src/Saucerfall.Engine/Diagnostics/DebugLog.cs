@@ -4,6 +4,38 @@ public enum LogSeverity { Info, Warning, Error }
 
 public readonly record struct LogEntry(DateTime UtcTime, LogSeverity Severity, string Message);
 
+/// <summary>
+/// A number inside a log line, written as the line is: a line whose number changes every time
+/// (a count, a countdown) then makes no string. It reads as the number's own invariant text.
+/// </summary>
+public readonly struct LogNumber
+{
+    private enum Kind : byte { Integer, Single, Double }
+
+    private readonly double _value;
+    private readonly Kind _kind;
+
+    private LogNumber(double value, Kind kind) => (_value, _kind) = (value, kind);
+
+    public static implicit operator LogNumber(int value) => new(value, Kind.Integer);
+    public static implicit operator LogNumber(float value) => new(value, Kind.Single); // exact in a double
+    public static implicit operator LogNumber(double value) => new(value, Kind.Double);
+
+    public bool TryFormat(Span<char> to, out int written) => _kind switch
+    {
+        Kind.Integer => ((int)_value).TryFormat(to, out written, default, System.Globalization.CultureInfo.InvariantCulture),
+        Kind.Single => ((float)_value).TryFormat(to, out written, default, System.Globalization.CultureInfo.InvariantCulture),
+        _ => _value.TryFormat(to, out written, default, System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    public override string ToString() => _kind switch
+    {
+        Kind.Integer => ((int)_value).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Kind.Single => ((float)_value).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => _value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+}
+
 /// <summary>Which lines of the log reach the console besides the file.</summary>
 public enum ConsoleEcho
 {
@@ -25,11 +57,15 @@ public sealed class DebugLog : IDisposable
 {
     private const int Remembered = 512;
 
-    // Kept as written: a line in two parts (a fixed prefix and a name) is joined only when read.
-    private readonly record struct Kept(DateTime UtcTime, LogSeverity Severity, string? Prefix, string Message)
+    // Kept as written: a line in parts (a fixed prefix, a name, a number and what follows it) is
+    // joined only when read.
+    private readonly record struct Kept(DateTime UtcTime, LogSeverity Severity, string? Prefix, string Message, bool HasNumber = false, LogNumber Number = default, string? Tail = null)
     {
-        public LogEntry Entry => new(UtcTime, Severity, Prefix is null ? Message : Prefix + Message);
+        public LogEntry Entry => new(UtcTime, Severity, HasNumber ? Prefix + Message + Number.ToString() + Tail : Prefix is null ? Message : Prefix + Message);
     }
+
+    // Room for a number's text in a line: a double's longest form is under 32 characters.
+    private const int NumberRoom = 32;
 
     private readonly object _gate = new();
     // Full size from the start: growing past the remembered lines would land in some later frame.
@@ -86,7 +122,19 @@ public sealed class DebugLog : IDisposable
     {
         // Milestones are few and say the run is alive: they pass the switch as warnings do.
         if (!Enabled && severity == LogSeverity.Info && echo != ConsoleEcho.Always) return;
-        var kept = new Kept(DateTime.UtcNow, severity, prefix, message);
+        Keep(new Kept(DateTime.UtcNow, severity, prefix, message), echo);
+    }
+
+    /// <summary>A line of a prefix, a message, a number and a tail, written without making a string.</summary>
+    public void Write(LogSeverity severity, string? prefix, string message, LogNumber number, string? tail, ConsoleEcho echo)
+    {
+        if (!Enabled && severity == LogSeverity.Info && echo != ConsoleEcho.Always) return;
+        Keep(new Kept(DateTime.UtcNow, severity, prefix, message, true, number, tail), echo);
+    }
+
+    private void Keep(in Kept kept, ConsoleEcho echo)
+    {
+        var severity = kept.Severity;
         lock (_gate)
         {
             _recent.Enqueue(kept);
@@ -106,7 +154,7 @@ public sealed class DebugLog : IDisposable
     // "2026-12-24T19:20:00.000Z [info] message\n", in the reused buffer.
     private ReadOnlySpan<char> Line(in Kept kept)
     {
-        var need = 40 + (kept.Prefix?.Length ?? 0) + kept.Message.Length;
+        var need = 40 + (kept.Prefix?.Length ?? 0) + kept.Message.Length + (kept.HasNumber ? NumberRoom + (kept.Tail?.Length ?? 0) : 0);
         if (_line.Length < need) _line = new char[need * 2];
         var line = _line.AsSpan();
         kept.UtcTime.TryFormat(line, out var n, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
@@ -115,6 +163,12 @@ public sealed class DebugLog : IDisposable
         n += Put(line[n..], "] ");
         if (kept.Prefix is not null) n += Put(line[n..], kept.Prefix);
         n += Put(line[n..], kept.Message);
+        if (kept.HasNumber)
+        {
+            kept.Number.TryFormat(line[n..], out var digits);
+            n += digits;
+            if (kept.Tail is not null) n += Put(line[n..], kept.Tail);
+        }
         line[n++] = '\n';
         return line[..n];
     }

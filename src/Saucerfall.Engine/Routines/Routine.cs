@@ -72,6 +72,18 @@ public sealed class Routine
         Awaited = null;
     }
 
+    /// <summary>Running again from the start of <paramref name="body"/>, waiting for nothing.</summary>
+    internal void Rearm(IEnumerator body)
+    {
+        _stack.Clear();
+        _stack.Add(body);
+        Waiting = Wait.None;
+        WakeAt = 0;
+        Condition = null;
+        Awaited = null;
+        IsRunning = true;
+    }
+
     /// <summary>Runs until the next yield that waits; false when the routine is finished.</summary>
     internal bool Step(GameTime time)
     {
@@ -151,6 +163,15 @@ internal sealed class RoutineScheduler(World world)
         if (!r.Step(world.Time)) return;
         r.Scheduled = true;
         _routines.Add(r);
+    }
+
+    /// <summary>Takes a stopped routine out of its place in the order, so that starting it again puts it last.</summary>
+    public void Forget(Routine r)
+    {
+        if (!r.Scheduled) return;
+        var i = _routines.IndexOf(r);
+        if (i >= 0) Drop(i);
+        else r.Scheduled = false;
     }
 
     public void ResumeFrame() => Resume(fixedStep: false);

@@ -250,6 +250,9 @@ internal sealed class SpriteArt
         Gloss(new SKRect(40, 62, 58, 92));
     }
 
+    /// <summary>The middle of the gem's outline (x 10..118, y 22..114) in its 128 x 128 cell.</summary>
+    private static readonly Vector2 GemCentre = new(64, 68);
+
     private void Gem(float w, float h)
     {
         using var path = new SKPath();
@@ -335,8 +338,10 @@ internal sealed class SpriteArt
 
     private void Hammer(float w, float h)
     {
-        // A handle from bottom-left to the head, turned 45 degrees.
+        // A handle from bottom-left to the head, turned 40 degrees; a little smaller than the
+        // cell, so the turned head's corners stay inside it.
         _canvas.Save();
+        _canvas.Scale(0.88f, 0.88f, 64, 64);
         _canvas.RotateDegrees(-40, 64, 64);
         using var handle = new SKPath();
         handle.AddRoundRect(new SKRect(56, 44, 72, 120), 7, 7);
@@ -488,12 +493,13 @@ internal sealed class SpriteArt
 
     private void GemPile(float w, float h, int count)
     {
-        // Smaller gems drawn with the single gem's shape, back ones first.
-        var spots = count == 2 ? new[] { (34f, 50f, 0.62f), (62f, 40f, 0.62f) } : new[] { (22f, 56f, 0.55f), (72f, 56f, 0.55f), (44f, 28f, 0.6f) };
+        // Smaller gems drawn with the single gem's shape, back ones first, each placed by its
+        // centre; the pile as a whole is centred in the cell, where the single gem stands.
+        var spots = count == 2 ? new[] { (80f, 60f, 0.62f), (48f, 72f, 0.62f) } : new[] { (36f, 82f, 0.55f), (92f, 82f, 0.55f), (64f, 50f, 0.6f) };
         foreach (var (x, y, s) in spots)
         {
             _canvas.Save();
-            _canvas.Translate(x, y);
+            _canvas.Translate(x - GemCentre.X * s, y - GemCentre.Y * s);
             _canvas.Scale(s);
             Gem(128, 128);
             _canvas.Restore();

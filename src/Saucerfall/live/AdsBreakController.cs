@@ -107,13 +107,26 @@ public sealed class AdsBreakController : ISingletonComponent<AdsBreakController>
     {
         UIManager.Instance?.ShowPopupAdsBreak(false, null, null);
         if (!sucess) return;
-        Slave.DelayToCallCallback(this, 1f, () =>
+        (_payLater ??= new Slave.KeptDelay(this, 1f, PayReward)).Start();
+    }
+
+    private Slave.KeptDelay? _payLater;
+    private Action? _afterReward;
+    // The reward popup reads its list only until it pays, which any close of it does: the next
+    // break's list may be the same one filled anew. Items are records, one per item and amount.
+    private readonly List<RewardItemData> _rewardItems = new();
+    private readonly Dictionary<(ItemReward, int), RewardItemData> _itemData = new();
+
+    private void PayReward()
+    {
+        var items = _rewardItems;
+        items.Clear();
+        foreach (var (item, amount) in Config.GetAdsBreakReward(UserData.Instance!.CurrentLevel, _rewardGrade))
         {
-            var items = new List<RewardItemData>();
-            foreach (var (item, amount) in Config.GetAdsBreakReward(UserData.Instance!.CurrentLevel, _rewardGrade))
-                items.Add(new RewardItemData(item, amount));
-            UIManager.Instance?.ShowPopupReward(items, AfterReward, false);
-        });
+            if (!_itemData.TryGetValue((item, amount), out var data)) _itemData[(item, amount)] = data = new RewardItemData(item, amount);
+            items.Add(data);
+        }
+        UIManager.Instance?.ShowPopupReward(items, _afterReward ??= AfterReward, false);
     }
 
     private static void AfterReward()

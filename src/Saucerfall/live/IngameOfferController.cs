@@ -73,6 +73,9 @@ public sealed class IngameOfferController : ISingletonComponent<IngameOfferContr
         var first = _currentStageInfoRef?.firstOfferIntervalApplied == true;
         _intervalCountdown = first ? _interval : Config.GetIngameOfferConfig(UserData.Instance!.CurrentLevel).firstInterval;
         _isCounting = true;
+        // The stage's claims, made before its first offer.
+        foreach (var offer in AllOffers) ClaimFor(offer, Config.GetIngameOfferValue(offer));
+        _toButton ??= ToButton;
     }
 
     public void StopOfferRoutine() => _isCounting = false;
@@ -141,14 +144,36 @@ public sealed class IngameOfferController : ISingletonComponent<IngameOfferContr
 
     public void ShowOfferTrapSeepdX2(float amount, bool isFree, float btnDuration) => Present(IngameOffer.TrapSpeedX2, amount, isFree, btnDuration);
 
+    // Each kind's claim, kept with the amount it grants: a claim handed out stays bound to its own
+    // offer (the button may still hold one while the next is presented).
+    private readonly (float Amount, Action? Claim)[] _claims = new (float, Action?)[Enum.GetValues<IngameOffer>().Length];
+    // The offer the popup shows: closing the popup hands it to the HUD's button. The popup calls
+    // back only for what it was last set up with, which is the offer presented last.
+    private (IngameOffer Offer, float Amount, bool IsFree, float Duration, Action? Claim) _presented;
+    private Action? _toButton;
+
     private void Present(IngameOffer offer, float amount, bool isFree, float btnDuration)
     {
-        var claim = ClaimAction(offer, amount);
+        var claim = ClaimFor(offer, amount);
         var hud = GameplayUIController.Instance;
         OfferShown?.Invoke(offer, isFree);
-        UIManager.Instance?.ShowPopupIngameOffer(offer, amount, isFree, claim,
-            () => GameplayUIController.Instance?.ShowButtonOffer(offer, amount, isFree, btnDuration, claim),
-            hud?.ButtonOffer);
+        _presented = (offer, amount, isFree, btnDuration, claim);
+        UIManager.Instance?.ShowPopupIngameOffer(offer, amount, isFree, claim, _toButton ??= ToButton, hud?.ButtonOffer);
+    }
+
+    private void ToButton()
+    {
+        var (offer, amount, isFree, duration, claim) = _presented;
+        GameplayUIController.Instance?.ShowButtonOffer(offer, amount, isFree, duration, claim);
+    }
+
+    private Action ClaimFor(IngameOffer offer, float amount)
+    {
+        var i = (int)offer;
+        if ((uint)i >= (uint)_claims.Length) return ClaimAction(offer, amount);
+        ref var kept = ref _claims[i];
+        if (kept.Claim is null || kept.Amount != amount) kept = (amount, ClaimAction(offer, amount));
+        return kept.Claim;
     }
 
     /// <summary>What claiming the offer does: a boost starts at the fortune row's duration; gems go through the reward popup.</summary>

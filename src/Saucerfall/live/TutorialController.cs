@@ -241,7 +241,7 @@ public sealed class TutorialController : ISingletonComponent<TutorialController>
             r = Vector2.Zero;
         }
 
-        if (step.followTarget) _focusFollowTargetRoutine = StartRoutine(FocusFollow(step, r));
+        if (Follows(step)) _focusFollowTargetRoutine = StartRoutine(FocusFollow(step, r));
         step.onStart?.Invoke();
         FinishRoutine();
     }
@@ -258,6 +258,15 @@ public sealed class TutorialController : ISingletonComponent<TutorialController>
     }
 
     private RectTransform MessageRect => _txtMessage.RectTransform;
+
+    /// <summary>
+    /// Whether the focus keeps to the step's target every frame. A target on the interface can
+    /// move while its step is up (the bottom row of cards jumps up or down as a banner strip
+    /// comes or goes), so the hole, the tap area and the message stay on it; a scene target is
+    /// followed only when its step asks.
+    /// </summary>
+    private static bool Follows(TutorialStepData step) =>
+        step.followTarget || step.target?.SceneObject.GetComponent<RectTransform>() is not null;
 
     private void StepDetails(TutorialStepData step)
     {
@@ -355,7 +364,7 @@ public sealed class TutorialController : ISingletonComponent<TutorialController>
 
     private void HandMotion(TutorialStepData step)
     {
-        if (step.followTarget)
+        if (step.followTarget || (Follows(step) && !TutorialStepData.IsSet(step.handMoveTo)))
         {
             if (_hantutFollowTargetRoutine is not { IsRunning: true }) _hantutFollowTargetRoutine = StartRoutine(HandFollow(step));
         }

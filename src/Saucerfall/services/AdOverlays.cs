@@ -67,7 +67,8 @@ public sealed class AdOverlays : Component
         _fullLine = UILook.Label(UILook.Rect("Line", _full, new Vector2(0.5f), new Vector2(0, -220), new Vector2(940, 160)), "", 50, new Color(0.85f, 0.88f, 1f));
         AdBadge(_full, new Vector2(0, 1), new Vector2(90, -90));
         UILook.Label(UILook.Rect("Note", _full, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(980, 80)), "An advertisement for Saucerfall itself", 36, new Color(0.7f, 0.72f, 0.85f));
-        _countdown = UILook.Label(UILook.Rect("Countdown", _full, new Vector2(1, 1), new Vector2(-170, -90), new Vector2(300, 90)), "", 44, Color.White);
+        // Left of the close button, which a rewarded advertisement shows beside its countdown.
+        _countdown = UILook.Label(UILook.Rect("Countdown", _full, new Vector2(1, 1), new Vector2(-390, -90), new Vector2(440, 90)), "", 44, Color.White);
         _close = UILook.Button("BtnClose", _full, "red", new Vector2(1, 1), new Vector2(-90, -90), new Vector2(120, 120));
         UILook.Icon(_close.SceneObject.GetComponent<RectTransform>()!, "icon_cross", 70);
         _close.OnClick.AddListener(() => _network.CloseShowingAd());

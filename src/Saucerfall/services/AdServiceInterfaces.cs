@@ -78,6 +78,12 @@ public interface IBannerView
     void Show();
     void Hide();
     void Destroy();
+
+    /// <summary>
+    /// Takes the view down as <see cref="Destroy"/> does (off screen, collapsed, its advertisement
+    /// and any load in flight dropped) but keeps it, to be loaded again with <see cref="Load"/>.
+    /// </summary>
+    void Unload();
     event Action? Loaded;
     event Action<string>? LoadFailed;
     event Action<AdValue, AdResponseInfo>? Paid;

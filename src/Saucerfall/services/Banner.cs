@@ -55,8 +55,10 @@ public sealed class Banner : Component
     private void BannerOnAdLoadFailedEvent(string error)
     {
         _retryAttempt++;
-        StartRoutine(AdRetry.After(AdRetry.Delay(_retryAttempt), Load));
+        (_retry ??= new AdRetry.Kept(this, Load)).Start(AdRetry.Delay(_retryAttempt));
     }
+
+    private AdRetry.Kept? _retry;
 
     private void BannerOnAdClickedEvent() => MediationManager.IsSkipResumeAds = true;
 

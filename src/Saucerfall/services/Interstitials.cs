@@ -85,7 +85,7 @@ public sealed class Interstitials : Component
             }
             return;
         }
-        VT_Utils.Log(string.Format(CultureInfo.InvariantCulture, "Interstitial threshold not reacherd {0} sec left", Math.Ceiling(interval - _timeInter)), LogSeverity.Info);
+        VT_Utils.Log("Interstitial threshold not reacherd ", Math.Ceiling(interval - _timeInter), " sec left", LogSeverity.Info);
     }
 
     private void InterstitialOnAdReadyEvent()
@@ -98,15 +98,26 @@ public sealed class Interstitials : Component
     {
         _retryAttempt++;
         var delay = AdRetry.Delay(_retryAttempt);
-        VT_Utils.Log($"Interstitial failed to load ({error}); retrying in {delay:0} s", LogSeverity.Info);
-        StartRoutine(AdRetry.After(delay, LoadInterstitial));
+        VT_Utils.Log(RetryLine(error, delay), LogSeverity.Info);
+        (_retry ??= new AdRetry.Kept(this, LoadInterstitial)).Start(delay);
+    }
+
+    private AdRetry.Kept? _retry;
+    // The retry's log line per error and delay: both repeat, so each line is made once.
+    private readonly Dictionary<(string, float), string> _retryLines = new();
+
+    private string RetryLine(string error, float delay)
+    {
+        if (_retryLines.TryGetValue((error, delay), out var line)) return line;
+        if (_retryLines.Count >= 64) _retryLines.Clear(); // errors that never repeat
+        return _retryLines[(error, delay)] = $"Interstitial failed to load ({error}); retrying in {delay:0} s";
     }
 
     private void InterstitialOnAdOpenedEvent()
     {
         SDKManager.PushAttributionEvent("af_inters_displayed");
         VT_Data.InterDisplayedTime++;
-        VT_Utils.Log(string.Format(CultureInfo.InvariantCulture, "ads inters displayed count {0}", VT_Data.InterDisplayedTime), LogSeverity.Info);
+        VT_Utils.Log("ads inters displayed count ", VT_Data.InterDisplayedTime, null, LogSeverity.Info);
     }
 
     private void InterstitialOnAdClickedEvent() { }
@@ -142,5 +153,46 @@ internal static class AdRetry
     {
         yield return new WaitForSecondsRealtime(seconds);
         then();
+    }
+
+    /// <summary>
+    /// The same retry as a routine of <see cref="After"/>, made again and again by one owner: its
+    /// routine, body and waits are kept and started over. A start while the last still waits gets
+    /// a routine of its own, as each always had.
+    /// </summary>
+    public sealed class Kept(Component owner, Action then) : IEnumerator
+    {
+        private readonly Dictionary<float, WaitForSecondsRealtime> _waits = new();
+        private WaitForSecondsRealtime? _wait;
+        private Routine? _routine;
+        private bool _waited;
+
+        public void Start(float seconds)
+        {
+            if (_routine is { IsRunning: true })
+            {
+                owner.StartRoutine(After(seconds, then));
+                return;
+            }
+            if (!_waits.TryGetValue(seconds, out _wait)) _waits[seconds] = _wait = new WaitForSecondsRealtime(seconds);
+            _waited = false;
+            if (_routine is null) _routine = owner.StartRoutine(this);
+            else owner.RestartRoutine(_routine, this);
+        }
+
+        object? IEnumerator.Current => _wait;
+
+        bool IEnumerator.MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                return true;
+            }
+            then();
+            return false;
+        }
+
+        void IEnumerator.Reset() => _waited = false;
     }
 }

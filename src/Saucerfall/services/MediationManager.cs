@@ -326,9 +326,23 @@ public sealed class MediationManager : VT_Singleton<MediationManager>
         }
 
         CloudServices.Of(World).Attribution.LogAdRevenue(impression.AdNetwork, Service.NetworkType, impression.Revenue, "USD", impression.InstanceId);
-        VT_Utils.Log(string.Format(CultureInfo.InvariantCulture,
+        VT_Utils.Log(RevenueLine(impression.AdNetwork, Service.NetworkType, impression.Revenue, impression.InstanceId), LogSeverity.Info);
+    }
+
+    // The revenue log line, made once per network, type, revenue and unit: impressions repeat them.
+    // Kept to a few dozen, in case a network's revenues never repeat.
+    private readonly Dictionary<(string, string, long, string), string> _revenueLines = new();
+
+    private string RevenueLine(string network, string networkType, double revenue, string adUnit)
+    {
+        var key = (network, networkType, BitConverter.DoubleToInt64Bits(revenue), adUnit); // by bits: 0 and −0 print apart
+        if (_revenueLines.TryGetValue(key, out var line)) return line;
+        if (_revenueLines.Count >= 64) _revenueLines.Clear();
+        line = string.Format(CultureInfo.InvariantCulture,
             "==> Log ads revenue: NetworkName: {0}, NetworkType: {1}, Revenue: {2}, Currency: {3}, Extra: {{ad_unit: {4}}}",
-            impression.AdNetwork, Service.NetworkType, impression.Revenue, "USD", impression.InstanceId), LogSeverity.Info);
+            network, networkType, revenue, "USD", adUnit);
+        _revenueLines[key] = line;
+        return line;
     }
 
     private void OnServiceInitSuccess()

@@ -46,6 +46,9 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
 
     private Action? _closeShowing, _clickShowing;
 
+    // Handlers of the loads and showings, made once: they capture nothing but the network.
+    private Action? _interAnswer, _interClosed, _interClicked, _rewardedAnswer, _loadRewarded, _rewardedWatched, _rewardedLeft, _rewardedClicked, _bannerAnswer;
+
     private double Now => _world.Time.RealtimeSinceStartup;
 
     // ---- the clock ----
@@ -114,25 +117,57 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         Showing = kind;
         ShowingSince = Now;
         ShowingUntil = Now + length;
-        var token = new object();
+        // One token per showing: its end timer acts only while it is the showing on screen.
+        var token = _spareTokens.Count > 0 ? _spareTokens.Pop() : new ShowToken(this);
+        token.OnEnd = onEnd;
         _showToken = token;
-        _closeShowing = () =>
-        {
-            if (_showToken != token) return;
-            End();
-            onEarlyClose();
-        };
+        _earlyClose = onEarlyClose;
+        _closeShowing = _closeCurrent ??= CloseCurrent;
         _clickShowing = onClick;
-        After(length, () =>
-        {
-            if (_showToken != token) return;
-            End();
-            onEnd();
-        });
-        Log($"showing a {kind} for {length:0.#} s (an advertisement for Saucerfall).");
+        After(length, EndOfShowing, token);
+        Log(ShowingLine(kind, length));
     }
 
-    private object? _showToken;
+    private sealed class ShowToken(SimulatedAdNetwork network)
+    {
+        public readonly SimulatedAdNetwork Network = network;
+        public Action? OnEnd;
+    }
+
+    private ShowToken? _showToken;
+    private readonly Stack<ShowToken> _spareTokens = new();
+    private Action? _earlyClose, _closeCurrent;
+
+    // A showing's end timer: it ends the showing if still on screen, then its token is free again.
+    private static readonly Action<object> EndOfShowing = static state =>
+    {
+        var token = (ShowToken)state;
+        var network = token.Network;
+        var onEnd = token.OnEnd!;
+        token.OnEnd = null;
+        network._spareTokens.Push(token);
+        if (network._showToken != token) return;
+        network.End();
+        onEnd();
+    };
+
+    private void CloseCurrent()
+    {
+        if (_showToken is null) return;
+        var onEarlyClose = _earlyClose!;
+        End();
+        onEarlyClose();
+    }
+
+    // The line each showing logs, made once per kind and length.
+    private readonly Dictionary<(SimulatedAdKind, double), string> _showingLines = new();
+
+    private string ShowingLine(SimulatedAdKind kind, double length)
+    {
+        if (!_showingLines.TryGetValue((kind, length), out var line))
+            _showingLines[(kind, length)] = line = $"showing a {kind} for {length:0.#} s (an advertisement for Saucerfall).";
+        return line;
+    }
 
     // A full-screen advertisement takes the whole app, as on a phone, where it is an app of its
     // own in front of the game: game time and the game's sound stand still until it closes.
@@ -167,6 +202,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         ReleaseGame();
         Showing = SimulatedAdKind.None;
         _showToken = null;
+        _earlyClose = null;
         _closeShowing = null;
         _clickShowing = null;
     }
@@ -246,7 +282,18 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
     public event Action<AdImpression>? ImpressionDataReady;
 
     private void Impression(string unit, string instance, double revenue) =>
-        ImpressionDataReady?.Invoke(new AdImpression(Network(), instance, instance + "-1", unit, revenue));
+        ImpressionDataReady?.Invoke(KeptImpression(Network(), instance, unit, revenue));
+
+    // An impression is a record: one per network, instance, unit and revenue serves them all alike.
+    private readonly Dictionary<(string, string, string, long), AdImpression> _impressions = new();
+
+    private AdImpression KeptImpression(string network, string instance, string unit, double revenue)
+    {
+        var key = (network, instance, unit, BitConverter.DoubleToInt64Bits(revenue));
+        if (!_impressions.TryGetValue(key, out var impression))
+            _impressions[key] = impression = new AdImpression(network, instance, instance + "-1", unit, revenue);
+        return impression;
+    }
 
     // interstitial
     private bool _interReady, _interLoading;
@@ -256,7 +303,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         if (_interLoading || _interReady) return;
         _interLoading = true;
         LoadRequests.Add(("interstitial", Now));
-        After(Settings.loadLatencySeconds, () =>
+        After(Settings.loadLatencySeconds, _interAnswer ??= () =>
         {
             _interLoading = false;
             if (DrawLoad() is { } error)
@@ -294,8 +341,9 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
             After(0, () => InterstitialShowFailed?.Invoke("The interstitial failed to show"));
             return;
         }
+        _interClosed ??= () => InterstitialClosed?.Invoke();
         Present(SimulatedAdKind.Interstitial, Settings.adLengthSeconds.interstitial,
-            () => InterstitialClosed?.Invoke(), () => InterstitialClosed?.Invoke(), () => InterstitialClicked?.Invoke());
+            _interClosed, _interClosed, _interClicked ??= () => InterstitialClicked?.Invoke());
         InterstitialOpened?.Invoke();
         InterstitialShowSucceeded?.Invoke();
         Impression("interstitial", "Interstitial_House", Settings.revenuePerImpression.interstitial);
@@ -317,13 +365,13 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         if (_rewardedLoading || _rewardedReady) return;
         _rewardedLoading = true;
         LoadRequests.Add(("rewarded", Now));
-        After(Settings.loadLatencySeconds, () =>
+        After(Settings.loadLatencySeconds, _rewardedAnswer ??= () =>
         {
             _rewardedLoading = false;
             if (DrawLoad() is not null)
             {
                 RewardedUnavailable?.Invoke();
-                After(Settings.rewardedRetrySeconds, LoadRewarded);
+                After(Settings.rewardedRetrySeconds, _loadRewarded ??= LoadRewarded);
                 return;
             }
             _rewardedReady = true;
@@ -353,18 +401,18 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
             return;
         }
         Present(SimulatedAdKind.Rewarded, Settings.adLengthSeconds.rewarded,
-            () =>
+            _rewardedWatched ??= () =>
             {
                 RewardedRewarded?.Invoke();
                 RewardedClosed?.Invoke();
                 LoadRewarded();
             },
-            () =>
+            _rewardedLeft ??= () =>
             {
                 RewardedClosed?.Invoke();
                 LoadRewarded();
             },
-            () => RewardedClicked?.Invoke());
+            _rewardedClicked ??= () => RewardedClicked?.Invoke());
         RewardedOpened?.Invoke();
         Impression("rewarded_video", "Rewarded_House", Settings.revenuePerImpression.rewarded);
     }
@@ -391,7 +439,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         if (_bannerLoading) return;
         _bannerLoading = true;
         LoadRequests.Add(("banner", Now));
-        After(Settings.loadLatencySeconds, () =>
+        After(Settings.loadLatencySeconds, _bannerAnswer ??= () =>
         {
             _bannerLoading = false;
             if (DrawLoad() is { } error)
@@ -504,12 +552,32 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
             else
                 foreach (var (key, value) in extras) _extras[key] = value;
             network.LoadRequests.Add(("collapsible", network.Now));
-            // Whether this request asked for a collapsible banner goes with its answer.
-            network.After(network.Settings.loadLatencySeconds, _extras.ContainsKey("collapsible") ? AnswerCollapsible : AnswerPlain, this);
+            // Whether this request asked for a collapsible banner, and which loading of the view it
+            // belongs to, go with its answer.
+            var request = _spareRequests.Count > 0 ? _spareRequests.Pop() : new Request(this);
+            request.Collapsible = _extras.ContainsKey("collapsible");
+            request.Loading = _loading;
+            network.After(network.Settings.loadLatencySeconds, Answer, request);
         }
 
-        private static readonly Action<object> AnswerCollapsible = static v => ((BannerView)v).LoadAnswered(true);
-        private static readonly Action<object> AnswerPlain = static v => ((BannerView)v).LoadAnswered(false);
+        // A load in flight: kept for the next once answered, so reloading the view makes nothing.
+        private sealed class Request(BannerView view)
+        {
+            public readonly BannerView View = view;
+            public bool Collapsible;
+            public int Loading;
+        }
+
+        private readonly Stack<Request> _spareRequests = new();
+        private int _loading; // counts the unloads: an answer to a request made before one is dropped
+
+        private static readonly Action<object> Answer = static v =>
+        {
+            var request = (Request)v;
+            var view = request.View;
+            view._spareRequests.Push(request);
+            if (request.Loading == view._loading) view.LoadAnswered(request.Collapsible);
+        };
 
         private void LoadAnswered(bool collapsible)
         {
@@ -541,17 +609,19 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
             {
                 _paidThisLoad = true;
                 Impression?.Invoke();
-                Paid?.Invoke(new AdValue((long)Math.Round(network.Settings.revenuePerImpression.collapsible * 1_000_000), "USD"),
-                    new AdResponseInfo(network.Network(), "collapsible-house-1"));
+                Paid?.Invoke(network.PaidValue(network.Settings.revenuePerImpression.collapsible), network.Response(network.Network(), "collapsible-house-1"));
             }
             if (_collapsible && !IsExpanded && network.Showing == SimulatedAdKind.None)
             {
                 IsExpanded = true;
                 FullScreenOpened?.Invoke();
+                _collapse ??= Collapse;
                 network.Present(SimulatedAdKind.CollapsibleExpanded, network.Settings.adLengthSeconds.collapsibleExpanded,
-                    Collapse, Collapse, () => Clicked?.Invoke());
+                    _collapse, _collapse, _click ??= () => Clicked?.Invoke());
             }
         }
+
+        private Action? _collapse, _click;
 
         private void Collapse()
         {
@@ -571,6 +641,22 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
             IsShowing = false;
             DestroyedAt = network.Now;
         }
+
+        public void Unload()
+        {
+            if (IsDestroyed) return;
+            if (IsExpanded && network.Showing == SimulatedAdKind.CollapsibleExpanded) network.CloseShowingAd();
+            IsShowing = false;
+            IsExpanded = false;
+            _loaded = false;
+            _collapsible = false;
+            _paidThisLoad = false;
+            _loading++;
+            UnloadedAt = network.Now;
+        }
+
+        /// <summary>Real time of the last <see cref="Unload"/>.</summary>
+        public double UnloadedAt { get; private set; } = double.NaN;
 
         public event Action? Loaded;
         public event Action<string>? LoadFailed;
@@ -623,6 +709,23 @@ public sealed class SimulatedAdNetwork : IMediationService, IBannerAdService, IC
         public event Action? FullScreenOpened;
         public event Action? FullScreenClosed;
         public event Action<string>? FullScreenFailed;
+    }
+
+    // What a paid event carries, kept per value: they are records, so one of each serves every event alike.
+    private AdValue? _paidValue;
+    private readonly Dictionary<(string, string), AdResponseInfo> _responses = new();
+
+    private AdValue PaidValue(double revenue)
+    {
+        var micros = (long)Math.Round(revenue * 1_000_000);
+        if (_paidValue is not { } kept || kept.ValueMicros != micros) _paidValue = kept = new AdValue(micros, "USD");
+        return kept;
+    }
+
+    private AdResponseInfo Response(string source, string id)
+    {
+        if (!_responses.TryGetValue((source, id), out var info)) _responses[(source, id)] = info = new AdResponseInfo(source, id);
+        return info;
     }
 
     // ---- consent service ----

@@ -67,6 +67,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         _onDropRecycled = DropEarned_OnRecycled;
         _onGemRecycled = GemEarned_OnRecycled;
         _bthOffer.SceneObject.SetActive(false);
+        _bthOffer.PrepareTweens();
         MakeDropMarkersAhead();
     }
 
@@ -221,7 +222,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         ShowBtnNextStage(s is not null && s.currentPoint >= s.pointRequire);
         ShowBonusCounter(false, IngameOffer.None);
         RefreshAll();
-        Slave.DelayToCallCallback(this, 0.25f, TryGlobalUpgradeTut);
+        (_tutLater ??= new Slave.KeptDelay(this, 0.25f, TryGlobalUpgradeTut)).Start();
     }
 
     public void ShowBtnNextStage(bool show) => _btnNextStage.SceneObject.SetActive(show);
@@ -321,6 +322,8 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
     }
 
     // ---- global upgrades ----
+
+    private Slave.KeptDelay? _tutLater; // each stage's start asks for the tutorial a moment later
 
     private void TryGlobalUpgradeTut() => TutorialSteps.RequestGlobalUpgrade1st(_bthGUpgrade);
 

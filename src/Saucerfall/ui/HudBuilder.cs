@@ -189,7 +189,7 @@ public static class HudBuilder
         return c;
     }
 
-    private static ButtonOffer OfferButton(RectTransform hud, UIAtlas atlas, Sprite[] offerSprites)
+    internal static ButtonOffer OfferButton(RectTransform hud, UIAtlas atlas, Sprite[] offerSprites)
     {
         var rt = UILook.Rect("BtnOffer", hud, new Vector2(1, 1), new Vector2(-130, -560), new Vector2(210, 210));
         var disc = UILook.Image(rt, "circle", Panel);

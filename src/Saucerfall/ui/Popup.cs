@@ -294,7 +294,21 @@ public class Popup : Component
         var world = content.Transform.Position;
         content.AnchorMin = content.AnchorMax = new Vector2(0.5f);
         content.Transform.Position = world;
-        if (withTransition) content.Transform.TweenPosition(_originalContentPos, 0.15f).SetUpdate(true);
+        if (withTransition) SlideToRest(content.Transform);
         else content.Transform.Position = _originalContentPos;
+    }
+
+    // The slide back to rest is kept and replayed once finished; one asked for while it still
+    // runs gets a tween of its own, as each always had.
+    private Tween<Vector3>? _toRest;
+
+    private void SlideToRest(Transform content)
+    {
+        if (_toRest is null || _toRest.IsActive) _toRest = content.TweenPosition(_originalContentPos, 0.15f).SetUpdate(true);
+        else
+        {
+            _toRest.SetEnd(_originalContentPos);
+            _toRest.Replay();
+        }
     }
 }

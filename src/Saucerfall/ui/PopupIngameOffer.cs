@@ -32,6 +32,12 @@ public sealed class PopupIngameOffer : BannerPopup
     internal bool _loggedConversion;
     internal SceneObject? _scaler;
     private float _closeDelay;
+    private readonly OfferImpressions _impressions = new();
+    private IReadOnlyList<Sprite>? _ticketSprites, _adSprites;
+    // The shrink into the button, kept with what it moves and played again at every close.
+    private Tween<Vector3>? _shrink;
+    private Transform? _shrinkContent, _shrinkParent;
+    private Action? _shrunk;
 
     protected override float BannerOffset => -150;
 
@@ -73,7 +79,7 @@ public sealed class PopupIngameOffer : BannerPopup
         // The close button comes back 1.5 s later (counted in Update: the popup may not be active yet).
         _btnClose.SceneObject.SetActive(false);
         _closeDelay = 1.5f;
-        SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "reward_impr_{0}_{1:000}", Key(offer), UserData.Instance!.CurrentLevel));
+        SDKManager.AddTrackingEvent(_impressions.Of(offer, UserData.Instance!.CurrentLevel));
     }
 
     protected override void Update()
@@ -117,13 +123,13 @@ public sealed class PopupIngameOffer : BannerPopup
             var n = _gemSprites.Length;
             var k = gemDiff > 0 ? (int)MathF.Floor(amount / (gemDiff / n)) : 0;
             _icon.Sprite = StagePopupLook.Sprite(_gemSprites[Math.Clamp(k, 0, n - 1)], "icon_gem");
-            _txtAmount.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", (int)amount);
+            SetAmount("+", (int)amount, "");
         }
         else
         {
             var i = (int)offer - 1;
             _icon.Sprite = StagePopupLook.Sprite(i >= 0 && i < _sprites.Length ? _sprites[i] : "icon_star");
-            _txtAmount.Value = string.Format(CultureInfo.InvariantCulture, "in {0}s", (int)amount);
+            SetAmount("in ", (int)amount, "s");
         }
         _icon.SetNativeSize();
         // The x2 badge belongs to the four boosts.
@@ -139,9 +145,23 @@ public sealed class PopupIngameOffer : BannerPopup
         else
         {
             _txtClaim.Value = tickets > 0 ? "<sprite=0> Claim" : "<sprite=0> Watch";
-            _txtClaim.Sprites = new[] { StagePopupLook.Sprite(tickets > 0 ? "icon_ticket" : "icon_ad") };
+            _txtClaim.Sprites = tickets > 0
+                ? _ticketSprites ??= new[] { StagePopupLook.Sprite("icon_ticket") }
+                : _adSprites ??= new[] { StagePopupLook.Sprite("icon_ad") };
         }
         StagePopupLook.SetColour(_btnAds, isFree ? "green" : "orange");
+    }
+
+    // "+N" or "in Ns", written in place: every offer shown sets it.
+    private void SetAmount(string before, int amount, string after)
+    {
+        Span<char> text = stackalloc char[32];
+        before.CopyTo(text);
+        var n = before.Length;
+        amount.TryFormat(text[n..], out var digits, default, CultureInfo.InvariantCulture);
+        n += digits;
+        after.CopyTo(text[n..]);
+        _txtAmount.SetChars(text[..(n + after.Length)]);
     }
 
     public void OnClickClaim()
@@ -193,26 +213,73 @@ public sealed class PopupIngameOffer : BannerPopup
         if (_actionTaken || InTransition || (_scaler is { } busy && busy.Transform.LocalScale.X < 1)) return;
         var content = Content.Transform;
         var parent = content.Parent!;
-        if (_scaler is null || _scaler.IsDestroyed)
-        {
-            _scaler = new SceneObject("Scaler", parent);
-            _scaler.AddComponent<RectTransform>();
-        }
-        var scaler = _scaler.Transform;
+        var scaler = Scaler(parent);
         scaler.Position = _minimizeTarget is { SceneObject.IsDestroyed: false } target ? target.Position : content.Position;
         scaler.LocalScale = Vector3.One;
         content.SetParent(scaler, true);
         EnableInput(false);
         MediationManager.Instance?.ShowBanner(true, BannerSource.Mediation);
-        scaler.TweenLocalScale(0f, 0.3f).SetUpdate(true).OnComplete(() =>
+        if (_shrink is { IsActive: true })
         {
-            _onCancel?.Invoke();
-            SceneObject.SetActive(false);
-            content.SetParent(parent, true);
-            content.LocalScale = Vector3.One;
-            scaler.LocalScale = Vector3.One;
-            EnableInput(true);
-        });
+            ShrinkOnce(content, parent, scaler);
+            return;
+        }
+        if (_shrink is null || _shrink.Target != scaler || _shrinkContent != content || _shrinkParent != parent)
+        {
+            (_shrinkContent, _shrinkParent) = (content, parent);
+            _shrunk ??= () => Shrunk(_shrinkContent!, _shrinkParent!, (Transform)_shrink!.Target!);
+            _shrink = scaler.TweenLocalScale(0f, 0.3f).SetUpdate(true).OnComplete(_shrunk);
+            return;
+        }
+        _shrink.Replay();
+    }
+
+    // What the content shrinks in: an empty holder beside it, made once.
+    private Transform Scaler(Transform parent)
+    {
+        if (_scaler is null || _scaler.IsDestroyed)
+        {
+            _scaler = new SceneObject("Scaler", parent);
+            _scaler.AddComponent<RectTransform>();
+        }
+        return _scaler.Transform;
+    }
+
+    /// <summary>
+    /// Makes, while a stage loads, what the first offer's show and close would make: the
+    /// impression texts of the stage's level, the claim button's pictures, the amount's buffer,
+    /// the holder the content shrinks in and the shrink itself (stopped), so the first offer of a
+    /// stage makes what a later one does.
+    /// </summary>
+    internal void PrepareOffers(int level)
+    {
+        foreach (var offer in Enum.GetValues<IngameOffer>()) _impressions.Of(offer, level);
+        _ticketSprites ??= new[] { StagePopupLook.Sprite("icon_ticket") };
+        _adSprites ??= new[] { StagePopupLook.Sprite("icon_ad") };
+        var amount = _txtAmount.Value;
+        SetAmount("in ", 0, "s"); // the amount's buffer, written in by every show
+        _txtAmount.Value = amount;
+        if (_shrink is not null || Content.Transform.Parent is not { } parent) return;
+        var scaler = Scaler(parent);
+        (_shrinkContent, _shrinkParent) = (Content.Transform, parent);
+        _shrunk ??= () => Shrunk(_shrinkContent!, _shrinkParent!, (Transform)_shrink!.Target!);
+        _shrink = scaler.TweenLocalScale(0f, 0.3f).SetUpdate(true).OnComplete(_shrunk);
+        _shrink.Kill();
+    }
+
+    // A close while the last one still shrinks (it has not drawn yet) gets its own, as every close once did.
+    private void ShrinkOnce(Transform content, Transform parent, Transform scaler) =>
+        scaler.TweenLocalScale(0f, 0.3f).SetUpdate(true).OnComplete(() => Shrunk(content, parent, scaler));
+
+    // The offer goes on in the HUD's button; the content is back in place for the next show.
+    private void Shrunk(Transform content, Transform parent, Transform scaler)
+    {
+        _onCancel?.Invoke();
+        SceneObject.SetActive(false);
+        content.SetParent(parent, true);
+        content.LocalScale = Vector3.One;
+        scaler.LocalScale = Vector3.One;
+        EnableInput(true);
     }
 
     public static readonly Prefab Asset = new(nameof(PopupIngameOffer), Build);

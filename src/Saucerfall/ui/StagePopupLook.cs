@@ -67,7 +67,15 @@ internal static class StagePopupLook
 
     /// <summary>Repaints a gradient button in another colour.</summary>
     public static void SetColour(Button button, string colour) =>
-        button.SceneObject.GetComponent<Image>()!.Sprite = UILook.Atlas["button_" + colour];
+        button.SceneObject.GetComponent<Image>()!.Sprite = UILook.Atlas[ButtonSprite(colour)];
+
+    // The offer popup repaints its claim button at every show: its two colours are named without a new string.
+    private static string ButtonSprite(string colour) => colour switch
+    {
+        "green" => "button_green",
+        "orange" => "button_orange",
+        _ => "button_" + colour,
+    };
 
     /// <summary>A big icon on a soft glow; the image keeps its picture's own size inside a scaled holder.</summary>
     public static Image BigIcon(RectTransform content, Vector2 position, float size, string sprite)

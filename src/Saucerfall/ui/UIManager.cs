@@ -19,7 +19,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
 
     private PopupSetting? _popupSetting;
     private PopupLevelComplete? _popupLevelComplete;
-    private PopupIngameOffer? _popupIngameOffer;
+    internal PopupIngameOffer? _popupIngameOffer;
     private PopupReward? _popupReward;
     private PopupAdsBreak? _popupAdsBreak;
     private PopupUpgrade? _popupUpgrade;
@@ -128,6 +128,7 @@ public sealed class UIManager : ISingletonComponent<UIManager>
         popup.SetParent(_popupParent.Transform);
         popup.PrepareGlyphs();
         popup.PrepareTransitions();
+        popup.PrepareOffers(UserData.Instance?.CurrentLevel ?? 1);
     }
 
     /// <summary>

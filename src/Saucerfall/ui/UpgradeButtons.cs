@@ -32,6 +32,28 @@ public static class AnalyticsNames
 }
 
 /// <summary>
+/// The impression text an offer tells each time it shows: the same for the same kind and level,
+/// so it is written once per kind and kept until the level changes.
+/// </summary>
+internal sealed class OfferImpressions
+{
+    private static readonly int Kinds = Enum.GetValues<IngameOffer>().Length;
+    private readonly (int Level, string? Text)[] _texts = new (int, string?)[Kinds];
+
+    public string Of(IngameOffer offer, int level)
+    {
+        var i = (int)offer;
+        if ((uint)i >= (uint)_texts.Length) return Format(offer, level);
+        ref var kept = ref _texts[i];
+        if (kept.Text is null || kept.Level != level) kept = (level, Format(offer, level));
+        return kept.Text;
+    }
+
+    private static string Format(IngameOffer offer, int level) =>
+        string.Format(CultureInfo.InvariantCulture, "reward_impr_{0}_{1:000}", AnalyticsNames.Of(offer), level);
+}
+
+/// <summary>
 /// One in-stage upgrade: its title, level and price; bought with drops, or, when the player
 /// cannot afford it, with an ad-skip ticket or a rewarded advertisement through the small ad
 /// button on its corner. A button that cannot be bought is greyed, its price dimmed, and it
@@ -297,9 +319,13 @@ public sealed class ButtonOffer : Component
     private Action? _onClaim;
     private bool _loggedConversion, _isFree, _actionTaken;
     private CompositeDisposable? _disposable;
-    private Sequence? _sequence;
-    private Tween? _pulse, _spin, _countdown;
+    // Made once for the button's life and replayed for every offer, with the lengths its duration sets.
+    private Sequence? _appear;
+    private Tween<Vector3>? _pulse, _spin;
+    private Tween<float>? _countdown;
+    private Action? _startPulse, _hide, _followFill;
     private float _duration;
+    private readonly OfferImpressions _impressions = new();
 
     public static readonly Color Green = new(0, 1, 0);
     public static readonly Color Yellow = new(1, 0.92156863f, 0.015686275f);
@@ -314,8 +340,7 @@ public sealed class ButtonOffer : Component
         _disposable = new CompositeDisposable(World.Bus.Receive<EvTicketChange>().Subscribe(_ => { if (IsActiveAndEnabled) PaymentIcons(); }));
     }
 
-    protected override void OnEnable() =>
-        SDKManager.AddTrackingEvent(string.Format(CultureInfo.InvariantCulture, "reward_impr_{0}_{1:000}", AnalyticsNames.Of(_ingameOffer), AnalyticsNames.Level));
+    protected override void OnEnable() => SDKManager.AddTrackingEvent(_impressions.Of(_ingameOffer, AnalyticsNames.Level));
 
     protected override void OnDisable() => StopTweens();
 
@@ -327,13 +352,65 @@ public sealed class ButtonOffer : Component
 
     private void StopTweens()
     {
-        _sequence?.Kill();
+        _appear?.Kill();
         _pulse?.Kill();
         _spin?.Kill();
         _countdown?.Kill();
-        _sequence = null;
-        _pulse = _spin = _countdown = null;
     }
+
+    /// <summary>
+    /// Makes the button's tweens, stopped, and its impression texts, ahead of its first offer (the
+    /// HUD calls it as it is built); every offer then replays them with the lengths it sets, and
+    /// makes nothing.
+    /// </summary>
+    public void PrepareTweens()
+    {
+        foreach (var offer in Enum.GetValues<IngameOffer>()) _impressions.Of(offer, AnalyticsNames.Level);
+        if (_appear is not null) return;
+        MakeTweens(0);
+        MakePulse(0);
+        _appear!.Kill();
+        _pulse!.Kill();
+        _spin!.Kill();
+        _countdown!.Kill();
+    }
+
+    // The pop-in, the spin and the countdown of an offer of this length; the pulse comes after the pop-in.
+    private void MakeTweens(float duration)
+    {
+        _startPulse ??= StartPulse;
+        _hide ??= Hide;
+        _followFill ??= FollowFill;
+        _appear = World.Tweens.Sequence()
+            .Append(Transform.TweenLocalScale(1f, 0.3f))
+            .AppendCallback(_startPulse);
+        _spin = _progressBG.Transform.TweenLocalEulerAngles(new Vector3(0, 0, -720), SpinLength(duration), RotateMode.FastBeyond360)
+            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetDelay(0.3f);
+        _countdown = _progress.TweenFillAmount(0, duration).SetEase(Ease.Linear)
+            .OnUpdate(_followFill)
+            .OnComplete(_hide);
+    }
+
+    private void MakePulse(float duration) =>
+        _pulse = Transform.TweenLocalScale(1.05f, PulseLength(duration)).SetLoops(-1, LoopType.Yoyo);
+
+    private static float PulseLength(float duration) => MathF.Max(duration / 64f, 0.01f);
+
+    private static float SpinLength(float duration) => MathF.Max(duration, 0.01f);
+
+    // Once the button has popped in; the offer's duration sets the beat.
+    private void StartPulse()
+    {
+        if (_pulse is null)
+        {
+            MakePulse(_duration);
+            return;
+        }
+        if (_pulse.IsActive) _pulse.Kill();
+        _pulse.SetDuration(PulseLength(_duration)).Replay();
+    }
+
+    private void Hide() => SceneObject.SetActive(false);
 
     public void Setup(IngameOffer offer, float amount, bool isFree, float duration, Action? onClaim)
     {
@@ -349,20 +426,20 @@ public sealed class ButtonOffer : Component
         StopTweens();
         Transform.LocalScale = Vector3.Zero;
         _progressBG.Transform.LocalRotation = Quaternion.Identity;
-        _sequence = World.Tweens.Sequence()
-            .Append(Transform.TweenLocalScale(1f, 0.3f))
-            .AppendCallback(() => _pulse = Transform.TweenLocalScale(1.05f, MathF.Max(duration / 64f, 0.01f)).SetLoops(-1, LoopType.Yoyo));
-        _spin = _progressBG.Transform.TweenLocalEulerAngles(new Vector3(0, 0, -720), MathF.Max(duration, 0.01f), RotateMode.FastBeyond360)
-            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetDelay(0.3f);
-
-        _icon.Sprite = IconFor(offer, amount);
-
         _progress.FillAmount = 1;
         _progress.Color = Green;
+        // The tweens start at the next update and read their start values then, so the values
+        // above are what they find, made now or replayed (in the order they were first made).
+        if (_appear is null) MakeTweens(duration);
+        else
+        {
+            _appear.Replay();
+            _spin!.SetDuration(SpinLength(duration)).Replay();
+            _countdown!.SetDuration(duration).Replay();
+        }
+
+        _icon.Sprite = IconFor(offer, amount);
         PaymentIcons();
-        _countdown = _progress.TweenFillAmount(0, duration).SetEase(Ease.Linear)
-            .OnUpdate(FollowFill)
-            .OnComplete(() => SceneObject.SetActive(false));
     }
 
     /// <summary>The icon of an offer: a gem pile that grows with the amount, else the offer's own picture.</summary>

@@ -210,6 +210,86 @@ public class TimeAndRoutineTests
         Assert.True(t.World.Log.Contains("Routine not started", LogSeverity.Warning));
     }
 
+    // A body that can start over: logs its name as it starts, then each frame it resumes.
+    private sealed class Ticker(List<string> log, string name, int frames) : IEnumerator
+    {
+        private readonly string _start = name + " start";
+        private int _left = -1;
+        public object? Current => null;
+        public bool MoveNext()
+        {
+            if (_left < 0)
+            {
+                log.Add(_start);
+                _left = frames;
+                return true;
+            }
+            if (_left == 0) return false;
+            _left--;
+            log.Add(name);
+            return true;
+        }
+        public void Reset() => _left = -1;
+    }
+
+    [Fact]
+    public void A_restarted_routine_runs_to_its_first_yield_at_once_resumes_behind_the_running_ones_and_makes_nothing()
+    {
+        using var t = new TestWorld();
+        var o = new SceneObject("o");
+        var r = o.AddComponent<Runner>();
+        var log = r.Log;
+        var a = new Ticker(log, "a", 1000);
+        var b = new Ticker(log, "b", 1000);
+        var handle = r.StartRoutine(a);
+        r.StartRoutine(b);
+        t.Host.RunFrame();
+        Assert.Equal(["a start", "b start", "a", "b"], log);
+
+        // Restarted while running: stopped, started over at once, and now behind b.
+        log.Clear();
+        a.Reset();
+        r.RestartRoutine(handle, a);
+        Assert.True(handle.IsRunning);
+        Assert.Equal(["a start"], log);
+        t.Host.RunFrames(2);
+        Assert.Equal(["a start", "b", "a", "b", "a"], log);
+
+        // Restarted once finished.
+        var brief = new Ticker(log, "c", 1);
+        var c = r.StartRoutine(brief);
+        t.Host.RunFrames(2);
+        Assert.False(c.IsRunning);
+        log.Clear();
+        brief.Reset();
+        r.RestartRoutine(c, brief);
+        t.Host.RunFrame();
+        Assert.True(c.IsRunning);
+        Assert.Equal(["c start", "b", "a", "c"], log);
+
+        // Restarting again and again makes nothing: the handle and the body are kept.
+        long least = long.MaxValue;
+        for (var round = 0; round < 4; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            a.Reset();
+            r.RestartRoutine(handle, a);
+            t.Host.RunFrame();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            log.Clear();
+        }
+        Assert.Equal(0, least);
+
+        // Not on an inactive object, and not someone else's routine.
+        o.SetActive(false);
+        a.Reset();
+        r.RestartRoutine(handle, a);
+        Assert.False(handle.IsRunning);
+        Assert.True(t.World.Log.Contains("Routine not started", LogSeverity.Warning));
+        var other = new SceneObject("other").AddComponent<Runner>();
+        Assert.Throws<ArgumentException>(() => other.RestartRoutine(handle, a));
+    }
+
     [Fact]
     public async Task Work_posted_from_another_thread_runs_on_the_main_thread_in_a_later_frame()
     {

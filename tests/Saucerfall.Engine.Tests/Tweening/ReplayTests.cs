@@ -110,6 +110,112 @@ public class ReplayTests
         Assert.Equal(0.7f, seq.Duration, 1e-6f);
     }
 
+    // Loops, loop kind, delay, ease; the first length, the length of the replay.
+    public static TheoryData<int, LoopType, float, Ease, float, float> Relengthened => new()
+    {
+        { 1, LoopType.Restart, 0f, Ease.Linear, 0.5f, 1.3f },
+        { 3, LoopType.Yoyo, 0.25f, Ease.InOutQuad, 1.0f, 0.35f },
+        { 2, LoopType.Restart, 0.1f, Ease.OutBack, 0.4f, 0.9f },
+        { -1, LoopType.Yoyo, 0.3f, Ease.OutQuad, 2.0f, 0.45f },
+        { 2, LoopType.Yoyo, 0f, Ease.InCubic, 0.6f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Relengthened))]
+    public void A_kept_tween_given_a_new_length_replays_as_one_made_with_that_length(
+        int loops, LoopType kind, float delay, Ease ease, float first, float second)
+    {
+        var kept = new Probe();
+        var made = new Probe();
+        var keptTween = Build(kept, first);
+        // Played part way (an endless one is never done), stopped, and played again at another length.
+        _runner.Frames(loops < 0 ? 9 : 4, 0.1f);
+        keptTween.Kill();
+        keptTween.SetDuration(second);
+        kept.X = 0;
+        kept.Log.Clear();
+        keptTween.Replay();
+        var madeTween = Build(made, second);
+
+        Assert.Equal((0f, 0, second), (keptTween.Elapsed, keptTween.CompletedLoops, keptTween.Duration));
+        Assert.Equal(madeTween.TotalDuration, keptTween.TotalDuration);
+        for (var f = 0; f < 60; f++)
+        {
+            _runner.Frame(0.07f);
+            Assert.Equal(made.X, kept.X);
+            Assert.Equal((madeTween.Elapsed, madeTween.CompletedLoops, madeTween.IsActive),
+                (keptTween.Elapsed, keptTween.CompletedLoops, keptTween.IsActive));
+        }
+        Assert.Equal(made.Log, kept.Log);
+        Assert.NotEmpty(made.Log);
+
+        // Played to its end this time, and again at the first length.
+        if (loops > 0)
+        {
+            Assert.True(keptTween.IsComplete);
+            keptTween.SetDuration(first);
+            kept.X = 0;
+            made.X = 0;
+            keptTween.Replay();
+            madeTween = Build(made, first);
+            for (var f = 0; f < 60; f++)
+            {
+                _runner.Frame(0.07f);
+                Assert.Equal(made.X, kept.X);
+                Assert.Equal(madeTween.Elapsed, keptTween.Elapsed);
+            }
+        }
+
+        Tween<float> Build(Probe p, float length)
+        {
+            var t = p.To(_runner, 10, length).SetEase(ease).SetDelay(delay).SetLoops(loops, kind)
+                .OnStepComplete(p.Note("loop")).OnComplete(p.Note("done"));
+            return t;
+        }
+    }
+
+    [Fact]
+    public void A_looping_sequence_replayed_after_a_nested_length_changed_lasts_and_plays_as_one_built_with_it()
+    {
+        var kept = new Probe();
+        var made = new Probe();
+        var (keptSeq, keptGrow) = Build(kept, 0.3f);
+        _runner.Frames(20, 0.1f);
+        Assert.False(keptSeq.IsActive);
+        Assert.Equal(2 * 0.7f, keptSeq.TotalDuration, 1e-6f); // the fixed 0.1 s pause, then the 0.6 s of loops
+
+        keptGrow.SetDuration(0.8f);
+        kept.X = 0;
+        kept.Log.Clear();
+        keptSeq.Replay();
+        var (madeSeq, _) = Build(made, 0.8f);
+        Assert.Equal(madeSeq.Duration, keptSeq.Duration);
+        Assert.Equal(madeSeq.TotalDuration, keptSeq.TotalDuration);
+        Assert.Equal(2 * 1.7f, keptSeq.TotalDuration, 1e-5f);
+        for (var f = 0; f < 50; f++)
+        {
+            _runner.Frame(0.09f);
+            Assert.Equal(made.X, kept.X);
+            Assert.Equal((madeSeq.Elapsed, madeSeq.CompletedLoops, madeSeq.IsActive),
+                (keptSeq.Elapsed, keptSeq.CompletedLoops, keptSeq.IsActive));
+        }
+        Assert.False(keptSeq.IsActive);
+        Assert.Equal(made.Log, kept.Log);
+        Assert.Equal(new[] { "at 0.05", "loop", "at 0.05", "loop", "done" }, kept.Log);
+
+        (Sequence, Tween<float>) Build(Probe p, float length)
+        {
+            var grow = p.To(_runner, 10, length).SetLoops(2, LoopType.Yoyo).SetDelay(0.1f).SetEase(Ease.OutCubic);
+            var seq = _runner.Sequence()
+                .Insert(0, grow)
+                .InsertCallback(0.05f, p.Note("at 0.05"))
+                .SetLoops(2, LoopType.Restart)
+                .OnStepComplete(p.Note("loop"))
+                .OnComplete(p.Note("done"));
+            return (seq, grow);
+        }
+    }
+
     [Fact]
     public void A_killed_tween_replays_from_its_start_and_a_replay_is_updated_after_the_tweens_made_before_it()
     {

@@ -168,6 +168,35 @@ public class GraphicTests
     }
 
     [Fact]
+    public void Every_icon_lies_wholly_inside_its_cell_and_a_gem_pile_sits_in_its_middle()
+    {
+        using var kit = new UIKit();
+        var atlas = kit.UI.Atlas;
+        var px = atlas.Texture.Pixels;
+        bool Inked(int x, int y) => px[(y * UIAtlas.Width + x) * 4 + 3] > 24;
+        var icons = SpriteArt.Shared.Entries.Where(e => e.name.StartsWith("icon_", StringComparison.Ordinal)).Select(e => e.name).ToList();
+        Assert.Contains("icon_gems_3", icons);
+        var cut = new List<string>();
+        foreach (var name in icons)
+        {
+            var s = atlas[name];
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+            for (var y = s.Y; y < s.Y + s.Height; y++)
+                for (var x = s.X; x < s.X + s.Width; x++)
+                    if (Inked(x, y)) { x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y); }
+            Assert.True(x1 >= 0, $"{name} is empty");
+            // A drawing cut by its cell leaves ink on the cell's outermost pixels.
+            if (!(x0 > s.X && y0 > s.Y && x1 < s.X + s.Width - 1 && y1 < s.Y + s.Height - 1))
+                cut.Add($"{name}: ink spans x {x0 - s.X}..{x1 - s.X}, y {y0 - s.Y}..{y1 - s.Y} of {s.Width} x {s.Height}");
+            if (!name.StartsWith("icon_gems_", StringComparison.Ordinal)) continue;
+            // A pile stands in for the single gem in the same picture frame: centred as it is.
+            Assert.InRange((x0 + x1) / 2f - s.X, s.Width / 2f - 6, s.Width / 2f + 6);
+            Assert.InRange((y0 + y1) / 2f - s.Y, s.Height / 2f - 8, s.Height / 2f + 8);
+        }
+        Assert.True(cut.Count == 0, "cut by their cells:\n" + string.Join("\n", cut));
+    }
+
+    [Fact]
     public void A_glyph_comes_out_as_drawn_alone_whatever_was_drawn_before_it_and_marks_only_its_rows_changed()
     {
         // The drawing surface is kept from glyph to glyph (and grows for a big one): a larger or

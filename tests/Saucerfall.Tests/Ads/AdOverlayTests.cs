@@ -67,6 +67,26 @@ public sealed class AdOverlayTests
     }
 
     [Fact]
+    public void A_rewarded_advertisement_s_countdown_reads_on_one_line_beside_its_close_button_not_under_it()
+    {
+        var ads = BootRig.Quiet();
+        ads.adLengthSeconds.rewarded = 15;
+        using var rig = Booted(ads);
+        var ui = new UIDriver(rig.Host);
+        MediationManager.Instance!.ShowRewarded(_ => { });
+        rig.Host.RunFor(1);
+        Assert.True(Up(rig, Full + "/BtnClose"));
+        var countdown = ui.Find(Full + "/Countdown").GetComponentInChildren<Text>()!;
+        Assert.Equal("Reward in 14 s", countdown.Value);
+        Assert.Equal(1, countdown.LineCount);
+        var text = ui.UI.ScreenRect(countdown.RectTransform);
+        var close = ui.UI.ScreenRect(ui.Find(Full + "/BtnClose").GetComponent<RectTransform>()!);
+        Assert.True(text.X + text.Width <= close.X || text.Y + text.Height <= close.Y,
+            $"the countdown {text} lies under the close button {close}");
+        Assert.True(text.X >= 0, $"the countdown {text} runs off the screen");
+    }
+
+    [Fact]
     public void The_collapsible_banner_opens_expanded_and_the_player_collapses_it()
     {
         var ads = BootRig.Quiet();

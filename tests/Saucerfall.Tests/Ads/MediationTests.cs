@@ -173,6 +173,24 @@ public sealed class MediationTests
         Assert.Same(view, banner.View);
         Assert.True(LogHas(rig, "Collapsible banner show fail dual to collaps_interval 30"));
         CollapsibleBanner.OnAdFullScreenContentOpened -= OnOpened;
+
+        // A throttled show at a moment of the countdown seen before logs the same line, made once.
+        var lines = rig.World.Log.Written;
+        long least = long.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            banner._countdownTime = 3.5399973f;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            banner.ShowBanner(true);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        banner._countdownTime = 12.25f;
+        banner.ShowBanner(true);
+        Assert.Equal(0, least);
+        Assert.Equal(lines + 4, rig.World.Log.Written);
+        Assert.Equal(
+            ["collaps_interval 30, 3.5399973", "collaps_interval 30, 3.5399973", "collaps_interval 30, 3.5399973", "collaps_interval 30, 12.25"],
+            rig.World.Log.Recent.TakeLast(4).Select(static e => e.Message[(e.Message.IndexOf("collaps_interval", StringComparison.Ordinal))..]));
     }
 
     [Theory]
@@ -230,7 +248,7 @@ public sealed class MediationTests
     }
 
     [Theory]
-    // configured reload period, seconds from the show to the view's replacement (period − 2 s)
+    // configured reload period, seconds from the show to the view's taking down (period − 2 s)
     [InlineData(3, 8)]
     [InlineData(10, 8)]
     [InlineData(20, 18)]
@@ -241,13 +259,304 @@ public sealed class MediationTests
         var shownAt = rig.Now;
         Assert.True(banner.ShowBanner(true));
         var view = (SimulatedAdNetwork.BannerView)banner.View!;
+        var views = rig.Network.BannerViews.Count;
         rig.Host.RunFor(destroyedAfter + 3);
-        Assert.InRange(view.DestroyedAt - shownAt, destroyedAfter - 0.05, destroyedAfter + 0.05);
-        var next = rig.Network.BannerViews[^1];
-        Assert.NotSame(view, next);
-        Assert.InRange(next.CreatedAt - view.DestroyedAt, 2.5, 2.55);
-        Assert.True(next.IsShowing);
+        Assert.InRange(view.UnloadedAt - shownAt, destroyedAfter - 0.05, destroyedAfter + 0.05);
+        var reload = rig.Network.LoadRequests.Last(static r => r.Format == "collapsible").At;
+        Assert.InRange(reload - view.UnloadedAt, 2.5, 2.55);
+        // Loaded again in place, and on screen.
+        Assert.Same(view, banner.View);
+        Assert.Equal(views, rig.Network.BannerViews.Count);
+        Assert.True(view.IsShowing);
+        Assert.True(view.IsLoaded);
     }
+
+    [Fact]
+    public void The_collapsible_banner_s_shows_hides_and_reloads_keep_their_loads_screen_time_expansions_and_reports()
+    {
+        // Latency 0.5 s, expanded for 6 s, reload period 10 s: off screen 8 s after a show, asked
+        // for again 2.5 s later. The view the boot loaded (hidden) is there at the first show.
+        using var rig = Booted(null, ("time_reload_collap_ad", 10), ("collaps_interval", 0));
+        // No offer or ads break of the stage asks for the banner meanwhile.
+        IngameOfferController.Instance!.Enabled = false;
+        AdsBreakController.Instance!.Enabled = false;
+        var banner = Ads._collapsibleBanner;
+        var network = rig.Network;
+        var t0 = rig.Now;
+        var trace = new List<(string What, double At)>();
+        void Opened() => trace.Add(("opened", rig.Now - t0));
+        void Closed() => trace.Add(("closed", rig.Now - t0));
+        CollapsibleBanner.OnAdFullScreenContentOpened += Opened;
+        CollapsibleBanner.OnAdFullScreenContentClosed += Closed;
+        var loadsSeen = network.LoadRequests.Count;
+        var logSeen = rig.World.Log.Written;
+        var visible = false;
+        var logLines = new List<string>();
+        void Sample()
+        {
+            for (; loadsSeen < network.LoadRequests.Count; loadsSeen++)
+                if (network.LoadRequests[loadsSeen] is ("collapsible", var at)) trace.Add(("load", at - t0));
+            var now = network.BannerViews.Any(static v => v.IsShowing && v.IsLoaded && !v.IsDestroyed);
+            if (now != visible) trace.Add((now ? "visible" : "gone", rig.Now - t0));
+            visible = now;
+            var written = rig.World.Log.Written;
+            if (written == logSeen) return;
+            var recent = rig.World.Log.Recent;
+            foreach (var e in recent.Skip(Math.Max(0, recent.Count - (int)(written - logSeen))))
+                if (e.Message.Contains("Collapsible banner")) logLines.Add(e.Message);
+            logSeen = written;
+        }
+        void RunTo(double at)
+        {
+            rig.Host.RunUntil(() =>
+            {
+                Sample();
+                return rig.Now - t0 >= at;
+            }, at + 1);
+        }
+        // When to call, and whether to show: a show, the reload cycle, a hide with the view down,
+        // a show of the view loaded hidden, a hide while expanded, shows before a load answers,
+        // and a hide whose load supersedes one still in flight.
+        (double At, bool Show)[] calls = [(0, true), (20, false), (25, true), (27, false), (27.2, true), (28, false), (28.2, true), (30, false), (30.1, true), (30.2, false), (30.3, true)];
+        foreach (var (at, show) in calls)
+        {
+            RunTo(at);
+            banner.ShowBanner(show);
+            Sample();
+        }
+        RunTo(44);
+        CollapsibleBanner.OnAdFullScreenContentOpened -= Opened;
+        CollapsibleBanner.OnAdFullScreenContentClosed -= Closed;
+
+        (string What, double At)[] expected =
+        [
+            // (an opening is told as it happens, so before the frame's look at the screen)
+            ("opened", 0), ("visible", 0), ("closed", 6), ("gone", 8),
+            ("load", 10.5), ("opened", 11), ("visible", 11), ("closed", 17), ("gone", 18.5),
+            ("load", 20),
+            ("opened", 25), ("visible", 25),
+            ("closed", 27), ("load", 27), ("gone", 27), ("opened", 27.5), ("visible", 27.5),
+            ("closed", 28), ("load", 28), ("gone", 28), ("opened", 28.5), ("visible", 28.5),
+            ("closed", 30), ("load", 30), ("gone", 30), ("load", 30.2), ("opened", 30.7), ("visible", 30.7), ("closed", 36.7),
+            ("gone", 38.3), ("load", 40.8), ("opened", 41.3), ("visible", 41.3),
+        ];
+        var text = string.Join(", ", trace.Select(static e => $"{e.What} {e.At:0.00}"));
+        Assert.True(expected.Length == trace.Count, text);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.True(expected[i].What == trace[i].What, $"#{i}: {text}");
+            Assert.True(trace[i].At >= expected[i].At - 1e-6 && trace[i].At < expected[i].At + 0.06, $"#{i}: {text}");
+        }
+        Assert.Equal("CountDownReloadAd, loaded, loaded, loaded, loaded, loaded, CountDownReloadAd, loaded",
+            string.Join(", ", logLines.Select(static l => l[(l.IndexOf("Collapsible banner ", StringComparison.Ordinal) + 19)..])));
+
+        // Paid once per load that came on screen (7): each an impression line and a revenue line, the same text.
+        static List<string> Lines(string path, string name) => File.ReadLines(path).Select(TestAssets.ParseLine)
+            .Where(l => (string)l["name"]! == name).Select(static l => l["parameters"]!.ToString(Newtonsoft.Json.Formatting.None)).ToList();
+        var impressions = Lines(Path.Combine(rig.Dir, "analytics.jsonl"), "ad_impression").Where(static l => l.Contains("\"Collapsible\"")).ToList();
+        var revenue = Lines(Path.Combine(rig.Dir, "attribution.jsonl"), "ad_revenue").Where(static l => l.Contains("collapsible-house-1")).ToList();
+        Assert.Equal(7, impressions.Count);
+        Assert.Equal(7, revenue.Count);
+        Assert.Single(impressions.Distinct());
+        Assert.Single(revenue.Distinct());
+        Assert.Contains("\"ad_platform\":\"Saucerfall Banner Ads\"", impressions[0]);
+        Assert.Contains("\"network_type\":\"saucerfall_banner_ads\"", revenue[0]);
+    }
+
+    [Fact]
+    public void Collapsible_banner_cycles_once_warm_make_nothing_and_still_report_each_showing()
+    {
+        // The ad machinery alone, without a stage, so the frames' bytes are the banner's.
+        var dir = Path.Combine(Path.GetTempPath(), "sf-cycle-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(dir) { WaitForBackgroundWork = true };
+            Game.Setup(host.World, options: new GameOptions { Connectivity = new FakeConnectivity(), AdSettings = BootRig.Quiet() });
+            host.World.MakeCurrent();
+            var ads = MediationManager.Instance!;
+            host.RunFrame();
+            ads.InitializeMediation();
+            CloudServiceManager.Instance!.Init();
+            Assert.True(host.RunUntil(() => CloudServiceManager.IsReady, 5));
+            host.RunFor(1);
+            var banner = ads._collapsibleBanner;
+            var opened = 0;
+            void OnOpened() => opened++;
+            CollapsibleBanner.OnAdFullScreenContentOpened += OnOpened;
+            var analytics = Path.Combine(dir, "analytics.jsonl");
+            int Impressions() => File.Exists(analytics) ? File.ReadLines(analytics).Count(static l => l.Contains("\"Collapsible\"")) : 0;
+
+            // A show and a hide, then a show through one reload (the default 15 s period: down
+            // after 13 s, up again 2.5 s later) and a hide. Each show is let past the throttle.
+            long least = long.MaxValue;
+            for (var round = 0; round < 5; round++)
+            {
+                var (openedBefore, impressionsBefore) = (opened, Impressions());
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                banner._countdownTime = float.MaxValue;
+                Assert.True(banner.ShowBanner(true));
+                host.RunFor(1);
+                banner.ShowBanner(false);
+                host.RunFor(1);
+                banner._countdownTime = float.MaxValue;
+                Assert.True(banner.ShowBanner(true));
+                host.RunFor(17);
+                banner.ShowBanner(false);
+                host.RunFor(1);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                // Two shows and the reload: each opened expanded and paid once.
+                Assert.Equal(3, opened - openedBefore);
+                Assert.Equal(3, Impressions() - impressionsBefore);
+                // The first rounds grow lists and buffers; a collection on another thread can add
+                // to any one round, so the least of the later ones counts.
+                if (round >= 2) least = Math.Min(least, bytes);
+            }
+            CollapsibleBanner.OnAdFullScreenContentOpened -= OnOpened;
+            Assert.Equal(0, least);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Strip_impressions_once_warm_make_nothing_and_write_the_same_lines_and_log_each_time()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sf-strip-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(dir) { WaitForBackgroundWork = true };
+            var settings = BootRig.Quiet();
+            settings.revenuePerImpression.banner = 0.00125;
+            Game.Setup(host.World, options: new GameOptions { Connectivity = new FakeConnectivity(), AdSettings = settings });
+            host.World.MakeCurrent();
+            var ads = MediationManager.Instance!;
+            host.RunFrame();
+            ads.InitializeMediation();
+            CloudServiceManager.Instance!.Init();
+            Assert.True(host.RunUntil(() => CloudServiceManager.IsReady && AdServices.Network(host.World).IsBannerVisible == false && ads._bannerAd._isInit, 5));
+            host.RunFor(1);
+            var network = AdServices.Network(host.World);
+            var log = host.World.Log;
+            long least = long.MaxValue;
+            const int Shows = 6;
+            for (var i = 0; i < Shows; i++)
+            {
+                ads._bannerAd.ShowBanner(false);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                ads._bannerAd.ShowBanner(true); // on screen again: an impression
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(network.IsBannerVisible);
+                if (i >= 2) least = Math.Min(least, bytes);
+                host.RunFrame();
+            }
+            Assert.Equal(0, least);
+
+            static List<string> Lines(string path, string name) => File.ReadLines(path).Select(TestAssets.ParseLine)
+                .Where(l => (string)l["name"]! == name).Select(static l => l["parameters"]!.ToString(Newtonsoft.Json.Formatting.None)).ToList();
+            var impressions = Lines(Path.Combine(dir, "analytics.jsonl"), "ad_impression");
+            var revenue = Lines(Path.Combine(dir, "attribution.jsonl"), "ad_revenue");
+            Assert.Equal(Shows, impressions.Count);
+            Assert.Equal(Shows, revenue.Count);
+            Assert.Equal(
+                "{\"ad_platform\":\"Saucerfall Mediation\",\"ad_source\":\"Saucerfall House Ads\",\"ad_unit_name\":\"Banner_House\",\"ad_format\":\"banner\",\"currency\":\"USD\",\"value\":0.00125}",
+                Assert.Single(impressions.Distinct()));
+            Assert.Equal(
+                "{\"network\":\"Saucerfall House Ads\",\"network_type\":\"saucerfall_mediation\",\"revenue\":\"0.00125\",\"currency\":\"USD\",\"ad_unit\":\"Banner_House-1\"}",
+                Assert.Single(revenue.Distinct()));
+            const string Line = "==> Log ads revenue: NetworkName: Saucerfall House Ads, NetworkType: saucerfall_mediation, Revenue: 0.00125, Currency: USD, Extra: {ad_unit: Banner_House-1}";
+            Assert.True(log.Recent.Count(static e => e.Message.EndsWith(Line, StringComparison.Ordinal)) >= Shows,
+                string.Join(" | ", log.Recent.TakeLast(4).Select(static e => e.Message)));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_network_s_loads_and_full_screen_showings_once_warm_make_nothing()
+    {
+        using var t = new Saucerfall.Tests.Foundation.TestHost();
+        t.World.MakeCurrent();
+        var network = new SimulatedAdNetwork(t.World, BootRig.Quiet());
+        network.Init("key"); // and the rewarded one loads
+        t.Host.RunFor(2);
+        var (interClosed, rewardedClosed, rewarded, impressions) = (0, 0, 0, 0);
+        network.InterstitialClosed += () => interClosed++;
+        network.RewardedClosed += () => rewardedClosed++;
+        network.RewardedRewarded += () => rewarded++;
+        network.ImpressionDataReady += _ => impressions++;
+        long least = long.MaxValue;
+        var showings = new List<SimulatedAdKind>(64);
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            network.LoadInterstitial();
+            t.Host.RunFor(1);
+            network.ShowInterstitial();
+            showings.Add(network.Showing);
+            t.Host.RunFor(6); // it runs its 5 s
+            showings.Add(network.Showing);
+            network.ShowRewardedVideo();
+            showings.Add(network.Showing);
+            t.Host.RunFor(2);
+            network.CloseShowingAd(); // left early: no reward
+            showings.Add(network.Showing);
+            t.Host.RunFor(1); // the next one loads
+            network.ShowRewardedVideo();
+            showings.Add(network.Showing);
+            t.Host.RunFor(16); // watched to its end
+            showings.Add(network.Showing);
+            // (The list of load requests grows now and then; a later round does not.)
+            if (round >= 2) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        SimulatedAdKind[] round1 = [SimulatedAdKind.Interstitial, SimulatedAdKind.None, SimulatedAdKind.Rewarded, SimulatedAdKind.None, SimulatedAdKind.Rewarded, SimulatedAdKind.None];
+        Assert.Equal(Enumerable.Repeat(round1, 5).SelectMany(static r => r), showings);
+        Assert.Equal((5, 10, 5, 15), (interClosed, rewardedClosed, rewarded, impressions));
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
+    public void Load_retries_once_backed_off_to_their_longest_wait_make_nothing_and_keep_their_pace()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sf-retry-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(dir) { WaitForBackgroundWork = true };
+            Game.Setup(host.World, options: new GameOptions { Connectivity = new FakeConnectivity(), AdSettings = new AdNetworkSettings { fillRate = 0, loadLatencySeconds = 0.5 } });
+            host.World.MakeCurrent();
+            var ads = MediationManager.Instance!;
+            host.RunFrame();
+            ads.InitializeMediation();
+            CloudServiceManager.Instance!.Init();
+            host.RunFor(200); // 2, 4, 8, … s: the interstitial and the strip wait 64 s between tries by now
+            var network = AdServices.Network(host.World);
+            var from = network.LoadRequests.Count;
+            long least = long.MaxValue;
+            for (var round = 0; round < 4; round++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFor(64);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.Equal(0, least);
+            foreach (var format in new[] { "interstitial", "banner" })
+            {
+                var at = network.LoadRequests.Skip(from).Where(r => r.Format == format).Select(static r => r.At).ToList();
+                Assert.True(at.Count >= 3, format);
+                Assert.All(at.Zip(at.Skip(1), static (a, b) => b - a), gap => Assert.InRange(gap, 64.5, 64.55)); // latency, then 64 s
+            }
+            Assert.True(LogHasIn(host.World, "Interstitial failed to load (No fill); retrying in 64 s"));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static bool LogHasIn(World world, string text) => world.Log.Recent.Any(e => e.Message.Contains(text));
 
     [Fact]
     public void A_banner_view_answers_each_load_by_the_extras_it_was_given_though_the_caller_fills_them_anew()

@@ -40,6 +40,51 @@ public sealed class SlaveDeferredTests
         Assert.Equal(1, calls);
     }
 
+    [Fact]
+    public void A_kept_delay_fires_each_start_after_its_own_scaled_seconds_overlapping_ones_too_and_a_repeat_makes_nothing()
+    {
+        using var t = new TestHost();
+        t.World.Time.TimeScale = 0.5f;
+        var obj = new SceneObject("owner");
+        var owner = obj.AddComponent<Owner>();
+        var fired = new List<double>(16);
+        var delay = new Slave.KeptDelay(owner, 1f, () => fired.Add(t.World.Time.Time));
+        var step = t.Host.FrameDelta * 0.5 + 1e-6; // a frame of scaled time
+
+        // Two starts half a second apart: each fires a second after itself.
+        delay.Start();
+        t.Host.RunFor(1.0);
+        delay.Start();
+        t.Host.RunFor(3.2);
+        Assert.Equal(2, fired.Count);
+        Assert.InRange(fired[0], 1.0, 1.0 + step);
+        Assert.InRange(fired[1], 1.5, 1.5 + step);
+
+        // Started again and again once done: the same timing, and nothing made.
+        long least = long.MaxValue;
+        for (var round = 0; round < 4; round++)
+        {
+            var startedAt = t.World.Time.Time;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            delay.Start();
+            t.Host.RunFor(2.2);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(3 + round, fired.Count);
+            Assert.InRange(fired[^1] - startedAt, 1.0, 1.0 + step);
+        }
+        Assert.Equal(0, least);
+
+        // It ends with its owner, as the routine it is.
+        delay.Start();
+        obj.SetActive(false);
+        obj.SetActive(true);
+        t.Host.RunFor(2.2);
+        Assert.Equal(6, fired.Count);
+        delay.Start();
+        t.Host.RunFor(2.2);
+        Assert.Equal(7, fired.Count);
+    }
+
     [Theory]
     [InlineData(OwnerFate.Kept, 1)]
     [InlineData(OwnerFate.Deactivated, 0)]

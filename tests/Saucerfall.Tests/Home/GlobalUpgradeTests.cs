@@ -92,6 +92,32 @@ public class GlobalUpgradeTests
         Assert.True(home.World.Log.Contains("uG_Earning_002_4"));
     }
 
+    [Fact]
+    public void A_buy_button_is_drawn_greyed_exactly_while_it_cannot_be_bought_as_the_gems_come_and_go()
+    {
+        // Prices at level 1: earning 10, obstacle damage 10, click impact 8, fortune 15.
+        using var home = new BootedHome(4, gems: 10);
+        var popup = Open(home);
+        void Looks(string when, params bool[] buyable)
+        {
+            home.Host.RunFor(0.5);
+            for (var i = 0; i < popup.Rows.Count; i++)
+            {
+                var b = popup.Rows[i]._button;
+                Assert.True(buyable[i] == b.Interactable, $"{when}: {popup.Rows[i].UpgradeType} interactable {b.Interactable}");
+                Assert.True((buyable[i] ? Color.White : b.DisabledColor) == b.TargetGraphic!.Tint,
+                    $"{when}: {popup.Rows[i].UpgradeType} is drawn with tint {b.TargetGraphic.Tint}");
+            }
+        }
+        Looks("opened with 10 gems", true, true, true, false);
+        Buy(home, GlobalUpgrade.Earning);
+        Looks("after spending them all", false, false, false, false);
+        UserData.Instance!.Gem = 12;
+        Looks("with 12 gems", false, true, true, false);
+        UserData.Instance.Gem = 500;
+        Looks("with 500 gems", true, true, true, true);
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(4, false)]

@@ -54,6 +54,31 @@ public sealed class AdsBreakTests
     }
 
     [Fact]
+    public void Each_break_s_close_pays_its_grade_a_second_later_and_makes_nothing_once_warm()
+    {
+        using var kit = Ready(1000f);
+        OfferKit.Breaks._rewardGrade = 2;
+        var expected = GameConfig.Instance!.GetAdsBreakReward(OfferKit.User.CurrentLevel, 2).Select(static kv => (kv.Key, kv.Value)).ToList();
+        long least = long.MaxValue;
+        for (var round = 0; round < 4; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            OfferKit.Breaks.OnAdsClose(true);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round > 0) least = Math.Min(least, bytes);
+            kit.Host.RunFor(0.9);
+            Assert.False(kit.IsShowing<PopupReward>(), $"round {round}: paid before its second");
+            Assert.True(kit.Host.RunUntil(() => kit.IsShowing<PopupReward>(), 0.3), $"round {round}: not paid after its second");
+            if (kit.Network.Showing == SimulatedAdKind.CollapsibleExpanded) kit.Network.CloseShowingAd();
+            var reward = kit.WaitFor<PopupReward>(2);
+            Assert.Equal(expected, reward._items.Select(static i => (i.itemReward, i.amount)));
+            kit.Driver.Click(OfferKit.RewardClaim);
+            kit.WaitNoPopup();
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void A_break_whose_interstitial_the_pacing_refuses_closes_its_popup_and_pays_nothing()
     {
         using var kit = new OfferKit();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using VantorSDK;
 
 namespace Saucerfall.Tests.Live;
@@ -184,6 +185,105 @@ public sealed class IngameOfferTests
         // The content is back in place, full size, for the next showing.
         Assert.Same(offer._rectTransform.Transform, offer._panel.Transform.Parent);
         Assert.Equal(1f, offer._panel.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void Offer_after_offer_closed_into_the_button_keeps_each_claim_its_own_and_makes_nothing_but_the_banner_it_asks_for()
+    {
+        using var game = new BootedGame();
+        game.Controller.SceneObject.SetActive(false); // offers only when told, and no level growing meanwhile
+        var offers = IngameOfferController.Instance!;
+        var ui = UIManager.Instance!;
+        var button = GameplayUIController.Instance!._bthOffer;
+        var ads = MediationManager.Instance!;
+        UserData.Instance!.Ticket = 0;
+        PopupIngameOffer? popup = null;
+        void Offer(IngameOffer kind)
+        {
+            offers.ForceOffer(kind);
+            game.Host.RunFor(0.6);
+            popup = (PopupIngameOffer)ui.ShowingPopups[^1];
+            popup.OnClickClose();
+            game.Host.RunFor(0.6);
+        }
+        // What the popup's show and close ask of the banners, alone.
+        void Banners()
+        {
+            ads.ShowBanner(true, BannerSource.Collapsible);
+            game.Host.RunFor(0.6);
+            ads.ShowBanner(true, BannerSource.Mediation);
+            game.Host.RunFor(0.6);
+        }
+
+        var kinds = new[] { IngameOffer.GateX2, IngameOffer.EarningX2, IngameOffer.MobSpeedX2 };
+        for (var i = 0; i < 6; i++)
+        {
+            Offer(kinds[i % kinds.Length]);
+            // Each close shrinks the popup away, puts its content back, and hands the offer on.
+            Assert.False(popup!.SceneObject.ActiveSelf);
+            Assert.Same(popup._rectTransform.Transform, popup._panel.Transform.Parent);
+            Assert.Equal(Vector3.One, popup._panel.Transform.LocalScale);
+            Assert.Equal(Vector3.One, popup._scaler!.Transform.LocalScale);
+            Assert.True(button.SceneObject.ActiveSelf);
+            Assert.Equal(kinds[i % kinds.Length], button.Offer);
+        }
+        var offered = Saucerfall.Testing.Allocations.Least(() =>
+        {
+            for (var i = 0; i < 6; i++) Offer(kinds[i % kinds.Length]);
+        });
+        var banners = Saucerfall.Testing.Allocations.Least(() =>
+        {
+            for (var i = 0; i < 6; i++) Banners();
+        });
+        Assert.Equal(banners, offered);
+
+        // The button still holds the gate offer while a trap offer is presented and claimed there;
+        // the button's own claim is then the gate's.
+        Offer(IngameOffer.GateX2);
+        UserData.Instance.Ticket = 2;
+        offers.ForceOffer(IngameOffer.TrapSpeedX2);
+        game.Host.RunFor(0.6);
+        ((PopupIngameOffer)ui.ShowingPopups[^1]).OnClickClaim();
+        game.Host.RunFor(0.6);
+        Assert.True(offers.IsBoostX2TrapSpeed);
+        Assert.False(offers.IsRunning(IngameOffer.GateX2));
+        Assert.Equal(IngameOffer.GateX2, button.Offer);
+        button.OnClickClaim();
+        game.Host.RunFrames(2);
+        Assert.True(offers.IsRunning(IngameOffer.GateX2));
+        Assert.Equal(0, UserData.Instance.Ticket);
+    }
+
+    [Fact]
+    public void The_first_offer_of_a_stage_is_set_up_in_its_popup_with_what_the_stage_made_while_it_loaded()
+    {
+        static BootedGame Stage()
+        {
+            var game = new BootedGame();
+            game.Controller.SceneObject.SetActive(false);
+            game.Host.RunFrames(120);
+            return game;
+        }
+        // What is made once a process (static tables, first compiles) is made by a stage before.
+        using (var first = Stage())
+        {
+            IngameOfferController.Instance!.ForceOffer(IngameOffer.GateX2);
+            first.Host.RunFor(0.6);
+            ((PopupIngameOffer)UIManager.Instance!.ShowingPopups[^1]).OnClickClose();
+            first.Host.RunFor(0.6);
+        }
+        using var game = Stage();
+        var popup = UIManager.Instance!._popupIngameOffer!;
+        Action claim = () => { }, cancel = () => { };
+        var target = GameplayUIController.Instance!.ButtonOffer;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        popup.Setup(IngameOffer.EarningX2, 30, false, claim, cancel, target);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal("in 30s", popup._txtAmount.Value);
+        Assert.Equal(UserData.Instance!.Ticket > 0 ? "<sprite=0> Claim" : "<sprite=0> Watch", popup._txtClaim.Value);
+        Assert.Single(popup._txtClaim.Sprites!);
+        Assert.True(game.World.Log.Contains("reward_impr_offerX2Earning_001"));
     }
 
     [Fact]

@@ -470,6 +470,105 @@ public sealed class HudTests
         Assert.Equal(0, claimed);
     }
 
+    [Fact]
+    public void The_offer_button_kept_for_many_offers_pops_pulses_spins_and_counts_down_as_one_built_for_each()
+    {
+        using var kit = new HudKit();
+        IngameOfferController.Instance?.StopOfferRoutine(); // only the offers below
+        var kept = kit.Hud._bthOffer;
+        var holder = kit.Hud.GetComponent<RectTransform>()!;
+        // Each offer's length, how long it is watched, and whether it is then claimed; an offer
+        // not claimed is either run out or replaced by the next while it still shows.
+        var offers = new (IngameOffer Kind, float Duration, float Watched, bool Claim)[]
+        {
+            (IngameOffer.GateX2, 10f, 10.5f, false),     // runs out
+            (IngameOffer.EarningX2, 3f, 1.2f, false),    // replaced while it pulses
+            (IngameOffer.MobSpeedX2, 0.2f, 0.6f, false), // runs out before it has popped in
+            (IngameOffer.Gem, 25f, 0.15f, false),        // replaced while it pops in
+            (IngameOffer.TrapSpeedX2, 6f, 2.5f, true),
+            (IngameOffer.GateX2, 1.5f, 2f, false),
+        };
+        foreach (var (kind, duration, watched, claim) in offers)
+        {
+            var made = FreshOfferButton(holder);
+            kept.Setup(kind, 0, true, duration, null);
+            made.Setup(kind, 0, true, duration, null);
+            var (most, least) = (0f, 1f);
+            for (var f = 0; f < (int)MathF.Round(watched * 60); f++)
+            {
+                kit.Game.Host.RunFrame();
+                Assert.Equal(Look(made), Look(kept));
+                most = MathF.Max(most, kept.Transform.LocalScale.X);
+                least = MathF.Min(least, kept._progress.FillAmount);
+            }
+            if (claim)
+            {
+                kept.OnClickClaim();
+                made.OnClickClaim();
+                Assert.Equal(Look(made), Look(kept));
+                kit.Game.Host.RunFrames(30);
+                Assert.Equal(Look(made), Look(kept));
+            }
+            // What was watched played: the pop-in, then the pulse past full size; the ring ran down.
+            var end = Math.Min(watched, duration);
+            Assert.True(most > (end > 0.35f ? 1f : 0f), $"{kind} {duration}: scale {most}");
+            Assert.Equal(1 - end / duration, least, 0.03f);
+            Assert.Equal(watched < duration && !claim, kept.SceneObject.ActiveSelf);
+            SceneObject.DestroyImmediate(made.Transform.Parent!.SceneObject);
+        }
+
+        static (bool, Vector3, float, Color, Quaternion) Look(ButtonOffer b) =>
+            (b.SceneObject.ActiveSelf, b.Transform.LocalScale, b._progress.FillAmount, b._progress.Color, b._progressBG.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void An_offer_button_shown_again_and_again_makes_nothing_and_tells_each_impression_as_before()
+    {
+        using var kit = new HudKit();
+        IngameOfferController.Instance?.StopOfferRoutine();
+        kit.Game.Controller.SceneObject.SetActive(false); // the HUD alone: the level's own growth is not the button's
+        var button = kit.Hud._bthOffer;
+        var kinds = new[] { IngameOffer.GateX2, IngameOffer.EarningX2, IngameOffer.Gem, IngameOffer.MobSpeedX2, IngameOffer.TrapSpeedX2 };
+        var n = 0;
+        void Offer()
+        {
+            button.Setup(kinds[n % kinds.Length], 10, true, 2f + n % 3, null);
+            n++;
+            kit.Game.Host.RunFrames(30); // popped in and pulsing, spinning, counting down
+        }
+        for (var i = 0; i < kinds.Length; i++) Offer();
+        var bytes = Saucerfall.Testing.Allocations.Least(() =>
+        {
+            for (var i = 0; i < 10; i++) Offer();
+        });
+        Assert.Equal(0, bytes);
+
+        // The text follows the kind and the level, as it did when written on every show.
+        var level = kit.Stage.level;
+        kit.Stage.level = level + 6;
+        button.Setup(IngameOffer.GateX2, 0, true, 5, null);
+        button.Setup(IngameOffer.Gem, 0, true, 5, null);
+        kit.Stage.level = level;
+        button.Setup(IngameOffer.GateX2, 0, true, 5, null);
+        var shown = kit.Events().Where(e => e.StartsWith("reward_impr_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(n + 3, shown.Count);
+        Assert.Equal($"reward_impr_offerX2M_{level:000}", shown[0]);
+        Assert.Equal($"reward_impr_offerGem_{level:000}", shown[2]);
+        Assert.Equal(new[] { $"reward_impr_offerX2M_{level + 6:000}", $"reward_impr_offerGem_{level + 6:000}", $"reward_impr_offerX2M_{level:000}" },
+            shown.TakeLast(3));
+    }
+
+    // A button as the HUD builds it, woken with its fields set.
+    private static ButtonOffer FreshOfferButton(RectTransform hud)
+    {
+        var holder = UILook.Stretched("Fresh", hud);
+        holder.SceneObject.SetActive(false);
+        var b = HudBuilder.OfferButton(holder, UILook.Atlas, Array.Empty<Sprite>());
+        holder.SceneObject.SetActive(true);
+        b.SceneObject.SetActive(false);
+        return b;
+    }
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(1f, 2)]

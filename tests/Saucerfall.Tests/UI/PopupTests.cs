@@ -258,6 +258,50 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void The_slide_back_to_rest_as_the_collapsible_banner_closes_moves_as_before_and_makes_nothing_once_warm()
+    {
+        using var kit = new PopupKit();
+        var popup = kit.OpenSettings();
+        var content = popup._panel.Transform;
+        var rest = content.Position;
+        var path = new Vector3[4];
+        void Cycle()
+        {
+            popup.SetupForCollapseAd(-160); // hung below the top edge while the banner shows
+            kit.Host.RunFrame();
+            path[0] = content.Position;
+            popup.SetUpForNoAds(true);
+            for (var i = 1; i < path.Length; i++)
+            {
+                kit.Host.RunFor(0.04);
+                path[i] = content.Position;
+            }
+            kit.Host.RunFor(0.2);
+        }
+
+        Cycle(); // the first slide builds its tween
+        var first = path.ToArray();
+        Assert.Equal(rest, content.Position);
+        Assert.NotEqual(rest, first[0]);
+        Assert.True(Vector3.Distance(first[1], rest) < Vector3.Distance(first[0], rest) && Vector3.Distance(first[3], rest) < Vector3.Distance(first[1], rest),
+            string.Join(" ", first));
+        Cycle();
+        Assert.Equal(first, path);
+        Assert.Equal(0, Allocations.Least(Cycle));
+        Assert.Equal(first, path);
+        Assert.Equal(rest, content.Position);
+
+        // A close told while the slide still runs starts another: it still ends at rest.
+        popup.SetupForCollapseAd(-160);
+        kit.Host.RunFrame();
+        popup.SetUpForNoAds(true);
+        kit.Host.RunFor(0.05);
+        popup.SetUpForNoAds(true);
+        kit.Host.RunFor(0.3);
+        Assert.Equal(rest, content.Position);
+    }
+
+    [Fact]
     public void Escape_closes_the_popup_on_top()
     {
         using var kit = new PopupKit();

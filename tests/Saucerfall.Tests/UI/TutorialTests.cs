@@ -61,6 +61,39 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void The_upgrade_tutorial_keeps_to_its_card_when_the_bottom_row_jumps_over_a_banner_strip()
+    {
+        using var kit = new HudKit(tutorials: true);
+        kit.Game.Controller.Enabled = false;
+        var tut = kit.Tut;
+        kit.SetDrops(1e6);
+        kit.Game.Host.RunFor(1.0);
+        Assert.True(tut.IsInTut(TutorialName.IngameUpgrade));
+        var card = kit.Driver.Find(HudKit.Upgrade + IngameUpgrade.SpawnerPower).GetComponent<RectTransform>()!;
+        var before = kit.Driver.UI.ScreenRect(tut._focusrArea);
+
+        // A banner strip comes up while the step is on screen: the row is lifted by the strip's height.
+        card.AnchoredPosition += new Vector2(0, VantorSDK.AdOverlays.StripHeight);
+        kit.Game.Host.RunFrame();
+        var moved = kit.Driver.UI.ScreenRect(card);
+        var hole = kit.Driver.UI.ScreenRect(tut._focusrArea);
+        Assert.True(before.Center.Y - moved.Center.Y > 40, "the card moved up on the screen");
+        Assert.Equal(moved.Center.X, hole.Center.X, 1);
+        Assert.Equal(moved.Center.Y, hole.Center.Y, 1);
+        Assert.Equal(350f, tut._txtMessage.RectTransform.AnchoredPosition.Y - tut._focusrArea.AnchoredPosition.Y, 1);
+        Assert.Equal(tut.FocusPosition(card.Transform, Vector2.Zero, null), tut._handTut.AnchoredPosition);
+
+        // A press on the card's upper part, above where the hole was, is the tutorial's tap and buys.
+        var press = new Vector2(moved.Center.X, moved.Y + moved.Height * 0.15f);
+        Assert.True(press.Y < before.Y, "the press lies outside the hole's old place");
+        var aliens = kit.Level(IngameUpgrade.SpawnerPower);
+        kit.Driver.ClickAt(press);
+        kit.Game.Host.RunFor(0.5);
+        Assert.Equal(aliens + 1, kit.Level(IngameUpgrade.SpawnerPower));
+        Assert.False(tut.IsShowingTut);
+    }
+
+    [Fact]
     public void The_tap_tutorial_follows_the_first_trap_count_upgrade_closes_popups_and_is_stored_done()
     {
         using var kit = new HudKit(tutorials: true);

@@ -73,8 +73,12 @@ public sealed class GlobalUpgradeButton : Component
         _txtCurrent.Value = current.ToString("0.##", CultureInfo.InvariantCulture) + "x";
         _txtNext.Value = maxed ? "Max" : next.ToString("0.##", CultureInfo.InvariantCulture) + "x";
 
-        _button.Interactable = !maxed && user.Gem >= _price;
+        var buyable = !maxed && user.Gem >= _price;
+        _button.Interactable = buyable;
         _iconCurrencyGrey.SetActive(user.Gem < _price || maxed);
+        // The press feedback turns the button's own state tint off once it is set up, so the
+        // greyed look is kept here, row by row, as the gems come and go.
+        if (_button.TargetGraphic is { } look) look.Tint = buyable ? Color.White : _button.DisabledColor;
 
         _icon.Sprite = _spriteIcons[(int)_upgradeType];
         _icon.SetNativeSize();

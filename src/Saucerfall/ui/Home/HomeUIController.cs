@@ -35,8 +35,12 @@ public sealed class HomeUIController : ISingletonComponent<HomeUIController>
         };
         Refresh();
         UIManager.Instance?.ShowPopupRating();
-        Slave.DelayToCallCallback(this, 0.25f, () => TutorialSteps.RequestGlobalUpgrade1st(_bthGUpgrade._button));
+        (_tutLater ??= new Slave.KeptDelay(this, 0.25f, RequestGlobalUpgradeTut)).Start();
     }
+
+    private Slave.KeptDelay? _tutLater; // each return home asks for the tutorial a moment later
+
+    private void RequestGlobalUpgradeTut() => TutorialSteps.RequestGlobalUpgrade1st(_bthGUpgrade._button);
 
     protected override void OnDisable()
     {
