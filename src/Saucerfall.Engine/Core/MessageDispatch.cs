@@ -16,19 +16,24 @@ internal static class MessageDispatch
     // One argument array per thread, emptied after each call so it holds nothing alive.
     [ThreadStatic] private static object?[]? _argument;
 
+    private static readonly Func<(Type, string), Target?> Find = static key =>
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var mi in key.Item1.GetMethods(flags))
+        {
+            if (mi.Name != key.Item2) continue;
+            var count = mi.GetParameters().Length;
+            if (count <= 1) return new Target(mi, count == 1);
+        }
+        return null;
+    };
+
+    /// <summary>Does the lookup of <see cref="TryInvoke"/> without calling anything: the first lookup of a type builds its reflection data.</summary>
+    public static void Prepare(Component target, string method) => Cache.GetOrAdd((target.GetType(), method), Find);
+
     public static bool TryInvoke(Component target, string method, object? argument)
     {
-        var found = Cache.GetOrAdd((target.GetType(), method), static key =>
-        {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            foreach (var mi in key.Item1.GetMethods(flags))
-            {
-                if (mi.Name != key.Item2) continue;
-                var count = mi.GetParameters().Length;
-                if (count <= 1) return new Target(mi, count == 1);
-            }
-            return null;
-        });
+        var found = Cache.GetOrAdd((target.GetType(), method), Find);
         if (found is not { } t) return false;
         if (!t.TakesArgument)
         {

@@ -250,6 +250,18 @@ public sealed class SceneObject
         return handled;
     }
 
+    /// <summary>
+    /// Finds, ahead of the first <see cref="SendMessage"/> of <paramref name="method"/>, which of
+    /// this object's components answer it, calling nothing: that search builds the reflection data
+    /// of each component's type, kilobytes an object switched on in play would otherwise make at its
+    /// first message.
+    /// </summary>
+    public void PrepareMessage(string method)
+    {
+        for (var i = 0; i < ComponentList.Count; i++)
+            if (!ComponentList[i].IsDestroyed) MessageDispatch.Prepare(ComponentList[i], method);
+    }
+
     /// <summary>Keeps this object's root alive across scene loads.</summary>
     public void DontDestroyOnLoad()
     {

@@ -1114,6 +1114,23 @@ public sealed class PhysicsWorld : IWorldSystem, IDisposable
         return body;
     }
 
+    /// <summary>
+    /// Builds simulation bodies into the spare stack until it holds <paramref name="count"/>, so that
+    /// many bodies switched on for the first time in play (pooled mobs built ahead, at their first
+    /// spawn) take one instead of building it.
+    /// </summary>
+    public void ReserveBodies(int count)
+    {
+        if (_disposed) return;
+        while (_spareBodies.Count < count)
+        {
+            var body = _sim.CreateRigidBody();
+            body.BeginCollide += _onBegin;
+            body.EndCollide += _onEnd;
+            ParkBody(body);
+        }
+    }
+
     /// <summary>Puts a body whose shapes are all gone aside for reuse: static, still, out of every step.</summary>
     private void ParkBody(JRigidBody body)
     {

@@ -97,6 +97,7 @@ public partial class LevelController
         _mobSizeMax = _mobBaseSize + 2f * Physics.DefaultContactOffset;
         SetupSpawner(_curSpawnerInfo);
         SetupTraps();
+        PrepareTraps();
         CreatePathsAndArrange();
         MobVisuals.Prepare();
         PrepareEventNames();
@@ -148,6 +149,13 @@ public partial class LevelController
             trap.Show(i < shown);
             if (_syncTrapAction) trap.SyncAction(_traps[0]);
         }
+    }
+
+    /// <summary>Every trap of the stage, shown or still to buy, does its first-strike work now, not in play.</summary>
+    private void PrepareTraps()
+    {
+        for (var i = 0; i < _traps.Count; i++) _traps[i].Prepare();
+        TrapTesla.ReserveSparks(World, _traps);
     }
 
     // ---- upgrades ----

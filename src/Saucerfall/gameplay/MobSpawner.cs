@@ -83,7 +83,12 @@ public sealed class MobSpawner : Component
         _disposables = new CompositeDisposable { World.Bus.Receive<EvGlobalUpgraded>().Subscribe(OnGlobalUpgraded) };
         // Switched on with its level: a crowded stage's mobs are built now, not at each new peak
         // of the crowd in the middle of play.
-        if (_mobPfb is not null) World.Pool.Reserve(_mobPfb, MobReserve);
+        if (_mobPfb is not null)
+        {
+            World.Pool.Reserve(_mobPfb, MobReserve);
+            // And the bodies their first spawns would otherwise build in the physics.
+            PhysicsWorld.Of(World).ReserveBodies(MobReserve);
+        }
     }
 
     /// <summary>

@@ -40,6 +40,13 @@ public sealed class AnimationEventListener : Component
                && e[1] == new AnimationEvent(clip.Length, nameof(OnAnimEnd), clip.Name);
     }
 
+    /// <summary>Looks up the two messages this listener's events send, so the first clip played in play looks up nothing.</summary>
+    public void PrepareMessages()
+    {
+        SceneObject.PrepareMessage(nameof(OnAnimStart));
+        SceneObject.PrepareMessage(nameof(OnAnimEnd));
+    }
+
     /// <summary>Called by the clip event at time 0.</summary>
     public void OnAnimStart(string name) => OnAnimationStart?.Invoke(name);
 

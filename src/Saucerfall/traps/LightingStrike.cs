@@ -42,8 +42,12 @@ public sealed class LightingStrike : Component
     /// <summary>Forks shown by the last strike.</summary>
     public int ForkCount => _forkCount;
 
-    protected override void Awake()
+    protected override void Awake() => Prepare();
+
+    /// <summary>The bolt's first-show work (its material copies), done once, ahead when the stage loads.</summary>
+    internal void Prepare()
     {
+        if (_material is not null) return;
         // Each bolt animates its own copies, so bolts shown together flicker independently.
         _material = _lineRenderer.Material;
         _material2 = _lineRenderer2.Material;

@@ -42,6 +42,17 @@ public abstract class TrapBase : Component
 
     protected override void OnEnable() => ApplySpeed();
 
+    /// <summary>
+    /// Does at load what a trap would otherwise do at its first strike after it is switched on in
+    /// play (a trap-count purchase): the look-up of its clip events' messages, and what a kind adds.
+    /// Changes nothing that is drawn or played.
+    /// </summary>
+    internal virtual void Prepare()
+    {
+        foreach (var listener in SceneObject.GetComponentsInChildren<AnimationEventListener>(includeInactive: true))
+            listener.PrepareMessages();
+    }
+
     /// <summary>Lines this trap's cycle up with <paramref name="source"/>'s; nothing for most kinds.</summary>
     public virtual void SyncAction(TrapBase? source) { }
 

@@ -47,6 +47,29 @@ public sealed class TrapTesla : TrapBase
         _detector.SetRange(_detectRange);
     }
 
+    /// <summary>Idle impact sparks kept per coil: a spark plays on for up to 0.4 s after its strike, so strikes close together keep several out.</summary>
+    internal const int SPARKS_AHEAD = 4;
+
+    internal override void Prepare()
+    {
+        base.Prepare();
+        for (var i = 0; i < _lightingStrikes.Length; i++) _lightingStrikes[i].Prepare();
+    }
+
+    /// <summary>Builds idle impact sparks for every coil among <paramref name="traps"/>, so no strike builds one.</summary>
+    internal static void ReserveSparks(World world, IReadOnlyList<TrapBase> traps)
+    {
+        var coils = 0;
+        Prefab? spark = null;
+        for (var i = 0; i < traps.Count; i++)
+            if (traps[i] is TrapTesla { _lightingStrikes: [{ _splashVfx: { } s }, ..] })
+            {
+                coils++;
+                spark = s;
+            }
+        if (spark is not null) world.Pool.Reserve(spark, coils * SPARKS_AHEAD);
+    }
+
     public bool HasTarget() => _detector.TargetsInRange.Count > 0;
 
     protected override void Update()

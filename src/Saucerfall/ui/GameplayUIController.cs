@@ -15,6 +15,8 @@ namespace Saucerfall;
 public sealed class GameplayUIController : ISingletonComponent<GameplayUIController>
 {
     public const int DROP_EARNED_AHEAD = 100;
+    /// <summary>Gem markers kept ahead: one flies for under a second and gem carriers come seconds apart.</summary>
+    public const int GEM_EARNED_AHEAD = 4;
 
     // Set by the builder.
     public Button _btnNextStage = null!;
@@ -32,7 +34,8 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
     public ButtonOffer _bthOffer = null!;
     public Button _btnSetting = null!;
 
-    private readonly List<SceneObject> _earns = new();
+    // Room for every marker kept ahead in flight at once.
+    private readonly List<SceneObject> _earns = new(DROP_EARNED_AHEAD + GEM_EARNED_AHEAD);
     private bool _cardsShown;
     private float _bottomInset; // how far the bottom row is lifted above a banner strip now
     private RectTransform[]? _bottomRow;
@@ -69,23 +72,32 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
     }
 
     /// <summary>
-    /// Tops the idle drop markers up to a hundred under their holder, so kills spawn without
-    /// building anything (the stage's clean-up empties the pool at every start).
+    /// Tops the idle drop markers up to a hundred and the gem markers to <see cref="GEM_EARNED_AHEAD"/>
+    /// under their holder, so kills spawn without building anything (the stage's clean-up empties
+    /// the pool at every start).
     /// </summary>
     private void MakeDropMarkersAhead()
     {
         var missing = DROP_EARNED_AHEAD - World.Pool.FreeCount(_dropEarnedPfb);
-        if (missing <= 0) return;
-        var made = new SceneObject[missing];
+        var gemsMissing = GEM_EARNED_AHEAD - World.Pool.FreeCount(_gemEarnedPfb);
+        if (missing <= 0 && gemsMissing <= 0) return;
+        var made = new SceneObject[Math.Max(0, missing)];
         for (var i = 0; i < made.Length; i++)
         {
             made[i] = World.Pool.Spawn(_dropEarnedPfb, _earnedParent.Transform);
             made[i].GetComponent<DropEarned>()!.Show(888_888, Vector3.Zero, _camera);
         }
+        var gems = new GemEarned[Math.Max(0, gemsMissing)];
+        for (var i = 0; i < gems.Length; i++)
+        {
+            gems[i] = World.Pool.Spawn(_gemEarnedPfb, _earnedParent.Transform).GetComponent<GemEarned>()!;
+            gems[i].Show(Vector3.Zero, _camera, Vector2.Zero);
+        }
         // Laid out and drawn once, all at once with a long text: the interface's lists and each
         // marker's own reach the size a crowd of markers needs now, not during play.
         UISystem.For(World).Build();
         foreach (var o in made) o.GetComponent<DropEarned>()!.Vanish();
+        foreach (var g in gems) g.Vanish();
     }
 
     protected override void OnEnable()

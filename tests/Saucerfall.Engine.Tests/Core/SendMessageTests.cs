@@ -67,4 +67,46 @@ public class SendMessageTests
         Assert.Equal(3 + 3 * 200, l.Calls);
         Assert.Equal(0, allocated);
     }
+
+    // A type of its own per round: each closed type is looked up for the first time.
+    private sealed class Bystander<T> : Component
+    {
+        public int Calls;
+        private void Other() => Calls++;
+    }
+
+    [Fact]
+    public void A_message_prepared_ahead_reaches_its_listeners_without_a_lookup_and_preparing_calls_nothing()
+    {
+        using var t = new TestWorld();
+        // The listener's method is warm; the bystanders are types no message has met yet.
+        var warm = new SceneObject("warm").AddComponent<Listener>();
+        for (var i = 0; i < 3; i++) warm.SceneObject.SendMessage("Ping");
+
+        Action<SceneObject>[] addBystander =
+        [
+            o => o.AddComponent<Bystander<byte>>(),
+            o => o.AddComponent<Bystander<short>>(),
+            o => o.AddComponent<Bystander<int>>(),
+        ];
+        var least = long.MaxValue;
+        var listeners = new List<Listener>();
+        foreach (var add in addBystander)
+        {
+            var o = new SceneObject("trap");
+            add(o);
+            var l = o.AddComponent<Listener>();
+            listeners.Add(l);
+            o.PrepareMessage("Ping");
+            o.PrepareMessage("Other");
+            Assert.Equal(0, l.Calls);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            o.SendMessage("Ping");
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.All(listeners, l => Assert.Equal(1, l.Calls));
+        Assert.Equal(0, least);
+    }
 }

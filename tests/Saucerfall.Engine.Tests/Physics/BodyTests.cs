@@ -161,6 +161,49 @@ public class BodyTests
     }
 
     [Fact]
+    public void Bodies_reserved_ahead_serve_first_switch_ons_without_building_and_move_as_built_ones_do()
+    {
+        Vector3 Run(bool reserve, out long firstOnBytes)
+        {
+            using var s = new PhysicsScene();
+            if (reserve) s.Physics.ReserveBodies(4);
+            Assert.Equal(1, s.Physics.SimulationBodyCount); // spares are not in use
+            var later = new List<SceneObject>();
+            for (var i = 0; i < 4; i++)
+            {
+                var o = SceneObject.Create("mob" + i, null, new Vector3(2f * i, 0f, 0f));
+                o.SetActive(false);
+                o.AddComponent<Rigidbody>().UseGravity = false;
+                later.Add(o);
+            }
+            // One switched on first, so the code on the way has run; then one a frame, as mobs come.
+            later[0].SetActive(true);
+            s.Frames(1);
+            firstOnBytes = 0;
+            foreach (var o in later.Skip(1))
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                o.SetActive(true);
+                firstOnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                s.Frames(1);
+            }
+            Assert.Equal(5, s.Physics.SimulationBodyCount);
+
+            var (_, body, _) = s.Ball("mover", new Vector3(0f, 0f, -3f));
+            body.Velocity = new Vector3(0f, 0f, 2f);
+            body.AddForce(new Vector3(1f, 0f, 0f));
+            s.Frames(40);
+            return body.Position;
+        }
+
+        var built = Run(reserve: false, out var builtBytes);
+        var reserved = Run(reserve: true, out var reservedBytes);
+        Assert.True(builtBytes > 0, "without a reserve the first switch-ons build their bodies");
+        Assert.Equal(0, reservedBytes);
+        Assert.Equal(built, reserved);
+    }
+
+    [Fact]
     public void Switched_off_bodies_are_reused_and_a_spare_one_neither_moves_nor_touches_anything()
     {
         using var s = new PhysicsScene();

@@ -117,6 +117,8 @@ public static class TeslaTrapPrefab
         ps.Damping = 1.5f;
         ps.CastShadows = false;
         o.AddComponent<LightingSpark>();
+        // Sparks are built ahead while a stage loads: their particles' room with them, not at a first strike.
+        ps.Reserve();
         return o;
     }
 
