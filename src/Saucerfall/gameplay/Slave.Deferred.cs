@@ -32,58 +32,6 @@ public static partial class Slave
     public static Routine WaitUntil(Component obj, Func<bool> f, Action? callback) =>
         obj.StartRoutine(WaitUntilRoutine(f, callback));
 
-    /// <summary>
-    /// The same delayed call as <see cref="DelayToCallCallback(Component, float, Action?)"/>, made
-    /// again and again by one owner: its routine and body are kept and started over, so a repeat
-    /// makes nothing. A start while the last still waits gets a routine of its own, as every call
-    /// of that method does, so no call is lost or moved.
-    /// </summary>
-    public sealed class KeptDelay : IEnumerator
-    {
-        private readonly Component _owner;
-        private readonly float _timeDelay;
-        private readonly Action _callback;
-        private readonly WaitForSeconds _wait;
-        private Routine? _routine;
-        private bool _waited;
-
-        public KeptDelay(Component owner, float timeDelay, Action callback)
-        {
-            _owner = owner;
-            _timeDelay = timeDelay;
-            _callback = callback;
-            _wait = new WaitForSeconds(timeDelay);
-        }
-
-        /// <summary>Calls the callback after the delay, from a routine of the owner.</summary>
-        public void Start()
-        {
-            if (_routine is { IsRunning: true })
-            {
-                DelayToCallCallback(_owner, _timeDelay, _callback);
-                return;
-            }
-            _waited = false;
-            if (_routine is null) _routine = _owner.StartRoutine(this);
-            else _owner.RestartRoutine(_routine, this);
-        }
-
-        object? IEnumerator.Current => _wait;
-
-        bool IEnumerator.MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                return true;
-            }
-            _callback();
-            return false;
-        }
-
-        void IEnumerator.Reset() => _waited = false;
-    }
-
     private static IEnumerator DelayRoutine(float timeDelay, Action? callback)
     {
         yield return new WaitForSeconds(timeDelay);

@@ -107,10 +107,10 @@ public sealed class AdsBreakController : ISingletonComponent<AdsBreakController>
     {
         UIManager.Instance?.ShowPopupAdsBreak(false, null, null);
         if (!sucess) return;
-        (_payLater ??= new Slave.KeptDelay(this, 1f, PayReward)).Start();
+        (_payLater ??= new KeptDelayedCall(this, PayReward)).Start(1f);
     }
 
-    private Slave.KeptDelay? _payLater;
+    private KeptDelayedCall? _payLater;
     private Action? _afterReward;
     // The reward popup reads its list only until it pays, which any close of it does: the next
     // break's list may be the same one filled anew. Items are records, one per item and amount.

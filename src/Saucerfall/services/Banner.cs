@@ -55,10 +55,10 @@ public sealed class Banner : Component
     private void BannerOnAdLoadFailedEvent(string error)
     {
         _retryAttempt++;
-        (_retry ??= new AdRetry.Kept(this, Load)).Start(AdRetry.Delay(_retryAttempt));
+        (_retry ??= new KeptDelayedCall(this, Load, realtime: true)).Start(AdRetry.Delay(_retryAttempt));
     }
 
-    private AdRetry.Kept? _retry;
+    private KeptDelayedCall? _retry;
 
     private void BannerOnAdClickedEvent() => MediationManager.IsSkipResumeAds = true;
 

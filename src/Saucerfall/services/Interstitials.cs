@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using Saucerfall.Engine;
 
 namespace VantorSDK;
@@ -99,10 +97,10 @@ public sealed class Interstitials : Component
         _retryAttempt++;
         var delay = AdRetry.Delay(_retryAttempt);
         VT_Utils.Log(RetryLine(error, delay), LogSeverity.Info);
-        (_retry ??= new AdRetry.Kept(this, LoadInterstitial)).Start(delay);
+        (_retry ??= new KeptDelayedCall(this, LoadInterstitial, realtime: true)).Start(delay);
     }
 
-    private AdRetry.Kept? _retry;
+    private KeptDelayedCall? _retry;
     // The retry's log line per error and delay: both repeat, so each line is made once.
     private readonly Dictionary<(string, float), string> _retryLines = new();
 
@@ -148,51 +146,4 @@ public sealed class Interstitials : Component
 internal static class AdRetry
 {
     public static float Delay(int attempt) => MathF.Pow(2, Math.Min(6, attempt));
-
-    public static IEnumerator After(float seconds, Action then)
-    {
-        yield return new WaitForSecondsRealtime(seconds);
-        then();
-    }
-
-    /// <summary>
-    /// The same retry as a routine of <see cref="After"/>, made again and again by one owner: its
-    /// routine, body and waits are kept and started over. A start while the last still waits gets
-    /// a routine of its own, as each always had.
-    /// </summary>
-    public sealed class Kept(Component owner, Action then) : IEnumerator
-    {
-        private readonly Dictionary<float, WaitForSecondsRealtime> _waits = new();
-        private WaitForSecondsRealtime? _wait;
-        private Routine? _routine;
-        private bool _waited;
-
-        public void Start(float seconds)
-        {
-            if (_routine is { IsRunning: true })
-            {
-                owner.StartRoutine(After(seconds, then));
-                return;
-            }
-            if (!_waits.TryGetValue(seconds, out _wait)) _waits[seconds] = _wait = new WaitForSecondsRealtime(seconds);
-            _waited = false;
-            if (_routine is null) _routine = owner.StartRoutine(this);
-            else owner.RestartRoutine(_routine, this);
-        }
-
-        object? IEnumerator.Current => _wait;
-
-        bool IEnumerator.MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                return true;
-            }
-            then();
-            return false;
-        }
-
-        void IEnumerator.Reset() => _waited = false;
-    }
 }

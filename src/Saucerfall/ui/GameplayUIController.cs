@@ -222,7 +222,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
         ShowBtnNextStage(s is not null && s.currentPoint >= s.pointRequire);
         ShowBonusCounter(false, IngameOffer.None);
         RefreshAll();
-        (_tutLater ??= new Slave.KeptDelay(this, 0.25f, TryGlobalUpgradeTut)).Start();
+        (_tutLater ??= new KeptDelayedCall(this, TryGlobalUpgradeTut)).Start(0.25f);
     }
 
     public void ShowBtnNextStage(bool show) => _btnNextStage.SceneObject.SetActive(show);
@@ -323,7 +323,7 @@ public sealed class GameplayUIController : ISingletonComponent<GameplayUIControl
 
     // ---- global upgrades ----
 
-    private Slave.KeptDelay? _tutLater; // each stage's start asks for the tutorial a moment later
+    private KeptDelayedCall? _tutLater; // each stage's start asks for the tutorial a moment later
 
     private void TryGlobalUpgradeTut() => TutorialSteps.RequestGlobalUpgrade1st(_bthGUpgrade);
 

@@ -40,49 +40,54 @@ public sealed class SlaveDeferredTests
         Assert.Equal(1, calls);
     }
 
-    [Fact]
-    public void A_kept_delay_fires_each_start_after_its_own_scaled_seconds_overlapping_ones_too_and_a_repeat_makes_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kept_delay_fires_each_start_after_its_own_seconds_overlapping_ones_too_and_a_repeat_makes_nothing(bool realtime)
     {
         using var t = new TestHost();
         t.World.Time.TimeScale = 0.5f;
         var obj = new SceneObject("owner");
         var owner = obj.AddComponent<Owner>();
         var fired = new List<double>(16);
-        var delay = new Slave.KeptDelay(owner, 1f, () => fired.Add(t.World.Time.Time));
-        var step = t.Host.FrameDelta * 0.5 + 1e-6; // a frame of scaled time
+        var delay = new KeptDelayedCall(owner, () => fired.Add(t.World.Time.UnscaledTime), realtime);
+        var second = realtime ? 1.0 : 2.0; // unscaled seconds a delay's second lasts at half speed
+        var step = t.Host.FrameDelta + 1e-6;
 
-        // Two starts half a second apart: each fires a second after itself.
-        delay.Start();
-        t.Host.RunFor(1.0);
-        delay.Start();
-        t.Host.RunFor(3.2);
+        // Two starts half a (delay) second apart: each fires after its own delay.
+        var t0 = t.World.Time.UnscaledTime;
+        delay.Start(1f);
+        t.Host.RunFor(0.5 * second);
+        delay.Start(1f);
+        t.Host.RunFor(2.2 * second);
         Assert.Equal(2, fired.Count);
-        Assert.InRange(fired[0], 1.0, 1.0 + step);
-        Assert.InRange(fired[1], 1.5, 1.5 + step);
+        Assert.InRange(fired[0] - t0, second, second + step);
+        Assert.InRange(fired[1] - t0, 1.5 * second, 1.5 * second + step);
 
-        // Started again and again once done: the same timing, and nothing made.
+        // Started again and again once done, at two delays in turn: each its own timing, and nothing made.
         long least = long.MaxValue;
-        for (var round = 0; round < 4; round++)
+        for (var round = 0; round < 6; round++)
         {
-            var startedAt = t.World.Time.Time;
+            var seconds = round % 2 == 0 ? 1f : 0.5f;
+            var startedAt = t.World.Time.UnscaledTime;
             var before = GC.GetAllocatedBytesForCurrentThread();
-            delay.Start();
-            t.Host.RunFor(2.2);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            delay.Start(seconds);
+            t.Host.RunFor(1.1 * second);
+            if (round >= 2) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
             Assert.Equal(3 + round, fired.Count);
-            Assert.InRange(fired[^1] - startedAt, 1.0, 1.0 + step);
+            Assert.InRange(fired[^1] - startedAt, seconds * second, seconds * second + step);
         }
         Assert.Equal(0, least);
 
         // It ends with its owner, as the routine it is.
-        delay.Start();
+        delay.Start(1f);
         obj.SetActive(false);
         obj.SetActive(true);
-        t.Host.RunFor(2.2);
-        Assert.Equal(6, fired.Count);
-        delay.Start();
-        t.Host.RunFor(2.2);
-        Assert.Equal(7, fired.Count);
+        t.Host.RunFor(2.2 * second);
+        Assert.Equal(8, fired.Count);
+        delay.Start(1f);
+        t.Host.RunFor(2.2 * second);
+        Assert.Equal(9, fired.Count);
     }
 
     [Theory]

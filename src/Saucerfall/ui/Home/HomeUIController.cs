@@ -35,10 +35,10 @@ public sealed class HomeUIController : ISingletonComponent<HomeUIController>
         };
         Refresh();
         UIManager.Instance?.ShowPopupRating();
-        (_tutLater ??= new Slave.KeptDelay(this, 0.25f, RequestGlobalUpgradeTut)).Start();
+        (_tutLater ??= new KeptDelayedCall(this, RequestGlobalUpgradeTut)).Start(0.25f);
     }
 
-    private Slave.KeptDelay? _tutLater; // each return home asks for the tutorial a moment later
+    private KeptDelayedCall? _tutLater; // each return home asks for the tutorial a moment later
 
     private void RequestGlobalUpgradeTut() => TutorialSteps.RequestGlobalUpgrade1st(_bthGUpgrade._button);
 
