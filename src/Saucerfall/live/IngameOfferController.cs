@@ -146,7 +146,7 @@ public sealed class IngameOfferController : ISingletonComponent<IngameOfferContr
 
     // Each kind's claim, kept with the amount it grants: a claim handed out stays bound to its own
     // offer (the button may still hold one while the next is presented).
-    private readonly (float Amount, Action? Claim)[] _claims = new (float, Action?)[Enum.GetValues<IngameOffer>().Length];
+    private PerOfferKind<float, Action>? _claims;
     // The offer the popup shows: closing the popup hands it to the HUD's button. The popup calls
     // back only for what it was last set up with, which is the offer presented last.
     private (IngameOffer Offer, float Amount, bool IsFree, float Duration, Action? Claim) _presented;
@@ -167,14 +167,7 @@ public sealed class IngameOfferController : ISingletonComponent<IngameOfferContr
         GameplayUIController.Instance?.ShowButtonOffer(offer, amount, isFree, duration, claim);
     }
 
-    private Action ClaimFor(IngameOffer offer, float amount)
-    {
-        var i = (int)offer;
-        if ((uint)i >= (uint)_claims.Length) return ClaimAction(offer, amount);
-        ref var kept = ref _claims[i];
-        if (kept.Claim is null || kept.Amount != amount) kept = (amount, ClaimAction(offer, amount));
-        return kept.Claim;
-    }
+    private Action ClaimFor(IngameOffer offer, float amount) => (_claims ??= new(ClaimAction)).Of(offer, amount);
 
     /// <summary>What claiming the offer does: a boost starts at the fortune row's duration; gems go through the reward popup.</summary>
     private Action ClaimAction(IngameOffer offer, float amount) => () =>

@@ -32,22 +32,32 @@ public static class AnalyticsNames
 }
 
 /// <summary>
+/// One value per offer kind, made again only when the key it was made for changes: an offer
+/// shown again with the same key reuses what it made the last time.
+/// </summary>
+internal sealed class PerOfferKind<TKey, TValue>(Func<IngameOffer, TKey, TValue> make) where TValue : class
+{
+    private readonly (TKey Key, TValue? Value)[] _kept = new (TKey, TValue?)[Enum.GetValues<IngameOffer>().Length];
+
+    public TValue Of(IngameOffer offer, TKey key)
+    {
+        var i = (int)offer;
+        if ((uint)i >= (uint)_kept.Length) return make(offer, key);
+        ref var kept = ref _kept[i];
+        if (kept.Value is null || !EqualityComparer<TKey>.Default.Equals(kept.Key, key)) kept = (key, make(offer, key));
+        return kept.Value;
+    }
+}
+
+/// <summary>
 /// The impression text an offer tells each time it shows: the same for the same kind and level,
 /// so it is written once per kind and kept until the level changes.
 /// </summary>
 internal sealed class OfferImpressions
 {
-    private static readonly int Kinds = Enum.GetValues<IngameOffer>().Length;
-    private readonly (int Level, string? Text)[] _texts = new (int, string?)[Kinds];
+    private readonly PerOfferKind<int, string> _texts = new(Format);
 
-    public string Of(IngameOffer offer, int level)
-    {
-        var i = (int)offer;
-        if ((uint)i >= (uint)_texts.Length) return Format(offer, level);
-        ref var kept = ref _texts[i];
-        if (kept.Text is null || kept.Level != level) kept = (level, Format(offer, level));
-        return kept.Text;
-    }
+    public string Of(IngameOffer offer, int level) => _texts.Of(offer, level);
 
     private static string Format(IngameOffer offer, int level) =>
         string.Format(CultureInfo.InvariantCulture, "reward_impr_{0}_{1:000}", AnalyticsNames.Of(offer), level);
