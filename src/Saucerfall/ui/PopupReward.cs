@@ -170,11 +170,15 @@ public sealed class PopupReward : BannerPopup
 
     /// <summary>
     /// Builds ahead, under <paramref name="holder"/>, the splash bursts a claim flies: one per
-    /// cell, since a claim flies every item at once.
+    /// cell, since a claim flies every item at once; and the landings that credit them.
     /// </summary>
     internal void PrepareSplashes(Transform holder)
     {
         var cells = _rewardHolder.Transform.ChildCount;
+        // The claim's landings and its closing routine's body are kept from here on too.
+        if (_landings.Length < cells) Array.Resize(ref _landings, cells);
+        for (var i = 0; i < cells; i++) _landings[i] ??= new Landing(this);
+        _closer ??= new CloseWhenDone(this);
         if (cells == 0 || _rewardHolder.Transform.GetChild(0).SceneObject.GetComponent<RewardItem>() is not { } cell) return;
         Slave.PrepareSplashEffect(cell._icon.RectTransform, holder, RewardItem.BurstCopies, cells);
     }
