@@ -227,14 +227,16 @@ public sealed class IngameOfferTests
             Assert.True(button.SceneObject.ActiveSelf);
             Assert.Equal(kinds[i % kinds.Length], button.Offer);
         }
+        // Five rounds each: the banners make a few bytes now and then (about every ten seconds
+        // here), which a round of 7.2 s may meet; the least of five meets none.
         var offered = Saucerfall.Testing.Allocations.Least(() =>
         {
             for (var i = 0; i < 6; i++) Offer(kinds[i % kinds.Length]);
-        });
+        }, rounds: 5);
         var banners = Saucerfall.Testing.Allocations.Least(() =>
         {
             for (var i = 0; i < 6; i++) Banners();
-        });
+        }, rounds: 5);
         Assert.Equal(banners, offered);
 
         // The button still holds the gate offer while a trap offer is presented and claimed there;
