@@ -19,4 +19,18 @@ internal static class Allocations
         }
         return least;
     }
+
+    /// <summary>As <see cref="Least(Action, int)"/>, with <paramref name="prepare"/> run before each round and not counted.</summary>
+    public static long Least(Action prepare, Action work, int rounds = 3)
+    {
+        var least = long.MaxValue;
+        for (var r = 0; r < rounds; r++)
+        {
+            prepare();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
 }

@@ -35,12 +35,22 @@ public sealed class TrapSlam : TrapBase
 
     protected override void Awake() => _totalClipTime = TrapAnimation.TotalClipLength(_animator);
 
+    // The clip-event handlers, made once: a show after a hide subscribes the same two again.
+    private Action<string>? _onAnimEnd, _onAnimStart;
+
+    internal override void Prepare()
+    {
+        base.Prepare();
+        _onAnimEnd ??= OnAnimationEnd;
+        _onAnimStart ??= OnAnimationStart;
+    }
+
     protected override void OnEnable()
     {
         if (_animEvent is not null)
         {
-            _animEvent.OnAnimationEnd += OnAnimationEnd;
-            _animEvent.OnAnimationStart += OnAnimationStart;
+            _animEvent.OnAnimationEnd += _onAnimEnd ??= OnAnimationEnd;
+            _animEvent.OnAnimationStart += _onAnimStart ??= OnAnimationStart;
         }
         ApplySpeed();
     }
@@ -48,8 +58,8 @@ public sealed class TrapSlam : TrapBase
     protected override void OnDisable()
     {
         if (_animEvent is null) return;
-        _animEvent.OnAnimationEnd -= OnAnimationEnd;
-        _animEvent.OnAnimationStart -= OnAnimationStart;
+        _animEvent.OnAnimationEnd -= _onAnimEnd;
+        _animEvent.OnAnimationStart -= _onAnimStart;
     }
 
     protected override void ApplySpeed()

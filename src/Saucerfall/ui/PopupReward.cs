@@ -64,7 +64,7 @@ public sealed class PopupReward : BannerPopup
         _actionTaken = true;
         pressed.Interactable = false;
         ClaimReward(multiple);
-        StartRoutine(CloseWhenDone());
+        StartClosing();
     }
 
     // Closing the popup any other way still pays the reward.
@@ -87,17 +87,9 @@ public sealed class PopupReward : BannerPopup
             switch (item.itemReward)
             {
                 case ItemReward.Gem:
-                    Fly(cell, () => { if (user is not null) user.Gem += amount; });
-                    break;
                 case ItemReward.AdsSkip:
-                    Fly(cell, () => { if (user is not null) user.Ticket += amount; });
-                    break;
                 case ItemReward.Drop:
-                    Fly(cell, () =>
-                    {
-                        if (user?.CurrentStageInfo is { } s) s.dropNumer += amount;
-                        World.Bus.Publish(EvDropChange.Instance);
-                    });
+                    Fly(i, cell, item.itemReward, amount, user);
                     break;
                 case ItemReward.GateX2: offers?.StartGateX2((float)multiple * item.amount); break;
                 case ItemReward.EarningX2: offers?.StartX2Earning((float)multiple * item.amount); break;
@@ -108,37 +100,142 @@ public sealed class PopupReward : BannerPopup
         _isRewardClaimed = true;
     }
 
+    private void Credit(ItemReward kind, int amount, UserData? user)
+    {
+        switch (kind)
+        {
+            case ItemReward.Gem: if (user is not null) user.Gem += amount; break;
+            case ItemReward.AdsSkip: if (user is not null) user.Ticket += amount; break;
+            case ItemReward.Drop:
+                if (user?.CurrentStageInfo is { } s) s.dropNumer += amount;
+                World.Bus.Publish(EvDropChange.Instance);
+                break;
+        }
+    }
+
+    // One kept landing per cell: a claim flies every cell at most once, so the cell's slot holds
+    // what its landing credits, and a claim makes no closures.
+    private sealed class Landing
+    {
+        private readonly PopupReward _popup;
+        internal readonly Action Land;
+        internal ItemReward Kind;
+        internal int Amount;
+        internal UserData? User;
+        internal bool InFlight;
+
+        internal Landing(PopupReward popup)
+        {
+            _popup = popup;
+            Land = OnLand;
+        }
+
+        private void OnLand()
+        {
+            InFlight = false;
+            _popup.Credit(Kind, Amount, User);
+            User = null;
+            _popup._splashCount--;
+        }
+    }
+
+    private Landing[] _landings = Array.Empty<Landing>();
+
     /// <summary>Credits on arrival; a cell that cannot fly (inactive, no slot) credits at once.</summary>
-    private void Fly(RewardItem? cell, Action credit)
+    private void Fly(int index, RewardItem? cell, ItemReward kind, int amount, UserData? user)
     {
         _splashCount++;
-        void Land()
+        if (cell is null || !cell.SceneObject.ActiveInHierarchy)
         {
-            credit();
+            Credit(kind, amount, user);
+            _splashCount--;
+            return;
+        }
+        if (index >= _landings.Length) Array.Resize(ref _landings, _rewardHolder.Transform.ChildCount);
+        var landing = _landings[index] ??= new Landing(this);
+        // A landing from an earlier showing still in the air keeps its slot; this one gets its own.
+        if (landing.InFlight) landing = new Landing(this);
+        landing.Kind = kind;
+        landing.Amount = amount;
+        landing.User = user;
+        landing.InFlight = true;
+        if (!cell.RunSplashEffect(landing.Land))
+        {
+            landing.InFlight = false;
+            landing.User = null;
+            Credit(kind, amount, user);
             _splashCount--;
         }
-        if (cell is null || !cell.SceneObject.ActiveInHierarchy || !cell.RunSplashEffect(Land)) Land();
     }
 
     /// <summary>
     /// Builds ahead, under <paramref name="holder"/>, the splash bursts a claim flies: one per
-    /// cell, since a claim flies every item at once.
+    /// cell, since a claim flies every item at once; and the landings that credit them.
     /// </summary>
     internal void PrepareSplashes(Transform holder)
     {
         var cells = _rewardHolder.Transform.ChildCount;
+        // The claim's landings and its closing routine's body are kept from here on too.
+        if (_landings.Length < cells) Array.Resize(ref _landings, cells);
+        for (var i = 0; i < cells; i++) _landings[i] ??= new Landing(this);
+        _closer ??= new CloseWhenDone(this);
         if (cells == 0 || _rewardHolder.Transform.GetChild(0).SceneObject.GetComponent<RewardItem>() is not { } cell) return;
         Slave.PrepareSplashEffect(cell._icon.RectTransform, holder, RewardItem.BurstCopies, cells);
     }
 
-    private IEnumerator CloseWhenDone()
+    // Waits for the icons still flying, then half a second more, then hides the popup; kept and
+    // started over on each claim.
+    private sealed class CloseWhenDone(PopupReward popup) : IEnumerator
     {
-        if (_splashCount > 0)
+        private static readonly WaitForSecondsRealtime Linger = new(0.5f);
+        private int _step;
+        private object? _current;
+
+        internal CloseWhenDone Begin()
         {
-            while (_splashCount > 0) yield return null;
-            yield return new WaitForSecondsRealtime(0.5f);
+            _step = 0;
+            _current = null;
+            return this;
         }
-        Hide(_onClose, false);
+
+        object? IEnumerator.Current => _current;
+
+        bool IEnumerator.MoveNext()
+        {
+            if (_step < 2 && popup._splashCount > 0)
+            {
+                _step = 1;
+                _current = null;
+                return true;
+            }
+            if (_step == 1)
+            {
+                _step = 2;
+                _current = Linger;
+                return true;
+            }
+            _current = null;
+            _step = 3;
+            popup.Hide(popup._onClose, false);
+            return false;
+        }
+
+        void IEnumerator.Reset() => Begin();
+    }
+
+    private CloseWhenDone? _closer;
+    private Routine? _closing;
+
+    private void StartClosing()
+    {
+        if (_closing is { IsRunning: true })
+        {
+            StartRoutine(new CloseWhenDone(this).Begin());
+            return;
+        }
+        var closer = (_closer ??= new CloseWhenDone(this)).Begin();
+        if (_closing is null) _closing = StartRoutine(closer);
+        else RestartRoutine(_closing, closer);
     }
 
     protected override void OnDisable()

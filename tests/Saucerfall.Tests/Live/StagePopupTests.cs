@@ -1,4 +1,5 @@
 using VantorSDK;
+using Saucerfall.Testing;
 
 namespace Saucerfall.Tests.Live;
 
@@ -165,5 +166,49 @@ public sealed class StagePopupTests
         // A boost of 0 s runs for the fortune row's duration.
         Assert.True(OfferKit.Offers.IsRunning(IngameOffer.GateX2));
         Assert.Equal(20f, OfferKit.User.CurrentStageInfo.ingameOffer_TimeLeft[IngameOffer.EarningX2], 0);
+    }
+
+    [Fact]
+    public void Claims_after_the_first_fly_and_close_without_making_anything_and_each_pays_its_own_showing()
+    {
+        using var kit = new OfferKit();
+        List<RewardItemData> Items() => [new RewardItemData(ItemReward.Gem, 5), new RewardItemData(ItemReward.AdsSkip, 2), new RewardItemData(ItemReward.Drop, 3)];
+        int gems = OfferKit.User.Gem, tickets = OfferKit.User.Ticket, closed = 0;
+        var reward = (PopupReward)null!;
+        void Show()
+        {
+            OfferKit.UI.ShowPopupReward(Items(), () => closed++, false);
+            reward = kit.WaitFor<PopupReward>();
+        }
+
+        // The first claim builds what later claims keep.
+        Show();
+        reward.OnClaimClick();
+        kit.WaitNoPopup();
+        var bytes = Allocations.Least(
+            prepare: () =>
+            {
+                kit.WaitNoPopup();
+                Show();
+            },
+            work: reward.OnClaimClick);
+        Assert.Equal(3, reward.SplashCount);
+        kit.WaitNoPopup();
+        Assert.Equal(0, bytes);
+        Assert.Equal(4, closed);
+        Assert.Equal(gems + 4 * 5, OfferKit.User.Gem);
+        Assert.Equal(tickets + 4 * 2, OfferKit.User.Ticket);
+
+        // A claim forced shut while its icons fly, then a new showing claimed at once: both pay.
+        gems = OfferKit.User.Gem;
+        Show();
+        reward.OnClaimClick();
+        OfferKit.UI.ForceCloseAllPopup();
+        Show();
+        reward.OnClaimClick();
+        kit.WaitNoPopup();
+        kit.Host.RunFor(2);
+        Assert.Equal(0, reward.SplashCount);
+        Assert.Equal(gems + 2 * 5, OfferKit.User.Gem);
     }
 }

@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Saucerfall.Engine;
+using Saucerfall.Testing;
 
 namespace Saucerfall.Tests;
 
@@ -54,5 +55,31 @@ public class TrapFirstUseTests
         slamBytes = GC.GetAllocatedBytesForCurrentThread() - slamBytes;
         Assert.True(slam.SlamedIn);
         Assert.Equal(0, slamBytes);
+    }
+
+    [Fact]
+    public void A_press_switched_off_and_on_again_hooks_its_clip_events_without_allocating_and_still_follows_them()
+    {
+        using var game = new BootedGame(frameDelta: StageSimulator.FrameDelta, beforeBoot: dir => File.WriteAllText(
+            Path.Combine(dir, UserData.STAGE_INFO_ID + ".json"), JsonConvert.SerializeObject(new StageInfo { level = 10, pointRequire = 1_000_000_000 }, UserData.RecordSettings)));
+        IngameOfferController.Instance!._isCounting = false;
+        AdsBreakController.Instance!._isCounting = false;
+        var slam = game.Level.Traps.OfType<TrapSlam>().Single(t => !t.SceneObject.ActiveSelf);
+        slam.Show(true);
+
+        var bytes = Allocations.Least(prepare: () => slam.Show(false), work: () => slam.Show(true));
+        Assert.Equal(0, bytes);
+
+        // Still hooked after the switch-ons: the clip's end puts the press in; switched off it no longer listens.
+        var listener = slam.SceneObject.GetComponentInChildren<AnimationEventListener>(true)!;
+        slam.DoDamage();
+        slam._animator.Advance((SlamTrapPrefab.IN_LENGTH + 0.01f) / slam._animator.Speed);
+        Assert.True(slam.SlamedIn);
+        slam.Show(false);
+        listener.OnAnimStart(TrapSlam.STATE_OUT);
+        Assert.True(slam.SlamedIn);
+        slam.Show(true);
+        listener.OnAnimStart(TrapSlam.STATE_OUT);
+        Assert.False(slam.SlamedIn);
     }
 }
