@@ -227,8 +227,8 @@ public sealed class IngameOfferTests
             Assert.True(button.SceneObject.ActiveSelf);
             Assert.Equal(kinds[i % kinds.Length], button.Offer);
         }
-        // Five rounds each: the banners make a few bytes now and then (about every ten seconds
-        // here), which a round of 7.2 s may meet; the least of five meets none.
+        // Five rounds each: the connectivity check pings every ten seconds (a few bytes each
+        // batch), which a round of 7.2 s may meet; the least of five meets none.
         var offered = Saucerfall.Testing.Allocations.Least(() =>
         {
             for (var i = 0; i < 6; i++) Offer(kinds[i % kinds.Length]);
