@@ -6,14 +6,21 @@ namespace Saucerfall.Tests;
 
 public class TrapFirstUseTests
 {
+    // Stage 10, its goal out of reach, with no offer or ads break coming up to interleave their own bytes.
+    private static BootedGame StageTenWithoutOffers()
+    {
+        var game = new BootedGame(frameDelta: StageSimulator.FrameDelta, beforeBoot: dir => File.WriteAllText(
+            Path.Combine(dir, UserData.STAGE_INFO_ID + ".json"), JsonConvert.SerializeObject(new StageInfo { level = 10, pointRequire = 1_000_000_000 }, UserData.RecordSettings)));
+        IngameOfferController.Instance!._isCounting = false;
+        AdsBreakController.Instance!._isCounting = false;
+        return game;
+    }
+
     [Fact]
     public void Traps_a_stage_still_sells_make_their_first_strike_without_building_what_the_stage_built_while_it_loaded()
     {
         // Stage 10's map holds a flame thrower in play and five kinds still to buy, the coil and the press among them.
-        using var game = new BootedGame(frameDelta: StageSimulator.FrameDelta, beforeBoot: dir => File.WriteAllText(
-            Path.Combine(dir, UserData.STAGE_INFO_ID + ".json"), JsonConvert.SerializeObject(new StageInfo { level = 10, pointRequire = 1_000_000_000 }, UserData.RecordSettings)));
-        IngameOfferController.Instance!._isCounting = false;
-        AdsBreakController.Instance!._isCounting = false;
+        using var game = StageTenWithoutOffers();
         var hidden = game.Level.Traps.Where(t => !t.SceneObject.ActiveSelf).ToList();
         var tesla = hidden.OfType<TrapTesla>().Single();
         var slam = hidden.OfType<TrapSlam>().Single();
@@ -60,10 +67,7 @@ public class TrapFirstUseTests
     [Fact]
     public void A_press_switched_off_and_on_again_hooks_its_clip_events_without_allocating_and_still_follows_them()
     {
-        using var game = new BootedGame(frameDelta: StageSimulator.FrameDelta, beforeBoot: dir => File.WriteAllText(
-            Path.Combine(dir, UserData.STAGE_INFO_ID + ".json"), JsonConvert.SerializeObject(new StageInfo { level = 10, pointRequire = 1_000_000_000 }, UserData.RecordSettings)));
-        IngameOfferController.Instance!._isCounting = false;
-        AdsBreakController.Instance!._isCounting = false;
+        using var game = StageTenWithoutOffers();
         var slam = game.Level.Traps.OfType<TrapSlam>().Single(t => !t.SceneObject.ActiveSelf);
         slam.Show(true);
 
